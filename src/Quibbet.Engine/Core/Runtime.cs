@@ -1,0 +1,188 @@
+using R3;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// One running game: its scenes, clocks, input, routines, tweens, physics, resources, preferences and
+/// platform services. Everything a game would keep in statics lives here. The app has one runtime;
+/// each test makes its own. Static accessors (<see cref="Time"/>, <see cref="Input"/>, ...) read the
+/// runtime current on the calling thread, which is the thread that created or last ticked it.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    [ThreadStatic] private static Runtime? _current; // the main thread's runtime; other threads have none
+
+    public static Runtime Current => _current ?? throw new InvalidOperationException(
+        "no runtime on this thread: engine state is reached from the main thread only; capture what a worker needs before it starts");
+
+    public static bool HasCurrent => _current != null;
+
+    public Log Log { get; } = new();
+    public TimeState Time { get; } = new();
+    public InputState Input { get; } = new();
+    public ScreenState Screen { get; } = new();
+    public MainThreadQueue MainThread { get; } = new();
+    public SceneManager Scenes { get; }
+    public CoroutineRunner Coroutines { get; }
+    public InvokeScheduler Invokes { get; }
+    public TweenManager Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public ResourceRegistry Resources { get; }
+    public AudioSystem Audio { get; }
+    public UISystem UI { get; }
+    public PlatformServices Platform { get; }
+    public RuntimeFrameProvider FrameProvider { get; }
+    public Random Random { get; private set; }
+    internal Lifecycle Lifecycle { get; } = new();
+    public Thread MainThreadId { get; }
+
+    /// <summary>Per-type singletons and other process-wide instances the game keeps (never in static fields).</summary>
+    public Dictionary<Type, object> Instances { get; } = new();
+
+    /// <summary>Called in the drawing phase (the windowed backend draws here; headless nothing).</summary>
+    public Action? Draw { get; set; }
+
+    /// <summary>Called once per frame after the input snapshot, before time advances (backends and hosts feed here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    private readonly Subject<Unit> _earlyUpdate = new();
+    private readonly Subject<Unit> _quitting = new();
+    private bool _quitRequested, _quitDone;
+
+    /// <summary>Fires in the early-update phase of every frame (after UI events, before fixed steps).</summary>
+    public Observable<Unit> EarlyUpdate => _earlyUpdate;
+
+    /// <summary>Fires once when the application quits, before objects get their quit call.</summary>
+    public Observable<Unit> Quitting => _quitting;
+
+    public bool QuitRequested => _quitRequested;
+
+    public Runtime(int seed = 0)
+    {
+        MainThreadId = Thread.CurrentThread;
+        _current = this;
+        Random = new Random(seed);
+        Scenes = new SceneManager(this);
+        Coroutines = new CoroutineRunner(this);
+        Invokes = new InvokeScheduler(this);
+        Tweens = new TweenManager(this);
+        Physics = new PhysicsWorld(this);
+        Resources = new ResourceRegistry(this);
+        Audio = new AudioSystem(this);
+        UI = new UISystem(this);
+        Platform = new PlatformServices(this);
+        FrameProvider = new RuntimeFrameProvider(this);
+        Input.InputBlocked = () => Platform.Overlays.IsModalOpen;
+    }
+
+    public void Reseed(int seed) => Random = new Random(seed);
+
+    /// <summary>Makes this runtime current on the calling thread (tests that hop threads).</summary>
+    public void MakeCurrent() => _current = this;
+
+    public bool IsMainThread => Thread.CurrentThread == MainThreadId;
+
+    /// <summary>
+    /// Runs one frame, in this order: input snapshot; time (real step capped, scaled by the time
+    /// scale); main-thread callbacks; a pending scene load; Start of new components; early update
+    /// (UI events, then the early-update streams: the touch pipeline acts here); the fixed steps the
+    /// scaled time owes, capped (each: FixedUpdate, then trigger contacts); Update and the frame
+    /// streams; routines; tweens; LateUpdate; drawing; end-of-frame routines; delayed calls, destroys,
+    /// the preference snapshot.
+    /// </summary>
+    public void Tick(double realSeconds)
+    {
+        _current = this;
+        if (_quitDone) return;
+        var t = Time;
+        Input.BeginFrame();
+        BeforeFrame?.Invoke();
+
+        float unscaled = (float)Math.Clamp(realSeconds, 0, t.maximumDeltaTime);
+        t.frameCount++;
+        t.unscaledDeltaTime = unscaled;
+        t.unscaledTime += unscaled;
+        t.realtimeSinceStartup += realSeconds;
+        if (!Platform.IsPaused) t.applicationTime += unscaled;
+        float scaled = unscaled * t.timeScale;
+        t.deltaTime = scaled;
+        t.time += scaled;
+
+        MainThread.Drain(Log);
+        Scenes.ApplyPendingLoad();
+        Lifecycle.RunStarts();
+
+        Platform.Overlays.ProcessInput();
+        UI.ProcessInput();
+        _earlyUpdate.OnNext(Unit.Default);
+        UI.RunEarlyTriggers();
+
+        int steps = t.TakeFixedSteps(scaled);
+        t.inFixedStep = true;
+        for (int i = 0; i < steps; i++)
+        {
+            Lifecycle.RunFixedUpdate();
+            Physics.Step(t.fixedDeltaTime);
+        }
+        t.inFixedStep = false;
+
+        Lifecycle.RunUpdate();
+        FrameProvider.Run();
+        Coroutines.RunFrame();
+        Tweens.Update(scaled, unscaled);
+        Lifecycle.RunLateUpdate();
+        Audio.Update(unscaled);
+
+        Draw?.Invoke();
+
+        Coroutines.RunEndOfFrame();
+        Invokes.Run();
+        Scenes.FlushDestroys();
+        Lifecycle.Compact();
+        Platform.EndOfFrame();
+
+        if (_quitRequested) DoQuit();
+    }
+
+    /// <summary>Asks the app to quit at the end of the frame.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Quit now: quit calls, kept objects destroyed, preferences written.</summary>
+    public void DoQuit()
+    {
+        if (_quitDone) return;
+        _current = this;
+        _quitDone = true;
+        _quitRequested = true;
+        _quitting.OnNext(Unit.Default);
+        Lifecycle.ForEachAlive(static b => b.OnApplicationQuit());
+        Scenes.DestroyAll();
+        Platform.Shutdown();
+    }
+
+    public bool HasQuit => _quitDone;
+
+    /// <summary>Tells every behaviour the app went to the background (true) or came back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        _current = this;
+        if (Platform.IsPaused == paused) return;
+        Platform.IsPaused = paused;
+        Lifecycle.ForEachAlive(b => b.OnApplicationPause(paused));
+    }
+
+    public void SetApplicationFocus(bool focused)
+    {
+        _current = this;
+        if (Platform.IsFocused == focused) return;
+        Platform.IsFocused = focused;
+        if (!focused) Input.ReleaseAll();
+        Lifecycle.ForEachAlive(b => b.OnApplicationFocus(focused));
+    }
+
+    public void Dispose()
+    {
+        DoQuit();
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,32 @@
+using R3;
+
+namespace Quibbet.Engine;
+
+/// <summary>An R3 frame provider driven by the runtime's frame (work items run after Update).</summary>
+public sealed class RuntimeFrameProvider : FrameProvider
+{
+    private readonly Runtime _runtime;
+    private readonly List<IFrameRunnerWorkItem> _items = new();
+    private readonly List<IFrameRunnerWorkItem> _added = new();
+
+    internal RuntimeFrameProvider(Runtime runtime) { _runtime = runtime; }
+
+    public override long GetFrameCount() => _runtime.Time.frameCount;
+
+    public override void Register(IFrameRunnerWorkItem callback) => _added.Add(callback);
+
+    internal void Run()
+    {
+        if (_added.Count > 0) { _items.AddRange(_added); _added.Clear(); }
+        if (_items.Count == 0) return;
+        long frame = GetFrameCount();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            bool keep;
+            try { keep = _items[i].MoveNext(frame); }
+            catch (Exception e) { _runtime.Log.Write("error: frame stream failed: " + e); keep = false; }
+            if (!keep) _items[i] = null!;
+        }
+        _items.RemoveAll(static x => x == null);
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// Input events queued by the backend or the host, in order, turned into a snapshot at the start of
+/// each frame. No press is lost: a finger that goes down and up within one frame reports Began this
+/// frame and Ended the next; a key tapped within one frame is down this frame and up the next.
+/// </summary>
+public sealed class InputState
+{
+    private enum Kind { Down, Up, Move, KeyDown, KeyUp }
+
+    private readonly struct Event
+    {
+        public readonly Kind Kind; public readonly int Finger; public readonly Vector2 Pos; public readonly Key Key; public readonly double Time; public readonly bool FromKey;
+        public Event(Kind k, int finger, Vector2 pos, Key key, double time, bool fromKey) { Kind = k; Finger = finger; Pos = pos; Key = key; Time = time; FromKey = fromKey; }
+    }
+
+    private const int MaxFingers = 10;
+    private readonly Queue<Event> _queue = new();
+    private readonly object _gate = new();
+    private readonly Touch[] _fingers = new Touch[MaxFingers];
+    private readonly bool[] _fingerLive = new bool[MaxFingers];
+    private readonly Touch[] _touches = new Touch[MaxFingers];
+    private int _touchCount;
+    private readonly HashSet<Key> _held = new();
+    private readonly HashSet<Key> _down = new();
+    private readonly HashSet<Key> _up = new();
+
+    /// <summary>True while a modal overlay takes all input: the game's snapshot is then empty.</summary>
+    internal Func<bool>? InputBlocked;
+
+    /// <summary>A modal overlay held the input this frame: the game sees no touches and no keys.</summary>
+    public bool Blocked { get; private set; }
+
+    public int touchCount => Blocked ? 0 : _touchCount;
+    public Touch GetTouch(int index) => _touches[index];
+    public Vector2 mousePosition { get; private set; }
+
+    public bool GetKeyDown(Key key) => !Blocked && _down.Contains(key);
+    public bool GetKeyUp(Key key) => !Blocked && _up.Contains(key);
+    public bool GetKey(Key key) => !Blocked && _held.Contains(key);
+
+    /// <summary>The frame's touches whatever holds the input (the overlay layer reads these).</summary>
+    public int RawTouchCount => _touchCount;
+    public bool RawKeyDown(Key key) => _down.Contains(key);
+
+    /// <summary>Whether any key or touch reached the game this frame (for idle checks).</summary>
+    public bool AnyInputThisFrame => _touchCount > 0 || _down.Count > 0;
+
+    // ---- feeding (any thread) ----
+
+    public void PointerDown(int finger, Vector2 screenPos, double time, bool fromKey = false) => Enqueue(new Event(Kind.Down, finger, screenPos, Key.None, time, fromKey));
+    public void PointerUp(int finger, Vector2 screenPos, double time, bool fromKey = false) => Enqueue(new Event(Kind.Up, finger, screenPos, Key.None, time, fromKey));
+    public void PointerMove(int finger, Vector2 screenPos, double time) => Enqueue(new Event(Kind.Move, finger, screenPos, Key.None, time, false));
+    public void KeyDown(Key key, double time) => Enqueue(new Event(Kind.KeyDown, 0, default, key, time, false));
+    public void KeyUp(Key key, double time) => Enqueue(new Event(Kind.KeyUp, 0, default, key, time, false));
+
+    private void Enqueue(Event e) { lock (_gate) _queue.Enqueue(e); }
+
+    // ---- frame snapshot (main thread) ----
+
+    internal void BeginFrame()
+    {
+        _down.Clear(); _up.Clear();
+        // Fingers that ended last frame are gone; live ones become stationary.
+        for (int f = 0; f < MaxFingers; f++)
+        {
+            if (!_fingerLive[f]) continue;
+            if (_fingers[f].phase is TouchPhase.Ended or TouchPhase.Canceled) _fingerLive[f] = false;
+            else _fingers[f].phase = TouchPhase.Stationary;
+        }
+        Blocked = InputBlocked?.Invoke() ?? false;
+        lock (_gate)
+        {
+            var changedFinger = 0; // bit set: a finger whose phase changed this frame
+            while (_queue.Count > 0)
+            {
+                var e = _queue.Peek();
+                if (!Apply(e, ref changedFinger)) break; // the rest waits for the next frame, in order
+                _queue.Dequeue();
+            }
+        }
+        _touchCount = 0;
+        for (int f = 0; f < MaxFingers; f++)
+            if (_fingerLive[f]) _touches[_touchCount++] = _fingers[f];
+    }
+
+    /// <summary>Applies one event; false when it must wait a frame so an earlier phase is seen first.</summary>
+    private bool Apply(in Event e, ref int changedFinger)
+    {
+        switch (e.Kind)
+        {
+            case Kind.Down:
+            case Kind.Up:
+            case Kind.Move:
+            {
+                if (e.Finger < 0 || e.Finger >= MaxFingers) return true;
+                if (e.Finger == 0) mousePosition = e.Pos;
+                int bit = 1 << e.Finger;
+                ref var t = ref _fingers[e.Finger];
+                if (e.Kind == Kind.Move)
+                {
+                    if (_fingerLive[e.Finger] && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                    {
+                        t.position = e.Pos;
+                        if (t.phase == TouchPhase.Stationary) t.phase = TouchPhase.Moved;
+                    }
+                    return true;
+                }
+                if ((changedFinger & bit) != 0) return false; // one phase change per finger per frame
+                if (e.Kind == Kind.Down)
+                {
+                    t = new Touch { fingerId = e.Finger, phase = TouchPhase.Began, position = e.Pos, timestamp = e.Time, fromKey = e.FromKey };
+                    _fingerLive[e.Finger] = true;
+                }
+                else
+                {
+                    if (!_fingerLive[e.Finger]) return true;
+                    t.phase = TouchPhase.Ended; t.position = e.Pos; t.timestamp = e.Time;
+                }
+                changedFinger |= bit;
+                return true;
+            }
+            case Kind.KeyDown:
+                if (_down.Contains(e.Key) || _up.Contains(e.Key)) return false;
+                _down.Add(e.Key); _held.Add(e.Key);
+                return true;
+            case Kind.KeyUp:
+                if (_down.Contains(e.Key)) return false; // seen down this frame: up next frame
+                if (_held.Remove(e.Key)) _up.Add(e.Key);
+                return true;
+        }
+        return true;
+    }
+
+    /// <summary>Clears held keys and fingers (focus lost).</summary>
+    internal void ReleaseAll()
+    {
+        _held.Clear();
+        for (int f = 0; f < MaxFingers; f++)
+            if (_fingerLive[f]) _fingers[f].phase = TouchPhase.Canceled;
+    }
+}

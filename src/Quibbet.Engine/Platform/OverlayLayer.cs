@@ -1,0 +1,58 @@
+namespace Quibbet.Engine;
+
+/// <summary>The device's layer above every canvas. While a modal overlay is open the game gets no input.</summary>
+public sealed class OverlayLayer
+{
+    private readonly Runtime _runtime;
+    private readonly List<Overlay> _open = new();
+
+    internal OverlayLayer(Runtime runtime) { _runtime = runtime; }
+
+    public bool IsModalOpen
+    {
+        get
+        {
+            for (int i = 0; i < _open.Count; i++) if (_open[i].Modal) return true;
+            return false;
+        }
+    }
+
+    public IReadOnlyList<Overlay> Open => _open;
+
+    /// <summary>The topmost open modal overlay, or null.</summary>
+    public Overlay? TopModal
+    {
+        get
+        {
+            for (int i = _open.Count - 1; i >= 0; i--) if (_open[i].Modal) return _open[i];
+            return null;
+        }
+    }
+
+    public void Show(Overlay overlay)
+    {
+        if (overlay.IsOpen) return;
+        overlay.IsOpen = true;
+        _open.Add(overlay);
+        if (overlay.Root != null)
+        {
+            SceneObject.DontDestroyOnLoad(overlay.Root);
+            var canvas = overlay.Root.GetComponent<Canvas>();
+            if (canvas != null) { canvas.isOverlay = true; canvas.sortingOrder = 1000 + _open.Count; }
+            overlay.Root.SetActive(true);
+        }
+    }
+
+    public void Close(Overlay overlay)
+    {
+        if (!overlay.IsOpen) return;
+        overlay.IsOpen = false;
+        _open.Remove(overlay);
+        if (overlay.Root != null) SceneObject.Destroy(overlay.Root);
+    }
+
+    internal void ProcessInput()
+    {
+        for (int i = _open.Count - 1; i >= 0; i--) _open[i].Tick(_runtime.Time.unscaledDeltaTime);
+    }
+}

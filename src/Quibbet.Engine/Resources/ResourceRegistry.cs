@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// Resources by path: templates registered in code, and sprites, clips and data files from the game's
+/// Resources folder (PNG, WAV/OGG, clip folders, text). Everything loaded once is cached; a miss is
+/// logged once and returns null. <see cref="PreloadAll"/> reads every file off the main thread so a
+/// later load is a cache hit.
+/// </summary>
+public sealed class ResourceRegistry
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<string, Template> _templates = new();
+    private readonly Dictionary<(Type, string), object?> _cache = new();
+    private readonly HashSet<string> _missLogged = new();
+    private static readonly string[] TextExtensions = { ".json", ".txt", ".tsv", ".bytes", ".csv" };
+
+    internal ResourceRegistry(Runtime runtime) { _runtime = runtime; }
+
+    /// <summary>The folder that holds Img/, sound/, intro/ and StreamingAssets/.</summary>
+    public string RootFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>The packaged data folder (a plain folder on the desktop).</summary>
+    public string StreamingAssetsPath => Path.Combine(RootFolder, "StreamingAssets");
+
+    public ISpriteDecoder? SpriteDecoder { get; set; }
+
+    /// <summary>Frames a background load takes before it completes (at least 1: never the same frame).</summary>
+    public int AsyncLoadFrames { get; set; } = 1;
+
+    public bool IsPreloaded { get; private set; }
+
+    public void RegisterTemplate(string path, Func<Transform?, SceneObject> build) => _templates[path] = new Template(path, build);
+
+    public IEnumerable<string> TemplatePaths => _templates.Keys;
+
+    public T? Load<T>(string path) where T : class
+    {
+        var key = (typeof(T), path);
+        if (_cache.TryGetValue(key, out var cached)) return (T?)cached;
+        object? loaded = LoadUncached(typeof(T), path);
+        if (loaded is Sprite s && SpriteDecoder != null && s.Texture == null && s.FilePath != null)
+        {
+            var pixels = SpriteDecoder.Decode(s.FilePath);
+            if (pixels != null) SpriteDecoder.Upload(s, pixels);
+        }
+        if (loaded == null && _missLogged.Add(path)) _runtime.Log.Write($"warning: resource \"{path}\" ({typeof(T).Name}) not found");
+        if (typeof(T) != typeof(Template)) _cache[key] = loaded;
+        return loaded as T;
+    }
+
+    /// <summary>Loads in the background; completes on a later frame, on the main thread.</summary>
+    public ResourceRequest LoadAsync<T>(string path) where T : class
+    {
+        var request = new ResourceRequest();
+        var runner = _runtime.FrameProvider;
+        int frames = Math.Max(1, AsyncLoadFrames);
+        long due = runner.GetFrameCount() + frames;
+        runner.Register(new DelayedWork(due, () =>
+        {
+            request.asset = Load<T>(path);
+            request.Complete();
+        }));
+        return request;
+    }
+
+    private sealed class DelayedWork : R3.IFrameRunnerWorkItem
+    {
+        private readonly long _due; private readonly Action _work;
+        public DelayedWork(long due, Action work) { _due = due; _work = work; }
+        public bool MoveNext(long frameCount)
+        {
+            if (frameCount < _due) return true;
+            _work();
+            return false;
+        }
+    }
+
+    private object? LoadUncached(Type type, string path)
+    {
+        if (type == typeof(Template)) return _templates.GetValueOrDefault(path);
+        var basePath = Path.Combine(RootFolder, path);
+        if (type == typeof(Sprite)) return ReadSprite(path, basePath + ".png");
+        if (type == typeof(AudioClip))
+            return File.Exists(basePath + ".ogg") ? AudioClip.FromFile(path, basePath + ".ogg")
+                 : File.Exists(basePath + ".wav") ? AudioClip.FromFile(path, basePath + ".wav") : null;
+        if (type == typeof(VideoClip))
+        {
+            if (!File.Exists(Path.Combine(basePath, "clip.json"))) return null;
+            try { return VideoClip.FromFolder(path, basePath); }
+            catch (Exception e) { _runtime.Log.Write($"error: video clip \"{path}\": {e.Message}"); return null; }
+        }
+        if (type == typeof(Font))
+            return File.Exists(basePath + ".ttf") ? new Font(path, File.ReadAllBytes(basePath + ".ttf")) : null;
+        if (type == typeof(TextAsset))
+        {
+            foreach (var ext in TextExtensions)
+                if (File.Exists(basePath + ext)) return new TextAsset(path, File.ReadAllText(basePath + ext));
+            return null;
+        }
+        throw new ArgumentException($"resources of type {type.Name} are not loadable");
+    }
+
+    /// <summary>A sprite made in code (solid colours, device overlays), cached under its path.</summary>
+    public void AddSprite(Sprite sprite) => _cache[(typeof(Sprite), sprite.path)] = sprite;
+
+    internal static Sprite? ReadSprite(string path, string file)
+    {
+        if (!File.Exists(file)) return null;
+        Span<byte> head = stackalloc byte[24];
+        using (var s = File.OpenRead(file))
+            if (s.Read(head) < 24) return null;
+        // PNG signature, then the IHDR chunk: width and height, big-endian.
+        if (head[0] != 0x89 || head[1] != (byte)'P' || head[12] != (byte)'I' || head[13] != (byte)'H') return null;
+        int w = BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        int h = BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        return new Sprite(path, w, h, 100, file);
+    }
+
+    /// <summary>
+    /// Reads every sprite and clip of the Resources folder on a worker thread (decoding textures when a
+    /// backend is attached) and fills the cache on the main thread; the operation completes when all are in.
+    /// </summary>
+    public AsyncOperation PreloadAll()
+    {
+        var op = new AsyncOperation();
+        var root = RootFolder;
+        var decoder = SpriteDecoder;
+        var queue = _runtime.MainThread;
+        var results = new ConcurrentQueue<(Type, string, object?, object?)>();
+        Task.Run(() =>
+        {
+            try
+            {
+                if (Directory.Exists(root))
+                    foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+                    {
+                        var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
+                        if (rel.StartsWith("StreamingAssets/") || rel.StartsWith("intro/")) continue;
+                        var resPath = rel[..^Path.GetExtension(rel).Length];
+                        var ext = Path.GetExtension(rel).ToLowerInvariant();
+                        if (ext == ".png")
+                        {
+                            var sprite = ReadSprite(resPath, file);
+                            results.Enqueue((typeof(Sprite), resPath, sprite, sprite != null && decoder != null ? decoder.Decode(file) : null));
+                        }
+                        else if (ext is ".wav" or ".ogg")
+                            results.Enqueue((typeof(AudioClip), resPath, AudioClip.FromFile(resPath, file), null));
+                    }
+            }
+            finally
+            {
+                queue.Post(() =>
+                {
+                    while (results.TryDequeue(out var r))
+                    {
+                        var key = (r.Item1, r.Item2);
+                        if (_cache.ContainsKey(key) || r.Item3 == null) continue;
+                        if (r.Item3 is Sprite s && r.Item4 != null) decoder!.Upload(s, r.Item4);
+                        _cache[key] = r.Item3;
+                    }
+                    IsPreloaded = true;
+                    op.Complete();
+                });
+            }
+        });
+        return op;
+    }
+}

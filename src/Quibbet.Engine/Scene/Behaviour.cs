@@ -1,0 +1,143 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// A scripted component with lifecycle callbacks.
+///
+/// Order for one component: <see cref="Awake"/> once, when its object is first active (after a whole
+/// template or scene is built, so links set by the builder are in place); <see cref="OnEnable"/> each
+/// time it becomes enabled and active; <see cref="Start"/> once, in the start phase of the next frame;
+/// then each frame, as documented on <see cref="Runtime.Tick"/>: early-update streams, FixedUpdate
+/// (zero or more times) with trigger contacts after each step, Update, routines, tweens, LateUpdate;
+/// <see cref="OnDisable"/> when disabled or deactivated; <see cref="OnDestroy"/> at the end of the
+/// frame in which it (or its object) was destroyed. Components added during a phase join from the next
+/// phase that iterates them; removals are committed at the end of the frame.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool _awoken, _started, _enabledCalled;
+    internal LifecycleFlags _hooks;
+
+    public bool enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (!_awoken || IsDestroyed) return;
+            if (value && sceneObject.activeInHierarchy) CallEnable();
+            else if (!value && _enabledCalled) CallDisable();
+        }
+    }
+
+    /// <summary>Enabled, awake and its object active in the hierarchy.</summary>
+    public bool isActiveAndEnabled => _enabled && _awoken && !IsDestroyed && sceneObject.activeInHierarchy;
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerStay2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnCollisionEnter2D(Collision2D collision) { }
+
+    internal void CallAwake()
+    {
+        if (_awoken) return;
+        _awoken = true;
+        Runtime.Current.Lifecycle.Register(this);
+        Safe(Awake, nameof(Awake));
+        if (_enabled && !IsDestroyed && sceneObject.activeInHierarchy) CallEnable();
+    }
+
+    internal void CallEnable()
+    {
+        if (_enabledCalled) return;
+        _enabledCalled = true;
+        Safe(OnEnable, nameof(OnEnable));
+    }
+
+    internal void CallDisable()
+    {
+        if (!_enabledCalled) return;
+        _enabledCalled = false;
+        Safe(OnDisable, nameof(OnDisable));
+    }
+
+    internal void CallStart() { if (_started) return; _started = true; Safe(Start, nameof(Start)); }
+    internal void CallUpdate() => Safe(Update, nameof(Update));
+    internal void CallFixedUpdate() => Safe(FixedUpdate, nameof(FixedUpdate));
+    internal void CallLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
+    internal void CallDestroy() => Safe(OnDestroy, nameof(OnDestroy));
+
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (active)
+        {
+            if (!_awoken) { if (!sceneObject.Runtime.Scenes.IsBuilding) CallAwake(); }
+            else if (_enabled) CallEnable();
+        }
+        else
+        {
+            if (_awoken) Runtime.Current.Coroutines.StopAll(this);
+            CallDisable();
+        }
+    }
+
+    internal override void OnRemoved()
+    {
+        CallDisable();
+        if (_awoken) { Runtime.Current.Coroutines.StopAll(this); CallDestroy(); }
+        Runtime.Current.Lifecycle.Unregister(this);
+    }
+
+    /// <summary>A callback that throws is logged and the frame goes on, as an engine does.</summary>
+    internal void Safe(Action a, string what)
+    {
+        try { a(); }
+        catch (Exception e) { Runtime.Current.Log.Write($"error: {GetType().Name}.{what} on \"{sceneObject.name}\": {e}"); }
+    }
+
+    // ---- timed routines ----
+
+    /// <summary>Starts a routine; it runs to its first yield now and then once per frame.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Runtime.Current.Coroutines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine handle) => Runtime.Current.Coroutines.Stop(handle);
+
+    public void StopAllCoroutines() => Runtime.Current.Coroutines.StopAll(this);
+
+    // ---- delayed calls by method name ----
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => Runtime.Current.Invokes.Schedule(this, ResolveMethod(methodName), delay, -1);
+
+    public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
+        Runtime.Current.Invokes.Schedule(this, ResolveMethod(methodName), delay, repeatRate);
+
+    public void CancelInvoke(string methodName) => Runtime.Current.Invokes.Cancel(this, methodName);
+    public void CancelInvoke() => Runtime.Current.Invokes.Cancel(this, null);
+    public bool IsInvoking(string methodName) => Runtime.Current.Invokes.IsPending(this, methodName);
+
+    private MethodInfo ResolveMethod(string methodName)
+    {
+        for (var t = GetType(); t != null; t = t.BaseType)
+        {
+            var m = t.GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null) return m;
+        }
+        throw new MissingMethodException($"{GetType().Name} has no parameterless method \"{methodName}\"");
+    }
+}

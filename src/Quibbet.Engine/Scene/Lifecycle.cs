@@ -1,0 +1,108 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Quibbet.Engine;
+
+[Flags]
+internal enum LifecycleFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8 }
+
+/// <summary>
+/// The awake behaviours, with separate lists of those that override Update, FixedUpdate and
+/// LateUpdate so a frame calls only what does work. Lists only grow during a phase (new entries wait
+/// for the next iteration) and are compacted at the end of the frame, so iteration allocates nothing.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private static readonly ConcurrentDictionary<Type, LifecycleFlags> HookCache = new(); // per-type reflection cache, no game state
+
+    private readonly List<Behaviour> _all = new();
+    private readonly List<Behaviour> _update = new();
+    private readonly List<Behaviour> _fixed = new();
+    private readonly List<Behaviour> _late = new();
+    private readonly List<Behaviour> _startPending = new();
+    private bool _removedAny;
+
+    public int Count => _all.Count;
+
+    public void Register(Behaviour b)
+    {
+        b._hooks = HookCache.GetOrAdd(b.GetType(), Detect);
+        _all.Add(b);
+        if ((b._hooks & LifecycleFlags.Update) != 0) _update.Add(b);
+        if ((b._hooks & LifecycleFlags.FixedUpdate) != 0) _fixed.Add(b);
+        if ((b._hooks & LifecycleFlags.LateUpdate) != 0) _late.Add(b);
+        _startPending.Add(b);
+    }
+
+    public void Unregister(Behaviour b) => _removedAny = true;
+
+    private static LifecycleFlags Detect(Type t)
+    {
+        var f = LifecycleFlags.None;
+        if (Overrides(t, "Update")) f |= LifecycleFlags.Update;
+        if (Overrides(t, "FixedUpdate")) f |= LifecycleFlags.FixedUpdate;
+        if (Overrides(t, "LateUpdate")) f |= LifecycleFlags.LateUpdate;
+        return f;
+    }
+
+    private static bool Overrides(Type t, string method)
+    {
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Behaviour);
+    }
+
+    /// <summary>Start for every awake behaviour that is active and not started yet.</summary>
+    public void RunStarts()
+    {
+        // Start may add components; those are started in the same pass.
+        for (int i = 0; i < _startPending.Count; i++)
+        {
+            var b = _startPending[i];
+            if (b.IsDestroyed || b._started) { _startPending.RemoveAt(i--); continue; }
+            if (!b.isActiveAndEnabled) continue;
+            _startPending.RemoveAt(i--);
+            b.CallStart();
+        }
+    }
+
+    public void RunUpdate() => Run(_update, LifecycleFlags.Update);
+    public void RunFixedUpdate() => Run(_fixed, LifecycleFlags.FixedUpdate);
+    public void RunLateUpdate() => Run(_late, LifecycleFlags.LateUpdate);
+
+    private static void Run(List<Behaviour> list, LifecycleFlags which)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b._started || !b.isActiveAndEnabled) continue;
+            switch (which)
+            {
+                case LifecycleFlags.Update: b.CallUpdate(); break;
+                case LifecycleFlags.FixedUpdate: b.CallFixedUpdate(); break;
+                default: b.CallLateUpdate(); break;
+            }
+        }
+    }
+
+    public void ForEachAlive(Action<Behaviour> action)
+    {
+        int n = _all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _all[i];
+            if (!b.IsDestroyed) b.Safe(() => action(b), "application event");
+        }
+    }
+
+    /// <summary>Drops destroyed behaviours from every list (end of frame).</summary>
+    public void Compact()
+    {
+        if (!_removedAny) return;
+        _removedAny = false;
+        _all.RemoveAll(static b => b.IsDestroyed);
+        _update.RemoveAll(static b => b.IsDestroyed);
+        _fixed.RemoveAll(static b => b.IsDestroyed);
+        _late.RemoveAll(static b => b.IsDestroyed);
+    }
+}

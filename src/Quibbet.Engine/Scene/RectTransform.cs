@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// A transform laid out inside its parent's rectangle, in canvas units. The anchored position is the
+/// pivot's offset from the anchor reference point, and is what stays put when the parent is resized;
+/// <see cref="localPosition"/> is derived from it (and setting it moves the anchored position).
+/// </summary>
+public sealed class RectTransform : Transform
+{
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100, 100);
+
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; LayoutChanged(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; LayoutChanged(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; LayoutChanged(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; LayoutChanged(); } }
+
+    public Vector2 anchoredPosition
+    {
+        get => _anchoredPosition;
+        set { _anchoredPosition = value; MarkDirty(); }
+    }
+
+    public override Vector3 localPosition
+    {
+        get { var r = AnchorReference(); return new Vector3(r + _anchoredPosition, _localPosition.Z); }
+        set { _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(); _localPosition.Z = value.Z; MarkDirty(); }
+    }
+
+    /// <summary>The rectangle in local space, relative to the pivot.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    private Vector2 Size
+    {
+        get
+        {
+            if (_parent is not RectTransform p) return _sizeDelta;
+            var ps = p.rect.size;
+            return _sizeDelta + ps * (_anchorMax - _anchorMin);
+        }
+    }
+
+    private Vector2 AnchorReference()
+    {
+        if (_parent is not RectTransform p) return Vector2.Zero;
+        var pr = p.rect;
+        var a = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        return pr.position + pr.size * a;
+    }
+
+    /// <summary>Sets the width (axis 0) or height (axis 1) the rectangle has with its current anchors.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        var parentSize = _parent is RectTransform p ? p.rect.size : Vector2.Zero;
+        var d = _sizeDelta;
+        if (axis == 0) d.X = size - parentSize.X * (_anchorMax.X - _anchorMin.X);
+        else d.Y = size - parentSize.Y * (_anchorMax.Y - _anchorMin.Y);
+        sizeDelta = d;
+    }
+
+    /// <summary>Anchors to the parent's four edges with the given insets (0: fill the parent).</summary>
+    public void Stretch(float inset = 0)
+    {
+        _anchorMin = Vector2.Zero; _anchorMax = Vector2.One;
+        _sizeDelta = new Vector2(-2 * inset, -2 * inset);
+        _anchoredPosition = Vector2.Zero;
+        LayoutChanged();
+    }
+
+    /// <summary>The world-space corners, bottom-left first, counter-clockwise.</summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
+        var r = rect; var m = worldMatrix;
+        corners[0] = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        corners[1] = Vector2.Transform(new Vector2(r.xMin, r.yMax), m);
+        corners[2] = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        corners[3] = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
+    }
+
+    private void LayoutChanged() => MarkDirty(); // children's anchors depend on this rectangle: MarkDirty reaches them
+
+    private protected override void OnParentChanged() { }
+}

@@ -1,0 +1,196 @@
+namespace Quibbet.Engine;
+
+/// <summary>
+/// A named node of a scene: an active flag, a transform (a <see cref="RectTransform"/> for UI and play
+/// objects), components and children. Created in the runtime's active scene at the root.
+/// </summary>
+public sealed class SceneObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    internal bool _pendingDestroy;
+
+    public string name { get; set; }
+    public Transform transform { get; }
+    public RectTransform? rectTransform => transform as RectTransform;
+    public Runtime Runtime { get; }
+    internal Scene? Scene { get; set; }
+    public bool activeSelf => _activeSelf;
+    public bool activeInHierarchy => _activeInHierarchy;
+    public IReadOnlyList<Component> components => _components;
+
+    /// <summary>Name of the scene the object belongs to ("DontDestroyOnLoad" for kept objects).</summary>
+    public string sceneName => Scene?.name ?? "";
+
+    public SceneObject(string name = "SceneObject", bool rect = true, Transform? parent = null)
+    {
+        Runtime = Runtime.Current;
+        this.name = name;
+        transform = rect ? new RectTransform() : new Transform();
+        transform.Attach(this);
+        _components.Add(transform);
+        if (parent != null)
+        {
+            transform._parent = parent;
+            parent._children.Add(transform);
+            Scene = parent.sceneObject.Scene;
+        }
+        else
+        {
+            Scene = Runtime.Scenes.ActiveScene;
+            Scene.AddRoot(this);
+        }
+        _activeInHierarchy = parent == null || parent.sceneObject.activeInHierarchy;
+    }
+
+    /// <summary>Creates a child object under this one.</summary>
+    public SceneObject CreateChild(string childName, bool rect = true) => new(childName, rect, transform);
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AddComponentInstance(c);
+        return c;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException($"cannot create {type}"));
+        AddComponentInstance(c);
+        return c;
+    }
+
+    private void AddComponentInstance(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        c.OnAttached();
+        if (c is Behaviour b)
+        {
+            if (Runtime.Scenes.IsBuilding) Runtime.Scenes.DeferAwake(b);
+            else if (_activeInHierarchy) b.CallAwake();
+        }
+        else if (_activeInHierarchy) c.OnHierarchyActiveChanged(true);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in _components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform._children)
+        {
+            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(includeInactive, list);
+        return list.ToArray();
+    }
+
+    /// <summary>Depth-first, this object first; adds to <paramref name="results"/> without clearing it.</summary>
+    public void GetComponentsInChildren<T>(bool includeInactive, List<T> results) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy) return;
+        GetComponents(results);
+        foreach (var child in transform._children)
+            child.sceneObject.GetComponentsInChildren(includeInactive, results);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t != null; t = t._parent)
+        {
+            var c = t.sceneObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value) return;
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    internal void RefreshActiveInHierarchy()
+    {
+        bool now = _activeSelf && (transform._parent == null || transform._parent.sceneObject._activeInHierarchy) && !IsDestroyed;
+        if (now == _activeInHierarchy) return;
+        _activeInHierarchy = now;
+        // Components first (enable/disable), then children, as engines do for a subtree.
+        for (int i = 0; i < _components.Count; i++) _components[i].OnHierarchyActiveChanged(now);
+        for (int i = 0; i < transform._children.Count; i++) transform._children[i].sceneObject.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Destroys an object (and its children) or a component at the end of the frame.</summary>
+    public static void Destroy(EngineObject? target)
+    {
+        if (!IsAlive(target)) return;
+        Runtime.Current.Scenes.QueueDestroy(target!);
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        for (int i = transform._children.Count - 1; i >= 0; i--) transform._children[i].sceneObject.DestroyNow();
+        if (_activeInHierarchy)
+        {
+            _activeInHierarchy = false;
+            for (int i = 0; i < _components.Count; i++) _components[i].OnHierarchyActiveChanged(false);
+        }
+        for (int i = _components.Count - 1; i >= 0; i--) { _components[i].OnRemoved(); _components[i].IsDestroyed = true; }
+        if (transform._parent != null) transform._parent._children.Remove(transform);
+        else Scene?.RemoveRoot(this);
+        transform._parent = null;
+        IsDestroyed = true;
+    }
+
+    internal void RemoveComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.OnRemoved();
+        c.IsDestroyed = true;
+        _components.Remove(c);
+    }
+
+    /// <summary>Keeps the object (a root, or the root it belongs to) across scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj) => Runtime.Current.Scenes.Keep(obj);
+
+    /// <summary>The first active object with this name in the loaded scenes and the kept objects.</summary>
+    public static SceneObject? Find(string name) => Runtime.Current.Scenes.FindByName(name, includeInactive: false);
+
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class =>
+        Runtime.Current.Scenes.FindObjectOfType<T>(includeInactive);
+
+    public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class =>
+        Runtime.Current.Scenes.FindObjectsOfType<T>(includeInactive);
+
+    public override string ToString() => $"SceneObject({name})";
+}

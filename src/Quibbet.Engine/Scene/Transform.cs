@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent, and the hierarchy.
+/// Rotation is kept as Euler angles in degrees; drawing and contacts use the z turn (a 2D engine),
+/// mirrors and flips come from negative scales. The world matrix is cached and recomputed when this
+/// transform or an ancestor changes.
+/// </summary>
+public class Transform : Component
+{
+    internal readonly List<Transform> _children = new();
+    internal Transform? _parent;
+    private protected Vector3 _localPosition;
+    private Vector3 _localEuler;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix3x2 _world = Matrix3x2.Identity;
+    private bool _worldDirty = true;
+
+    /// <summary>Bumped on every change that moves this transform in the world; used by caches.</summary>
+    public int Version { get; private set; }
+
+    public Transform? parent => _parent;
+    public int childCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> children => _children;
+
+    public virtual Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => _localEuler;
+        set { _localEuler = value; MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>World position (the origin of this transform in world/canvas space).</summary>
+    public Vector3 position
+    {
+        get { var m = worldMatrix; return new Vector3(m.M31, m.M32, localPosition.Z); }
+        set
+        {
+            var p = new Vector2(value.X, value.Y);
+            if (_parent != null && Matrix3x2.Invert(_parent.worldMatrix, out var inv)) p = Vector2.Transform(p, inv);
+            localPosition = new Vector3(p, value.Z);
+        }
+    }
+
+    /// <summary>Local-to-parent matrix: scale, then turn about z, then translate.</summary>
+    public Matrix3x2 localMatrix
+    {
+        get
+        {
+            var p = localPosition;
+            return Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                 * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
+                 * Matrix3x2.CreateTranslation(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Local-to-world matrix.</summary>
+    public Matrix3x2 worldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _world = _parent == null ? localMatrix : localMatrix * _parent.worldMatrix;
+                _worldDirty = false;
+            }
+            return _world;
+        }
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, worldMatrix);
+
+    public Vector2 InverseTransformPoint(Vector2 world) =>
+        Matrix3x2.Invert(worldMatrix, out var inv) ? Vector2.Transform(world, inv) : Vector2.Zero;
+
+    /// <summary>Marks this transform and all descendants for a world-matrix recompute.</summary>
+    internal void MarkDirty()
+    {
+        Version++;
+        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _worldDirty = true;
+        MarkChildrenDirty();
+    }
+
+    private protected void MarkChildrenDirty()
+    {
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: a root of its scene).
+    /// By default the local values are kept, as UI code expects; pass true to keep the world position.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = false)
+    {
+        if (newParent == this) throw new InvalidOperationException("a transform cannot be its own parent");
+        for (var p = newParent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"\"{name}\" cannot be parented under its own descendant");
+        var world = position;
+        var oldParent = _parent;
+        if (oldParent != null) oldParent._children.Remove(this);
+        else sceneObject.Scene?.RemoveRoot(sceneObject);
+        _parent = newParent;
+        if (newParent != null)
+        {
+            newParent._children.Add(this);
+            sceneObject.Scene = newParent.sceneObject.Scene;
+        }
+        else sceneObject.Scene?.AddRoot(sceneObject);
+        OnParentChanged();
+        if (worldPositionStays) position = world;
+        MarkDirty();
+        sceneObject.RefreshActiveInHierarchy();
+    }
+
+    private protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : sceneObject.Scene?.RootIndex(sceneObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent?._children;
+        if (list == null) { sceneObject.Scene?.SetRootIndex(sceneObject, index); return; }
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a path of child names ("moveObjs/WallPlaceholder"), active or not.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t!._children)
+                if (c.name == part && !c.IsDestroyed) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    /// <summary>Depth-first search of all descendants for the first one named <paramref name="childName"/>.</summary>
+    public Transform? FindDeep(string childName)
+    {
+        foreach (var c in _children)
+        {
+            if (c.name == childName && !c.IsDestroyed) return c;
+            var d = c.FindDeep(childName);
+            if (d != null) return d;
+        }
+        return null;
+    }
+
+    /// <summary>The path from the scene root, e.g. "ObjectRoot/NearBg/moveObjs".</summary>
+    public string GetPath() => _parent == null ? name : _parent.GetPath() + "/" + name;
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p != null; p = p._parent) if (p == other) return true;
+        return false;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Quibbet.Engine;
+
+/// <summary>The current runtime's clocks, for game code (main thread only).</summary>
+public static class Time
+{
+    private static TimeState S => Runtime.Current.Time;
+
+    /// <summary>The frame's scaled step; inside a fixed step, the fixed step.</summary>
+    public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime * (S.timeScale > 0 ? 1 : 0) : S.deltaTime;
+    public static float unscaledDeltaTime => S.unscaledDeltaTime;
+    public static float time => S.time;
+    public static float unscaledTime => S.unscaledTime;
+    public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
+    public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
+    public static int frameCount => S.frameCount;
+    public static double realtimeSinceStartup => S.realtimeSinceStartup;
+    public static double applicationTime => S.applicationTime;
+    public static double unixTime => S.unixTime;
+}

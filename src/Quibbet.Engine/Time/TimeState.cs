@@ -1,0 +1,63 @@
+namespace Quibbet.Engine;
+
+/// <summary>
+/// The runtime's clocks. Scaled time follows <see cref="timeScale"/>; unscaled and real time do not;
+/// the application clock stands still while the app is paused (in the background or minimised);
+/// the wall clock is Unix time, from the system or, headless, a fixed epoch plus unscaled time.
+/// </summary>
+public sealed class TimeState
+{
+    /// <summary>Headless wall clock start: 2026-01-01T00:00:00Z, so scripted runs replay exactly.</summary>
+    public const double HeadlessEpoch = 1767225600;
+
+    private float _timeScale = 1f;
+
+    public float deltaTime { get; internal set; }
+    public float unscaledDeltaTime { get; internal set; }
+    public float time { get; internal set; }
+    public float unscaledTime { get; internal set; }
+    public double realtimeSinceStartup { get; internal set; }
+    public double applicationTime { get; internal set; }
+    public int frameCount { get; internal set; }
+    public bool inFixedStep { get; internal set; }
+
+    /// <summary>Length of one fixed step. 1/240 s keeps motion identical at 60 and 144 Hz.</summary>
+    public float fixedDeltaTime { get; set; } = 1f / 240f;
+
+    /// <summary>At most this many fixed steps per frame; debt beyond it is dropped, so a slow frame slows the game rather than spiralling.</summary>
+    public int maxFixedStepsPerFrame { get; set; } = 24;
+
+    /// <summary>The longest real frame step accepted (a stall in a debugger or a dragged window).</summary>
+    public float maximumDeltaTime { get; set; } = 0.1f;
+
+    public float timeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (value < 0 || float.IsNaN(value)) throw new ArgumentOutOfRangeException(nameof(value), "time scale must be 0 or more");
+            _timeScale = value;
+        }
+    }
+
+    internal float FixedAccumulator;
+    internal Func<double>? WallClockSource;
+
+    /// <summary>Seconds since 1970-01-01 UTC.</summary>
+    public double unixTime => WallClockSource?.Invoke() ?? HeadlessEpoch + unscaledTime;
+
+    /// <summary>Number of fixed steps this frame owes; updates the accumulator.</summary>
+    internal int TakeFixedSteps(float scaledDelta)
+    {
+        FixedAccumulator += scaledDelta;
+        int steps = (int)(FixedAccumulator / fixedDeltaTime);
+        if (steps > maxFixedStepsPerFrame)
+        {
+            steps = maxFixedStepsPerFrame;
+            FixedAccumulator = 0;
+        }
+        else FixedAccumulator -= steps * fixedDeltaTime;
+        if (FixedAccumulator < 0) FixedAccumulator = 0;
+        return steps;
+    }
+}

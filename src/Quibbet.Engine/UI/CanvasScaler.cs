@@ -1,0 +1,18 @@
+namespace Quibbet.Engine;
+
+/// <summary>
+/// Scales a canvas with the screen: the reference resolution fits by width (match 0), by height
+/// (match 1) or a blend, on a logarithmic scale so halving one side and doubling the other balance.
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public System.Numerics.Vector2 referenceResolution { get; set; } = new(720, 1280);
+    public float matchWidthOrHeight { get; set; }
+
+    public float ScaleFactorFor(int screenWidth, int screenHeight)
+    {
+        float logW = MathF.Log2(screenWidth / referenceResolution.X);
+        float logH = MathF.Log2(screenHeight / referenceResolution.Y);
+        return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(matchWidthOrHeight, 0, 1));
+    }
+}

@@ -1,0 +1,86 @@
+using System.Runtime.InteropServices;
+using StbTrueTypeSharp;
+
+namespace Quibbet.Engine;
+
+/// <summary>
+/// A TrueType font: metrics for layout (the same numbers headless and in the window, so a label's
+/// preferred width is what is drawn), and the glyph source the backend rasterises from.
+/// </summary>
+public sealed unsafe class Font : Asset, IDisposable
+{
+    private readonly byte* _data;
+    private readonly Dictionary<int, float> _advance = new(); // unscaled advances per codepoint
+    private readonly object _gate = new();
+
+    internal StbTrueType.stbtt_fontinfo Info { get; } = new();
+    public int Ascent { get; }
+    public int Descent { get; }
+    public int LineGap { get; }
+    /// <summary>Font units per pixel of height is 1 / this.</summary>
+    private readonly float _unitsToPixelHeight;
+
+    public Font(string path, byte[] ttf) : base(path)
+    {
+        _data = (byte*)NativeMemory.Alloc((nuint)ttf.Length);
+        Marshal.Copy(ttf, 0, (IntPtr)_data, ttf.Length);
+        if (StbTrueType.stbtt_InitFont(Info, _data, 0) == 0) throw new InvalidDataException($"font \"{path}\" is not a TrueType font");
+        int a, d, g;
+        StbTrueType.stbtt_GetFontVMetrics(Info, &a, &d, &g);
+        Ascent = a; Descent = d; LineGap = g;
+        _unitsToPixelHeight = StbTrueType.stbtt_ScaleForPixelHeight(Info, 1f);
+    }
+
+    /// <summary>Scale from font units to pixels for a font size (the line height in canvas units).</summary>
+    public float ScaleFor(float fontSize) => _unitsToPixelHeight * fontSize;
+
+    public bool HasGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(Info, codepoint) != 0;
+
+    /// <summary>Advance of a codepoint in font units (thread-safe; the backend rasterises off the main thread).</summary>
+    public float Advance(int codepoint)
+    {
+        lock (_gate)
+        {
+            if (_advance.TryGetValue(codepoint, out var adv)) return adv;
+            int advance, lsb;
+            StbTrueType.stbtt_GetCodepointHMetrics(Info, codepoint, &advance, &lsb);
+            _advance[codepoint] = advance;
+            return advance;
+        }
+    }
+
+    public float Kern(int a, int b) { lock (_gate) return StbTrueType.stbtt_GetCodepointKernAdvance(Info, a, b); }
+
+    /// <summary>Width of one line of text at a size, in canvas units.</summary>
+    public float MeasureLine(ReadOnlySpan<char> line, float fontSize)
+    {
+        float w = 0; int prev = 0;
+        for (int i = 0; i < line.Length; i++)
+        {
+            int cp = char.IsHighSurrogate(line[i]) && i + 1 < line.Length ? char.ConvertToUtf32(line[i], line[++i]) : line[i];
+            if (prev != 0) w += Kern(prev, cp);
+            w += Advance(cp);
+            prev = cp;
+        }
+        return w * ScaleFor(fontSize);
+    }
+
+    /// <summary>Rasterises one glyph into a new 8-bit coverage bitmap; the caller owns it (backend use).</summary>
+    public byte[]? RasterizeGlyph(int codepoint, float fontSize, out int width, out int height, out int xOffset, out int yOffset)
+    {
+        lock (_gate)
+        {
+            float scale = ScaleFor(fontSize);
+            int w, h, xo, yo;
+            byte* bmp = StbTrueType.stbtt_GetCodepointBitmap(Info, scale, scale, codepoint, &w, &h, &xo, &yo);
+            width = w; height = h; xOffset = xo; yOffset = yo;
+            if (bmp == null) return null;
+            var result = new byte[w * h];
+            Marshal.Copy((IntPtr)bmp, result, 0, result.Length);
+            StbTrueType.stbtt_FreeBitmap(bmp, null);
+            return result;
+        }
+    }
+
+    public void Dispose() => NativeMemory.Free(_data);
+}

@@ -1,0 +1,111 @@
+using Quibbet.AssetGen.Gfx;
+using Quibbet.AssetGen.Output;
+using SkiaSharp;
+
+namespace Quibbet.AssetGen.Art;
+
+/// <summary>Option, pause, tutorial and result dialog pieces.</summary>
+public static class DialogSprites
+{
+    public static void Write(AssetSink sink, Words words)
+    {
+        sink.Sprite("Img/Option/option_bgm_on", 120, 120, "music on: a note", c => Toggle(c, true, () => Icons.Note(c, Pal.White)));
+        sink.Sprite("Img/Option/option_bgm_off", 120, 120, "music off: a greyed note, slashed", c => Toggle(c, false, () => Icons.Note(c, Pal.GreyLight)));
+        sink.Sprite("Img/Option/option_sound_on", 120, 120, "sound effects on: a speaker", c => Toggle(c, true, () => Icons.Speaker(c, Pal.White)));
+        sink.Sprite("Img/Option/option_sound_off", 120, 120, "sound effects off: a greyed speaker, slashed", c => Toggle(c, false, () => Icons.Speaker(c, Pal.GreyLight)));
+        sink.Sprite("Img/Option/btn_mail", 260, 80, "support mail button (icon left, room for a label)", c => IconButton(c, Pal.Orange, () => Icons.Mail(c)));
+        sink.Sprite("Img/Option/btn_privacy", 260, 80, "privacy policy button (icon left, room for a label)", c => IconButton(c, Pal.Green, () => Icons.Shield(c)));
+        sink.Sprite("Img/Option/btn_terms", 260, 80, "terms of service button (icon left, room for a label)", c => IconButton(c, Pal.Blue, () => Icons.Document(c)));
+        sink.Sprite("Img/Pause/title", 300, 80, "word art PAUSED", c => words.Art(c, "PAUSED", 150, 38, 54, Pal.White, new SKColor(0xB8, 0xE8, 0xFF)));
+        sink.Sprite("Img/Tutorial/tap_hint", 360, 300, "a finger tapping, with TAP TO SWIM", c => TapHint(c, words));
+
+        sink.Sprite("Img/Result/badge_hard", 120, 60, "badge HARD", c => Badge(c, words, "HARD", Pal.Red));
+        sink.Sprite("Img/Result/badge_new", 120, 60, "badge NEW", c => Badge(c, words, "NEW", Pal.Gold));
+        sink.Sprite("Img/Result/btn_revive", 300, 110, "revive button: a heart with a video mark and REVIVE", c => Revive(c, words));
+        sink.Sprite("Img/Result/restart_hint", 400, 60, "TAP TO RESTART (blinks)", c =>
+            words.Art(c, "TAP TO RESTART", 200, 28, words.Fit("TAP TO RESTART", 40, 380), Pal.White, new SKColor(0xD8, 0xF2, 0xFF)));
+    }
+
+    private static void Toggle(SKCanvas c, bool on, Action icon)
+    {
+        Plates.Round(c, 120, on ? Pal.Blue : Pal.Grey);
+        c.Save();
+        c.Translate(60, 57);
+        c.Scale(1.3f);
+        icon();
+        if (!on) Icons.Slash(c);
+        c.Restore();
+    }
+
+    private static void IconButton(SKCanvas c, SKColor col, Action icon)
+    {
+        Plates.Button(c, 260, 80, col);
+        c.Save();
+        c.Translate(44, 35);
+        c.Scale(1.05f);
+        icon();
+        c.Restore();
+    }
+
+    private static void Badge(SKCanvas c, Words words, string text, SKColor col)
+    {
+        using var p = new SKPath();
+        p.MoveTo(14, 8); p.LineTo(106, 8); p.LineTo(114, 28); p.LineTo(106, 50); p.LineTo(14, 50); p.LineTo(6, 28); p.Close();
+        Ink.Shadow(c, p, 0, 3, 2, 90);
+        Ink.Shaded(c, p, col, 4.5f);
+        words.Art(c, text, 60, 28, words.Fit(text, 28, 86), Pal.White, new SKColor(0xFF, 0xF0, 0xD8), 6, shadow: false);
+    }
+
+    private static void Revive(SKCanvas c, Words words)
+    {
+        Plates.Button(c, 300, 110, Pal.Magenta);
+        var face = Plates.Face(300, 110);
+        c.Save();
+        c.Translate(58, face.MidY);
+        Icons.Heart(c, 24);
+        c.Translate(14, 12);
+        c.Scale(0.55f);
+        Icons.Video(c);
+        c.Restore();
+        words.Art(c, "REVIVE", 182, face.MidY - 1, 42, Pal.White, new SKColor(0xFF, 0xE0, 0xF2), shadow: false);
+    }
+
+    private static void TapHint(SKCanvas c, Words words)
+    {
+        // Ripples where the finger touches.
+        for (int i = 0; i < 3; i++)
+        {
+            using var ring = Ink.Stroke(Pal.White.WithAlpha((byte)(230 - i * 60)), 6 - i);
+            c.DrawOval(new SKRect(130 - i * 24, 96 - i * 10, 210 + i * 24, 124 + i * 10), ring);
+        }
+        // Motion lines above.
+        Ink.Line(c, 120, 40, 135, 62, Pal.White, 6);
+        Ink.Line(c, 170, 28, 170, 54, Pal.White, 6);
+        Ink.Line(c, 220, 40, 205, 62, Pal.White, 6);
+        // The hand: a pointing finger from below.
+        using var hand = new SKPath();
+        hand.MoveTo(158, 108);
+        hand.CubicTo(158, 96, 182, 96, 182, 108);
+        hand.LineTo(182, 150);
+        hand.CubicTo(186, 140, 206, 140, 206, 154);
+        hand.CubicTo(210, 146, 228, 148, 228, 162);
+        hand.CubicTo(234, 156, 250, 160, 250, 174);
+        hand.LineTo(250, 206);
+        hand.CubicTo(250, 226, 236, 240, 218, 240);
+        hand.LineTo(178, 240);
+        hand.CubicTo(164, 240, 156, 232, 150, 222);
+        hand.LineTo(124, 182);
+        hand.CubicTo(116, 170, 132, 160, 142, 170);
+        hand.LineTo(158, 186);
+        hand.Close();
+        Ink.Shadow(c, hand, 3, 6, 4, 90);
+        Ink.Shaded(c, hand, new SKColor(0xFF, 0xDF, 0xC4), 5);
+        using var nail = Ink.RoundRect(163, 102, 14, 12, 5);
+        Ink.Shape(c, nail, new SKColor(0xFF, 0xF2, 0xEA), 2.5f);
+        foreach (float x in new[] { 206f, 228f })
+            Ink.Line(c, x, 158, x, 178, Pal.Navy.WithAlpha(140), 3);
+        using var cuff = Ink.RoundRect(168, 238, 64, 18, 6);
+        Ink.Shape(c, cuff, Pal.Blue, 4);
+        words.Art(c, "TAP TO SWIM", 180, 276, words.Fit("TAP TO SWIM", 40, 340), Pal.Yellow, Pal.Orange);
+    }
+}
