@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Quibbet.AssetGen.Art;
+
 using Quibbet.AssetGen.Gfx;
+
 using Quibbet.AssetGen.Output;
 using SkiaSharp;
 
@@ -18,13 +20,13 @@ public static class Generator
         var sink = new AssetSink(outRoot);
 
         SharkSprites.Write(sink);
-        //PlaySprites.Write(sink, words);
-        //BgSprites.Write(sink);
-        //UiSprites.Write(sink, words);
-        //DialogSprites.Write(sink, words);
-        //ResultSprites.Write(sink, words);
-        //PopupSprites.Write(sink, words);
-        //DeviceSprites.Write(sink, words);
+        PlaySprites.Write(sink, words);
+        BgSprites.Write(sink);
+        UiSprites.Write(sink, words);
+        DialogSprites.Write(sink, words);
+        ResultSprites.Write(sink, words);
+        PopupSprites.Write(sink, words);
+        DeviceSprites.Write(sink, words);
         if (!quiet) Console.WriteLine($"sprites: {sink.Sprites.Count} in {sw.Elapsed.TotalSeconds:F1} s");
 
         //IntroClip.Write(sink, words);

@@ -58,3 +58,28 @@ public sealed class Words(SKTypeface face)
         c.Restore();
     }
 }
+
+public static class WordsWrap
+{
+    /// <summary>Draws text centred in lines no wider than width, breaking at spaces.</summary>
+    public static float Paragraph(this Words w, SKCanvas c, string text, float cx, float top, float width, float size,
+        SKColor col, float lineGap = 1.3f)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var t = line.Length == 0 ? word : line + " " + word;
+            if (w.Width(t, size) > width && line.Length > 0) { lines.Add(line); line = word; }
+            else line = t;
+        }
+        if (line.Length > 0) lines.Add(line);
+        float y = top + size * 0.5f;
+        foreach (var l in lines)
+        {
+            w.Plain(c, l, cx, y, size, col);
+            y += size * lineGap;
+        }
+        return y;
+    }
+}
