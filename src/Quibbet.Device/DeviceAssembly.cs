@@ -1,0 +1,1 @@
+namespace Quibbet.Device; internal static class DeviceAssembly { }

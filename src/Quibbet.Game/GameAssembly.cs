@@ -1,0 +1,1 @@
+namespace Quibbet.Game; internal static class GameAssembly { }
