@@ -1,0 +1,88 @@
+using System.Collections;
+using Quibbet.Engine;
+
+namespace Quibbet.Engine.Tests.Time;
+
+public class CoroutineTests
+{
+    private sealed class Host : Behaviour
+    {
+        public int Steps;
+        public IEnumerator Scaled(float s) { Steps++; yield return new WaitForSeconds(s); Steps++; }
+        public IEnumerator Real(float s) { yield return new WaitForSecondsRealtime(s); Steps++; }
+        public IEnumerator Frames() { while (true) { Steps++; yield return null; } }
+        public IEnumerator Outer() { yield return Inner(); Steps += 100; }
+        private IEnumerator Inner() { yield return null; Steps++; }
+        public int Invoked;
+        private void Ping() => Invoked++;
+    }
+
+    private static void Run(Runtime rt, double seconds) { for (int i = 0; i < Math.Round(seconds * 60); i++) rt.Tick(1 / 60.0); }
+
+    [Fact]
+    public void Scaled_waits_hold_at_time_scale_zero_and_real_waits_do_not()
+    {
+        using var rt = new Runtime();
+        var h = new SceneObject("h").AddComponent<Host>();
+        rt.Tick(1 / 60.0);
+        h.StartCoroutine(h.Scaled(0.5f));
+        var real = new SceneObject("r").AddComponent<Host>();
+        real.StartCoroutine(real.Real(0.5f));
+        rt.Time.timeScale = 0;
+        Run(rt, 1);
+        Assert.Equal(1, h.Steps);
+        Assert.Equal(1, real.Steps);
+        rt.Time.timeScale = 1;
+        Run(rt, 0.55);
+        Assert.Equal(2, h.Steps);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_and_deactivating_the_object_stop_routines()
+    {
+        using var rt = new Runtime();
+        var h = new SceneObject("h").AddComponent<Host>();
+        var c = h.StartCoroutine(h.Frames());
+        Assert.Equal(1, h.Steps); // runs to its first yield at once
+        Run(rt, 0.1);
+        Assert.Equal(7, h.Steps);
+        h.StopCoroutine(c);
+        Assert.False(c.IsRunning);
+        Run(rt, 0.1);
+        Assert.Equal(7, h.Steps);
+
+        h.StartCoroutine(h.Frames());
+        h.sceneObject.SetActive(false);
+        h.sceneObject.SetActive(true);
+        int s = h.Steps;
+        Run(rt, 0.1);
+        Assert.Equal(s, h.Steps);
+    }
+
+    [Fact]
+    public void Nested_routines_run_to_their_end_before_the_outer_one_goes_on()
+    {
+        using var rt = new Runtime();
+        var h = new SceneObject("h").AddComponent<Host>();
+        h.StartCoroutine(h.Outer());
+        rt.Tick(1 / 60.0);
+        Assert.Equal(101, h.Steps);
+    }
+
+    [Fact]
+    public void Delayed_calls_by_name_run_on_game_time_and_can_be_cancelled()
+    {
+        using var rt = new Runtime();
+        var h = new SceneObject("h").AddComponent<Host>();
+        h.Invoke("Ping", 0.25f);
+        Run(rt, 0.2);
+        Assert.Equal(0, h.Invoked);
+        Run(rt, 0.1);
+        Assert.Equal(1, h.Invoked);
+        h.Invoke("Ping", 0.1f);
+        h.CancelInvoke("Ping");
+        Run(rt, 0.3);
+        Assert.Equal(1, h.Invoked);
+        Assert.Throws<MissingMethodException>(() => h.Invoke("Nope", 0));
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Engine.Tests.UI;
+
+public class UITests
+{
+    private static (Canvas canvas, Button button) MakeButtonScene(Runtime rt)
+    {
+        var root = new SceneObject("Canvas");
+        var canvas = root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(720, 1280);
+        var b = new SceneObject("BtnPause", parent: root.transform);
+        b.rectTransform!.sizeDelta = new Vector2(100, 100);
+        b.rectTransform.anchoredPosition = new Vector2(200, 400);
+        b.AddComponent<Image>();
+        return (canvas, b.AddComponent<Button>());
+    }
+
+    [Theory]
+    [InlineData(720, 1280, 0f, 1f)]
+    [InlineData(360, 640, 0f, 0.5f)]
+    [InlineData(1440, 1280, 1f, 1f)]   // match height: width does not matter
+    [InlineData(1440, 1280, 0f, 2f)]   // match width
+    [InlineData(1440, 640, 0.5f, 1f)]  // log blend: 2x and 0.5x balance
+    public void Scaler_fits_the_reference_by_width_height_or_a_log_blend(int w, int h, float match, float expected)
+    {
+        using var rt = new Runtime();
+        var s = new SceneObject("c").AddComponent<CanvasScaler>();
+        s.matchWidthOrHeight = match;
+        Assert.Equal(expected, s.ScaleFactorFor(w, h), 4);
+    }
+
+    [Fact]
+    public void Canvas_rect_follows_the_screen_through_the_scaler()
+    {
+        using var rt = new Runtime();
+        var (canvas, _) = MakeButtonScene(rt);
+        rt.Screen.SetSize(540, 1280);
+        rt.Tick(1 / 60.0);
+        Assert.Equal(0.75f, canvas.scaleFactor, 4);
+        Assert.Equal(new Vector2(720, 1706.6666f), canvas.rectTransform!.rect.size);
+    }
+
+    [Fact]
+    public void A_click_needs_press_and_release_on_the_same_button()
+    {
+        using var rt = new Runtime();
+        var (canvas, button) = MakeButtonScene(rt);
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+        rt.Tick(1 / 60.0);
+        var on = rt.UI.CanvasToScreen(new Vector2(200, 400), canvas);
+        var off = rt.UI.CanvasToScreen(new Vector2(-200, 0), canvas);
+        rt.Input.PointerDown(0, on, 0); rt.Input.PointerUp(0, on, 0.01);
+        rt.Tick(1 / 60.0); rt.Tick(1 / 60.0);
+        Assert.Equal(1, clicks);
+        rt.Input.PointerDown(0, on, 1); rt.Input.PointerUp(0, off, 1.01);
+        rt.Tick(1 / 60.0); rt.Tick(1 / 60.0);
+        Assert.Equal(1, clicks);
+        rt.Input.PointerDown(0, on, 2, fromKey: true); rt.Input.PointerUp(0, on, 2.01, fromKey: true);
+        rt.Tick(1 / 60.0); rt.Tick(1 / 60.0);
+        Assert.Equal(1, clicks); // key taps never click buttons
+        button.interactable = false;
+        rt.Input.PointerDown(0, on, 3); rt.Input.PointerUp(0, on, 3.01);
+        rt.Tick(1 / 60.0); rt.Tick(1 / 60.0);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Raycast_returns_hits_topmost_first_across_canvases()
+    {
+        using var rt = new Runtime();
+        var (canvas, button) = MakeButtonScene(rt);
+        var top = new SceneObject("Top");
+        top.AddComponent<Canvas>().sortingOrder = 5;
+        var cover = new SceneObject("Cover", parent: top.transform);
+        cover.rectTransform!.sizeDelta = new Vector2(2000, 2000);
+        cover.AddComponent<Image>();
+        rt.Tick(1 / 60.0);
+        var hits = new List<Graphic>();
+        rt.UI.Raycast(rt.UI.CanvasToScreen(new Vector2(200, 400), canvas), hits);
+        Assert.Equal(new[] { "Cover", "BtnPause" }, hits.Select(h => h.name));
+        Assert.Null(rt.UI.ButtonAt(rt.UI.CanvasToScreen(new Vector2(200, 400), canvas)));
+    }
+
+    [Fact]
+    public void Label_preferred_width_grows_with_text_and_Hangul_has_glyphs()
+    {
+        using var rt = new Runtime();
+        rt.Resources.RootFolder = TestPaths.GameResources;
+        var label = new SceneObject("l").AddComponent<Text>();
+        label.fontSize = 40;
+        label.text = "1";
+        float one = label.preferredWidth;
+        label.text = "111";
+        Assert.Equal(one * 3, label.preferredWidth, 2);
+        Assert.True(label.ResolvedFont!.HasGlyph('점'));
+    }
+}
