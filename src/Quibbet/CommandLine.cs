@@ -1,0 +1,73 @@
+using System.CommandLine;
+
+namespace Quibbet;
+
+/// <summary>The command line: parses and checks every option into <see cref="AppOptions"/>.</summary>
+public static class CommandLine
+{
+    public static RootCommand Build(Func<AppOptions, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at fixed 1/60 s steps, as fast as possible" };
+        var script = new Option<FileInfo?>("--script") { Description = "Drive the run from a script file (at SECONDS COMMAND per line)" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0 };
+        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences and device data (default: the user's data folder/quibbet)" };
+        var lang = new Option<string?>("--lang") { Description = "Language: en or ko (default: the system's)" };
+        lang.AcceptOnlyFromAmong("en", "ko");
+        var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
+        var editor = new Option<bool>("--editor") { Description = "Run as the editor would (the ad manager takes its editor path)" };
+        var noDevice = new Option<bool>("--no-device") { Description = "Run without the desktop device: every SDK call takes its fallback" };
+        var skipIntro = new Option<bool>("--skip-intro") { Description = "Skip the intro clip (its start-up calls still run)" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the pilot play" };
+        var installed = new Option<string?>("--installed") { Description = "Sibling apps to treat as installed: father,mother,grandfa,grandmo" };
+        var ads = new Option<string?>("--ads") { Description = "Ad stand-in: fill=F (0..1), delay=S seconds" };
+        var frames = new Option<long?>("--frames") { Description = "Stop after N frames" };
+        var stats = new Option<bool>("--stats") { Description = "Print frame statistics at exit" };
+        var log = new Option<FileInfo?>("--log") { Description = "Write the debug log to this file" };
+        var scene = new Option<string?>("--scene") { Description = "Start directly in a scene: IntroScene, TitleScene or GameScene" };
+        scene.AcceptOnlyFromAmong(AppOptions.SceneNames);
+        var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal" };
+        mode.AcceptOnlyFromAmong("normal", "hell", "fantasy");
+        var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0 };
+        character.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 4) r.AddError("--character must be 0 to 4"); });
+        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is <= 0) r.AddError("--frames must be positive"); });
+        var set = new Option<string[]>("--set") { Description = "Override a configuration value: KEY=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
+
+        var root = new RootCommand("Quibbet: a one-touch shark arcade game")
+        {
+            headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
+            installed, ads, frames, stats, log, scene, mode, character, set,
+        };
+        root.SetAction(parse =>
+        {
+            AppOptions o;
+            try
+            {
+                var (w, h) = parse.GetValue(window) is { } ws ? AppOptions.ParseWindow(ws) : (540, 960);
+                var (fill, delay) = parse.GetValue(ads) is { } a ? AppOptions.ParseAds(a) : (1.0, 0.5);
+                var scriptFile = parse.GetValue(script);
+                if (scriptFile != null && !scriptFile.Exists) throw new FormatException($"--script: no file \"{scriptFile.FullName}\"");
+                foreach (var kv in parse.GetValue(set) ?? Array.Empty<string>())
+                    if (!kv.Contains('=')) throw new FormatException($"--set wants KEY=VALUE, not \"{kv}\"");
+                o = new AppOptions
+                {
+                    Headless = parse.GetValue(headless), ScriptFile = scriptFile?.FullName, Seed = parse.GetValue(seed),
+                    DataDir = parse.GetValue(dataDir)?.FullName, Lang = parse.GetValue(lang), WindowWidth = w, WindowHeight = h,
+                    Fullscreen = parse.GetValue(fullscreen), Editor = parse.GetValue(editor), NoDevice = parse.GetValue(noDevice),
+                    SkipIntro = parse.GetValue(skipIntro), Autoplay = parse.GetValue(autoplay),
+                    Installed = parse.GetValue(installed) is { } i ? AppOptions.ParseInstalled(i) : Array.Empty<string>(),
+                    AdFill = fill, AdDelay = delay, Frames = parse.GetValue(frames), Stats = parse.GetValue(stats),
+                    LogFile = parse.GetValue(log)?.FullName, Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
+                    Character = parse.GetValue(character), ConfigOverrides = parse.GetValue(set) ?? Array.Empty<string>(),
+                };
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("quibbet: " + e.Message);
+                return 2;
+            }
+            return run(o);
+        });
+        return root;
+    }
+}
