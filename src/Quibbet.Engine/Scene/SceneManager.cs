@@ -99,14 +99,8 @@ public sealed class SceneManager
         var o = root.sceneObject;
         if (o.Scene == KeptScene) return;
         o.Scene?.RemoveRoot(o);
-        SetSceneRecursive(root, KeptScene);
+        Transform.SetSceneRecursive(root, KeptScene);
         KeptScene.AddRoot(o);
-    }
-
-    private static void SetSceneRecursive(Transform t, Scene s)
-    {
-        t.sceneObject.Scene = s;
-        foreach (var c in t._children) SetSceneRecursive(c, s);
     }
 
     internal void QueueDestroy(EngineObject target)

@@ -18,7 +18,7 @@ public class Transform : Component
     private Matrix3x2 _world = Matrix3x2.Identity;
     private bool _worldDirty = true;
 
-    /// <summary>Bumped on every change that moves this transform in the world; used by caches.</summary>
+    /// <summary>Bumped on every change of this transform's own values or layout.</summary>
     public int Version { get; private set; }
 
     public Transform? parent => _parent;
@@ -91,7 +91,9 @@ public class Transform : Component
     internal void MarkDirty()
     {
         Version++;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        // A clean child always has a clean parent (computing it computes the parent), so a dirty
+        // transform's subtree is already dirty.
+        if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
     }
@@ -118,7 +120,7 @@ public class Transform : Component
         if (newParent != null)
         {
             newParent._children.Add(this);
-            sceneObject.Scene = newParent.sceneObject.Scene;
+            if (sceneObject.Scene != newParent.sceneObject.Scene) SetSceneRecursive(this, newParent.sceneObject.Scene);
         }
         else sceneObject.Scene?.AddRoot(sceneObject);
         OnParentChanged();
@@ -128,6 +130,12 @@ public class Transform : Component
     }
 
     private protected virtual void OnParentChanged() { }
+
+    internal static void SetSceneRecursive(Transform t, Scene? scene)
+    {
+        t.sceneObject.Scene = scene;
+        for (int i = 0; i < t._children.Count; i++) SetSceneRecursive(t._children[i], scene);
+    }
 
     public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : sceneObject.Scene?.RootIndex(sceneObject) ?? 0;
 
