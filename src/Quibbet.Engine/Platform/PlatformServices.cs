@@ -12,6 +12,7 @@ public sealed class PlatformServices
     }
 
     public OverlayLayer Overlays { get; }
+    private NativeBridge? _bridge; public NativeBridge Bridge => _bridge ??= new NativeBridge(_runtime);
     public bool IsPaused { get; internal set; }
     public bool IsFocused { get; internal set; } = true;
     public int targetFrameRate { get; set; } = 60;
