@@ -7,7 +7,24 @@ namespace Quibbet.Engine;
 public sealed class CanvasScaler : Component
 {
     public System.Numerics.Vector2 referenceResolution { get; set; } = new(720, 1280);
-    public float matchWidthOrHeight { get; set; }
+    private float _matchWidthOrHeight;
+    private bool _attached;
+
+    /// <summary>A new weight refits the canvas at once, not only at the next screen resize.</summary>
+    public float matchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set
+        {
+            if (_matchWidthOrHeight == value) return;
+            _matchWidthOrHeight = value;
+            if (!_attached || IsDestroyed) return;
+            var canvas = sceneObject.GetComponent<Canvas>();
+            if (canvas != null && canvas.isActiveAndEnabled) canvas.Fit(sceneObject.Runtime.Screen);
+        }
+    }
+
+    internal override void OnAttached() => _attached = true;
 
     public float ScaleFactorFor(int screenWidth, int screenHeight)
     {
