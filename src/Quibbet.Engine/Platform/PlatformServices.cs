@@ -1,9 +1,23 @@
+using R3;
+
 namespace Quibbet.Engine;
 
-/// <summary>The application facilities of the device the game runs on.</summary>
+/// <summary>
+/// The application facilities of the device the game runs on: preferences, the data folders, the
+/// device language, URL opening, focus and pause, HTTP, the native bridge, the device overlays, and
+/// the ad network, analytics and social facilities the device registers (null when absent).
+/// Game code reaches most of this through <see cref="Application"/> and <see cref="Prefs"/>.
+/// </summary>
 public sealed class PlatformServices
 {
     private readonly Runtime _runtime;
+    private readonly Subject<bool> _pauseChanged = new();
+    private readonly Subject<bool> _focusChanged = new();
+    private readonly List<string> _openedUrls = new();
+    private bool _paused, _focused = true;
+    private SystemLanguage? _language;
+    private HttpFacility? _http;
+    private string? _installId;
 
     internal PlatformServices(Runtime runtime)
     {
@@ -13,10 +27,125 @@ public sealed class PlatformServices
 
     public OverlayLayer Overlays { get; }
     private NativeBridge? _bridge; public NativeBridge Bridge => _bridge ??= new NativeBridge(_runtime);
-    public bool IsPaused { get; internal set; }
-    public bool IsFocused { get; internal set; } = true;
+
+    /// <summary>The desktop runs the native plugin's stand-in when the device registered its classes in the bridge.</summary>
+    public bool HasNativePlugin => _bridge != null && _bridge.HasNativePlugin;
+
+    public PlatformKind Kind => PlatformKind.Desktop;
+
+    /// <summary>Run as the engine's editor would (<c>--editor</c>): the ad manager takes its editor path.</summary>
+    public bool IsEditor { get; set; }
+
+    // ---- preferences and folders ----
+
+    public PreferenceStore Prefs { get; } = new();
+
+    /// <summary>The user's data folder (preferences, device data), or null when nothing is kept on disk (tests).</summary>
+    public string? DataFolder { get; private set; }
+
+    /// <summary>
+    /// Keeps preferences and device data in <paramref name="folder"/> (null: the user's default,
+    /// $XDG_DATA_HOME or ~/.local/share, then "quibbet"). Call once, before the first frame.
+    /// </summary>
+    public void SetDataFolder(string? folder)
+    {
+        if (DataFolder != null) throw new InvalidOperationException($"the data folder is already {DataFolder}");
+        var dir = Path.GetFullPath(folder ?? DataFolders.DefaultFolder(Environment.GetEnvironmentVariable));
+        Directory.CreateDirectory(dir);
+        DataFolder = dir;
+        Prefs.AttachFile(Path.Combine(dir, "prefs.json"), _runtime.Log);
+        _installId = null;
+    }
+
+    /// <summary>A random id made once per install (kept in the data folder); fixed when there is no folder.</summary>
+    public string InstallId => _installId ??= DataFolders.ReadOrCreateInstallId(DataFolder, _runtime.Log);
+
+    // ---- language ----
+
+    /// <summary>The device language: the one set with <see cref="SetLanguage"/> (<c>--lang</c>), else the system's.</summary>
+    public SystemLanguage Language => _language ??= Languages.FromEnvironment(Environment.GetEnvironmentVariable);
+
+    /// <summary>Overrides the device language with an ISO code ("en", "ko"); throws on a code it does not know.</summary>
+    public void SetLanguage(string code)
+    {
+        var lang = Languages.FromCode(code);
+        if (lang == SystemLanguage.Unknown) throw new ArgumentException($"unknown language code \"{code}\"", nameof(code));
+        _language = lang;
+    }
+
+    public void SetLanguage(SystemLanguage language) => _language = language;
+
+    // ---- frame rate, full screen ----
+
     public int targetFrameRate { get; set; } = 60;
 
-    internal void EndOfFrame() { }
-    internal void Shutdown() { }
+    /// <summary>A phone's status-bar switch: kept, but the desktop window mode stays the player's choice.</summary>
+    public bool FullScreen { get; set; }
+
+    // ---- URLs ----
+
+    /// <summary>
+    /// Opens <paramref name="url"/> when it is an https: or mailto: address (anything else is refused
+    /// and logged). Every accepted address is recorded in <see cref="OpenedUrls"/>; it reaches the
+    /// desktop only when an <see cref="UrlOpener"/> is set (the windowed app sets the desktop's).
+    /// </summary>
+    public bool OpenURL(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url, out var reason))
+        {
+            _runtime.Log.Write($"warning: OpenURL refused \"{UrlPolicy.Printable(url)}\": {reason}");
+            return false;
+        }
+        _openedUrls.Add(url);
+        UrlOpener?.Invoke(url);
+        return true;
+    }
+
+    public IReadOnlyList<string> OpenedUrls => _openedUrls;
+
+    /// <summary>Hands accepted addresses to the desktop; null (headless, tests): only recorded.</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Sets <see cref="UrlOpener"/> to the desktop's opener (xdg-open, run off the main thread).</summary>
+    public void UseDesktopUrlOpener()
+    {
+        var log = _runtime.Log;
+        UrlOpener = url => DesktopUrlOpener.Open(url, log);
+    }
+
+    // ---- focus and pause ----
+
+    public bool IsPaused
+    {
+        get => _paused;
+        internal set { if (_paused == value) return; _paused = value; _pauseChanged.OnNext(value); }
+    }
+
+    public bool IsFocused
+    {
+        get => _focused;
+        internal set { if (_focused == value) return; _focused = value; _focusChanged.OnNext(value); }
+    }
+
+    /// <summary>True when the app went to the background (minimised), false when it came back.</summary>
+    public Observable<bool> PauseChanged => _pauseChanged;
+
+    public Observable<bool> FocusChanged => _focusChanged;
+
+    // ---- HTTP and the device's facilities ----
+
+    /// <summary>The app's one HTTP client (made on first use).</summary>
+    public HttpFacility Http => _http ??= new HttpFacility();
+
+    public IAdNetwork? Ads { get; set; }
+    public IAnalytics? Analytics { get; set; }
+    public ISocial? Social { get; set; }
+
+    internal void EndOfFrame() => Prefs.EndOfFrame();
+
+    internal void Shutdown()
+    {
+        Prefs.Shutdown(_runtime.Log);
+        _http?.Dispose();
+    }
 }
