@@ -1,18 +1,87 @@
+using System.Numerics;
+
 namespace Quibbet.Engine;
 
-/// <summary>Base of the 2D colliders. Shapes are in the object's local units and follow its world transform.</summary>
+/// <summary>
+/// Base of the 2D colliders. A shape is given in its object's local units (around the object's
+/// origin, moved by <see cref="offset"/>) and follows the object's world transform: position,
+/// rotation, mirrors and flips (negative scales) and non-uniform scale. Contacts are found after each
+/// fixed step among enabled colliders on active objects (see <see cref="PhysicsWorld"/>). No physics
+/// body is needed: two colliders report as soon as they overlap.
+/// </summary>
 public abstract class Collider2D : Component
 {
-    public bool isTrigger { get; set; } = true;
+    private bool _isTrigger = true;
+    private Vector2 _offset;
+    private int _cachedVersion = -1;
+    private bool _shapeDirty = true;
+    internal WorldShape Shape;
+    internal PhysicsWorld? World;
+
+    /// <summary>A trigger reports trigger contacts; a pair of solid colliders reports a collision.</summary>
+    public bool isTrigger { get => _isTrigger; set => _isTrigger = value; }
+
     public bool enabled { get; set; } = true;
-    public System.Numerics.Vector2 offset { get; set; }
+
+    public Vector2 offset { get => _offset; set { _offset = value; ShapeChanged(); } }
+
+    /// <summary>World-space bounds (axis-aligned) of the shape as it is now.</summary>
+    public Rect bounds
+    {
+        get { UpdateShape(); return new Rect(Shape.Min.X, Shape.Min.Y, Shape.Max.X - Shape.Min.X, Shape.Max.Y - Shape.Min.Y); }
+    }
+
+    /// <summary>Whether this shape overlaps <paramref name="other"/>'s now (touching counts), whatever their state.</summary>
+    public bool Overlaps(Collider2D other)
+    {
+        UpdateShape(); other.UpdateShape();
+        return Shapes2D.Overlap(Shape, other.Shape);
+    }
+
+    /// <summary>Whether the world point lies in the shape.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        UpdateShape();
+        var p = new WorldShape { Kind = ShapeKind.Capsule, A = point, B = point, Radius = 0 };
+        return Shapes2D.Overlap(Shape, p);
+    }
+
+    /// <summary>Takes part in contacts now: enabled, alive, its object active.</summary>
+    internal bool Participates => enabled && !IsDestroyed && sceneObject.activeInHierarchy;
+
+    private protected void ShapeChanged() => _shapeDirty = true;
+
+    internal void UpdateShape()
+    {
+        var t = transform;
+        if (!_shapeDirty && _cachedVersion == t.Version) return;
+        BuildShape(t.worldMatrix, _offset, ref Shape);
+        Shapes2D.SetBounds(ref Shape);
+        _cachedVersion = t.Version;
+        _shapeDirty = false;
+    }
+
+    private protected abstract void BuildShape(Matrix3x2 world, Vector2 offset, ref WorldShape shape);
+
+    internal override void OnAttached()
+    {
+        World = sceneObject.Runtime.Physics;
+        World.Register(this);
+    }
+
+    internal override void OnRemoved() => World?.Unregister(this);
 }
 
-/// <summary>A solid (non-trigger) contact between two colliders.</summary>
+/// <summary>
+/// A contact between two solid (non-trigger) colliders, as seen by one side: <see cref="collider"/> is
+/// the other object's collider, <see cref="otherCollider"/> this object's own.
+/// </summary>
 public sealed class Collision2D
 {
     public Collider2D collider { get; }
     public Collider2D otherCollider { get; }
+    /// <summary>The other object.</summary>
     public SceneObject sceneObject => collider.sceneObject;
+    public Transform transform => collider.transform;
     public Collision2D(Collider2D collider, Collider2D otherCollider) { this.collider = collider; this.otherCollider = otherCollider; }
 }

@@ -1,10 +1,194 @@
 namespace Quibbet.Engine;
 
-/// <summary>Finds trigger and solid contacts between colliders after each fixed step.</summary>
+/// <summary>
+/// Finds contacts after each fixed step. Enabled colliders on active objects are swept along x (sort
+/// and sweep on their world bounds), candidate pairs get the exact shape test, and the pairs are
+/// compared with the previous step's:
+/// a new trigger pair (either side a trigger) reports OnTriggerEnter2D once, a continuing one
+/// OnTriggerStay2D every step, a pair that is apart, disabled, deactivated or destroyed
+/// OnTriggerExit2D; a new solid pair (both non-trigger) reports OnCollisionEnter2D.
+/// Reports go to every behaviour on each side's object (disabled ones included, so a contact can
+/// enable a component) and to its contact streams, but never to an object that is inactive at that
+/// moment; a pair whose collider stopped taking part earlier in the same step is skipped.
+/// Nothing is allocated per step once the lists have grown, except one record per solid collision enter.
+/// </summary>
 public sealed class PhysicsWorld
 {
+    private struct Pair
+    {
+        public Collider2D A, B; // A has the lower instance id
+        public ulong Key;
+        public bool Trigger;
+        public bool Skipped; // a side stopped taking part before the pair's turn: not reported, not remembered
+    }
+
+    private sealed class ByMinX : IComparer<Collider2D>
+    {
+        public int Compare(Collider2D? x, Collider2D? y)
+        {
+            int c = x!.Shape.Min.X.CompareTo(y!.Shape.Min.X);
+            return c != 0 ? c : x.GetInstanceID().CompareTo(y.GetInstanceID());
+        }
+    }
+
     private readonly Runtime _runtime;
+    private readonly List<Collider2D> _all = new();
+    private readonly List<Collider2D> _sweep = new();
+    private readonly ByMinX _byMinX = new();
+    private List<Pair> _pairs = new(), _prevPairs = new();
+    private HashSet<ulong> _keys = new(), _prevKeys = new();
+    private bool _removedAny;
+
     internal PhysicsWorld(Runtime runtime) { _runtime = runtime; }
 
-    internal void Step(float dt) { }
+    /// <summary>Colliders attached and not destroyed.</summary>
+    public int ColliderCount => _all.Count;
+
+    /// <summary>Overlapping pairs found in the last step.</summary>
+    public int ContactCount => _prevPairs.Count;
+
+    internal void Register(Collider2D c) => _all.Add(c);
+
+    internal void Unregister(Collider2D c) => _removedAny = true;
+
+    internal void Step(float dt)
+    {
+        if (_removedAny) { _all.RemoveAll(static c => c.IsDestroyed); _removedAny = false; }
+        FindPairs();
+        Report();
+        (_pairs, _prevPairs) = (_prevPairs, _pairs);
+        (_keys, _prevKeys) = (_prevKeys, _keys);
+    }
+
+    private void FindPairs()
+    {
+        _sweep.Clear();
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (!c.Participates) continue;
+            c.UpdateShape();
+            _sweep.Add(c);
+        }
+        _sweep.Sort(_byMinX);
+        _pairs.Clear();
+        _keys.Clear();
+        int n = _sweep.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _sweep[i];
+            float maxX = a.Shape.Max.X;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = _sweep[j];
+                if (b.Shape.Min.X > maxX) break;
+                if (b.Shape.Min.Y > a.Shape.Max.Y || a.Shape.Min.Y > b.Shape.Max.Y) continue;
+                if (ReferenceEquals(a.sceneObject, b.sceneObject)) continue; // an object does not touch itself
+                if (!Shapes2D.Overlap(a.Shape, b.Shape)) continue;
+                var (lo, hi) = a.GetInstanceID() < b.GetInstanceID() ? (a, b) : (b, a);
+                var key = ((ulong)(uint)lo.GetInstanceID() << 32) | (uint)hi.GetInstanceID();
+                _pairs.Add(new Pair { A = lo, B = hi, Key = key, Trigger = lo.isTrigger || hi.isTrigger });
+                _keys.Add(key);
+            }
+        }
+    }
+
+    private void Report()
+    {
+        int n = _pairs.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _pairs[i];
+            if (!p.A.Participates || !p.B.Participates)
+            {
+                p.Skipped = true;
+                _pairs[i] = p;
+                _keys.Remove(p.Key); // a contact that was reported before now ends with an exit
+                continue;
+            }
+            bool stays = _prevKeys.Contains(p.Key);
+            if (p.Trigger)
+            {
+                var kind = stays ? ContactKind.Stay : ContactKind.Enter;
+                Send(p.A, p.B, kind);
+                if (p.B.Participates) Send(p.B, p.A, kind);
+            }
+            else if (!stays)
+            {
+                SendCollision(p.A, new Collision2D(p.B, p.A));
+                if (p.B.Participates) SendCollision(p.B, new Collision2D(p.A, p.B));
+            }
+        }
+        for (int i = 0; i < _prevPairs.Count; i++)
+        {
+            var p = _prevPairs[i];
+            if (p.Skipped || _keys.Contains(p.Key) || !p.Trigger) continue;
+            Send(p.A, p.B, ContactKind.Exit);
+            Send(p.B, p.A, ContactKind.Exit);
+        }
+    }
+
+    private enum ContactKind { Enter, Stay, Exit }
+
+    /// <summary>Tells every behaviour and the contact streams of <paramref name="self"/>'s object about <paramref name="other"/>.</summary>
+    private void Send(Collider2D self, Collider2D other, ContactKind kind)
+    {
+        if (self.IsDestroyed) return;
+        var obj = self.sceneObject;
+        if (obj.IsDestroyed || !obj.activeInHierarchy) return;
+        var comps = obj.components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsDestroyed) continue;
+            try
+            {
+                if (comp is Behaviour b)
+                {
+                    if (!b._awoken) continue;
+                    switch (kind)
+                    {
+                        case ContactKind.Enter: b.OnTriggerEnter2D(other); break;
+                        case ContactKind.Stay: b.OnTriggerStay2D(other); break;
+                        default: b.OnTriggerExit2D(other); break;
+                    }
+                }
+                else if (comp is ContactStreams s)
+                {
+                    switch (kind)
+                    {
+                        case ContactKind.Enter: s.Enter(other); break;
+                        case ContactKind.Stay: s.Stay(other); break;
+                        default: s.Exit(other); break;
+                    }
+                }
+            }
+            catch (Exception e) { Fail(comp, kind.ToString(), e); }
+            if (!obj.activeInHierarchy) return; // a handler deactivated it: it hears no more
+        }
+    }
+
+    private void SendCollision(Collider2D self, Collision2D collision)
+    {
+        var obj = self.sceneObject;
+        if (obj.IsDestroyed || !obj.activeInHierarchy) return;
+        var comps = obj.components;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp.IsDestroyed) continue;
+            try
+            {
+                if (comp is Behaviour { _awoken: true } b) b.OnCollisionEnter2D(collision);
+                else if (comp is ContactStreams s) s.CollisionEnter(collision);
+            }
+            catch (Exception e) { Fail(comp, "CollisionEnter", e); }
+            if (!obj.activeInHierarchy) return;
+        }
+    }
+
+    private void Fail(Component c, string what, Exception e) =>
+        _runtime.Log.Write($"error: {c.GetType().Name}.On{what}2D on \"{c.sceneObject.name}\": {e}");
 }

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Quibbet.Engine;
+
+/// <summary>A rectangle of <see cref="size"/> centred on the object's origin plus <see cref="Collider2D.offset"/>.</summary>
+public sealed class BoxCollider2D : Collider2D
+{
+    private Vector2 _size = Vector2.One;
+
+    /// <summary>Width and height in local units (default 1 x 1).</summary>
+    public Vector2 size
+    {
+        get => _size;
+        set
+        {
+            if (value.X < 0 || value.Y < 0 || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
+                throw new ArgumentOutOfRangeException(nameof(value), $"box size {value} must be finite and not negative");
+            _size = value; ShapeChanged();
+        }
+    }
+
+    private protected override void BuildShape(Matrix3x2 world, Vector2 offset, ref WorldShape s)
+    {
+        var h = _size * 0.5f;
+        s.Kind = ShapeKind.Box;
+        s.P0 = Vector2.Transform(offset + new Vector2(-h.X, -h.Y), world);
+        s.P1 = Vector2.Transform(offset + new Vector2(h.X, -h.Y), world);
+        s.P2 = Vector2.Transform(offset + new Vector2(h.X, h.Y), world);
+        s.P3 = Vector2.Transform(offset + new Vector2(-h.X, h.Y), world);
+    }
+}
