@@ -1,0 +1,29 @@
+using System.Text.Json.Nodes;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+
+namespace Quibbet.Game;
+
+/// <summary>Registers the front end's templates and its members of the state dump.</summary>
+public static class FrontendContent
+{
+    public static void Register(Runtime runtime)
+    {
+        var resources = runtime.Resources;
+        resources.RegisterTemplate(Loading.TemplatePath, LoadingTemplate.Build);
+        resources.RegisterTemplate("Prefab/" + nameof(PauseDialog), DialogTemplates.BuildPauseDialog);
+        resources.RegisterTemplate("Prefab/" + nameof(TutorialDialog), DialogTemplates.BuildTutorialDialog);
+
+        var script = ScriptServices.Of(runtime);
+        script.RegisterStateMember("dialogs", DialogsState);
+    }
+
+    private static JsonNode DialogsState()
+    {
+        var list = new JsonArray();
+        var manager = UIDialogManager.Existing;
+        if (manager != null)
+            foreach (var name in manager.DialogClassNames()) list.Add(name);
+        return list;
+    }
+}

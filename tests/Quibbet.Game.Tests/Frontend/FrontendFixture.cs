@@ -1,0 +1,131 @@
+using Quibbet.Engine;
+using Quibbet.Game;
+
+namespace Quibbet.Game.Tests.Frontend;
+
+/// <summary>A scene root that reacts to the back key as the game scene does: it opens the pause dialog when no dialog is open.</summary>
+public sealed class ProbeScene : BaseScene
+{
+    public int BackPresses;
+    public int DialogsSeenAtLastPress = -1;
+
+    public override void onBackBtnClicked()
+    {
+        BackPresses++;
+        var manager = UIDialogManager.instance;
+        DialogsSeenAtLastPress = manager.dialogs.Count;
+        if (manager.GetLastDialog == null) manager.CreateDialog<PauseDialog>(null, mDialogs);
+    }
+}
+
+/// <summary>A dialog that hides the one below it.</summary>
+public sealed class HidingDialog : UIDialog
+{
+    public int HiddenOrClosed;
+    protected override void Awake() => OnCloseDialog += (_, _) => HiddenOrClosed++;
+}
+
+/// <summary>
+/// A headless runtime with the front end's templates and two small scenes laid out as the game's are:
+/// "CanvasBg", "Canvas" and "CanvasDialog" with the dialog root "Dialogs", under a <see cref="ProbeScene"/>.
+/// </summary>
+public sealed class FrontendFixture : IDisposable
+{
+    public readonly Runtime Runtime;
+    public readonly List<string> Log = new();
+    private double _clock;
+
+    public FrontendFixture(int screenWidth = 720, int screenHeight = 1280, bool withDialogCanvas = true, bool withDialogRoot = true)
+    {
+        Runtime = new Runtime();
+        Runtime.Log.AddSink(Log.Add);
+        Runtime.Screen.SetSize(screenWidth, screenHeight);
+        Runtime.Resources.RootFolder = TestResources.GameResourcesFolder;
+        FrontendContent.Register(Runtime);
+        Runtime.Resources.RegisterTemplate("Prefab/HidingDialog", parent =>
+        {
+            var o = new SceneObject("HidingDialog", rect: true, parent);
+            o.AddComponent<HidingDialog>().IsHideBeforeDialoges = true;
+            return o;
+        });
+        Runtime.Resources.RegisterTemplate("Prefab/NotADialog", parent => new SceneObject("NotADialog", rect: true, parent));
+        foreach (var name in new[] { "TestScene", "OtherScene" })
+            Runtime.Scenes.Register(name, _ => BuildScene(name, withDialogCanvas, withDialogRoot));
+    }
+
+    private static void BuildScene(string name, bool withDialogCanvas, bool withDialogRoot)
+    {
+        var root = new SceneObject(name, rect: false);
+        var scene = root.AddComponent<ProbeScene>();
+        foreach (var canvasName in withDialogCanvas ? new[] { "CanvasBg", "Canvas", "CanvasDialog" } : new[] { "CanvasBg", "Canvas" })
+        {
+            var canvas = new SceneObject(canvasName, rect: true, root.transform);
+            canvas.AddComponent<CanvasScaler>();
+            canvas.AddComponent<Canvas>();
+            if (canvasName == "CanvasDialog" && withDialogRoot)
+            {
+                var dialogs = new SceneObject("Dialogs", rect: true, canvas.transform);
+                dialogs.rectTransform!.Stretch();
+                scene.mDialogs = dialogs.transform;
+            }
+        }
+    }
+
+    /// <summary>Loads a scene and runs until its root has started.</summary>
+    public ProbeScene Load(string sceneName = "TestScene")
+    {
+        Runtime.Scenes.LoadScene(sceneName);
+        Step(2);
+        return SceneObject.FindObjectOfType<ProbeScene>()!;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            _clock += 1.0 / 60;
+            Runtime.Tick(1.0 / 60);
+        }
+    }
+
+    /// <summary>One press of the back key, seen in the next frame.</summary>
+    public void PressBack()
+    {
+        Runtime.Input.KeyDown(Key.Escape, _clock);
+        Runtime.Input.KeyUp(Key.Escape, _clock);
+        Step();
+        Step(); // the release
+    }
+
+    public UIDialogManager Dialogs => UIDialogManager.instance;
+
+    public string[] Stack => Dialogs.dialogs.Select(d => d.GetType().Name).ToArray();
+
+    public T? Open<T>(ProbeScene scene) where T : UIDialog
+    {
+        var d = Dialogs.CreateDialog<T>(null, scene.mDialogs);
+        Step(); // its start step
+        return d;
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}
+
+internal static class TestResources
+{
+    /// <summary>The game's Resources folder in the source tree.</summary>
+    public static string GameResourcesFolder
+    {
+        get
+        {
+            var copied = Path.Combine(AppContext.BaseDirectory, "Resources");
+            if (Directory.Exists(Path.Combine(copied, "Img"))) return copied;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Quibbet.Game", "Resources");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+            return copied;
+        }
+    }
+}
