@@ -168,6 +168,6 @@ public class DialogStackTests
         Assert.Null(f.Dialogs.GetLastDialog);
         Assert.NotSame(oldManager, f.Dialogs);
         Assert.Equal("Canvas", f.Dialogs.MainCanvas!.sceneObject.name);
-        Assert.Equal("OtherScene", f.Dialogs.MainCanvas.sceneObject.transform.parent!.name);
+        Assert.Equal("OtherScene", f.Dialogs.MainCanvas.sceneObject.sceneName);
     }
 }

@@ -59,7 +59,7 @@ public sealed class FrontendFixture : IDisposable
         var scene = root.AddComponent<ProbeScene>();
         foreach (var canvasName in withDialogCanvas ? new[] { "CanvasBg", "Canvas", "CanvasDialog" } : new[] { "CanvasBg", "Canvas" })
         {
-            var canvas = new SceneObject(canvasName, rect: true, root.transform);
+            var canvas = new SceneObject(canvasName, rect: true); // screen canvases are roots
             canvas.AddComponent<CanvasScaler>();
             canvas.AddComponent<Canvas>();
             if (canvasName == "CanvasDialog" && withDialogRoot)
