@@ -1,0 +1,152 @@
+using System.Collections;
+using System.Text.Json;
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+// The tuning table: "env.json" read into a base table and per-character overrides, and the typed
+// getters that pick the key by play mode. Space fantasy uses fixed values and never reads the file.
+public partial class DataManager
+{
+    public const string SETTINGS_FILE = "env.json";
+
+    /// <summary>
+    /// A routine that reads a packaged data file and calls <paramref name="result"/> once with its
+    /// content: text, or the body's bytes when <paramref name="isBinary"/> and the folder is a URL.
+    /// On failure the failure is logged and <paramref name="result"/> is not called.
+    /// </summary>
+    public IEnumerator getContentOfFile(string fileName, Action<object> result, bool isBinary = false)
+    {
+        if (string.IsNullOrEmpty(fileName)) yield break;
+        var path = Path.Combine(Runtime.Current.Resources.StreamingAssetsPath, fileName);
+        if (IsUrl(path))
+        {
+            var request = WebRequest.Get(path).SendWebRequest();
+            yield return request;
+            if (request.result != WebRequestResult.Success)
+            {
+                Log.Debug("####> " + (request.error ?? "request failed") + " (" + path + ")");
+                yield break;
+            }
+            if (isBinary) result(request.data);
+            else result(StripByteOrderMark(request.text));
+            yield break;
+        }
+
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Debug($"####> cannot read \"{path}\": {e.Message}");
+            yield break;
+        }
+        result(text);
+    }
+
+    /// <summary>The same for text readers: <paramref name="result"/> receives the file's text.</summary>
+    public IEnumerator getContentOfFile(string fileName, Action<string> result) =>
+        getContentOfFile(fileName, content => result(content as string ?? System.Text.Encoding.UTF8.GetString((byte[])content)), false);
+
+    /// <summary>The text of a packaged data file by plain file access; empty text for an empty name.</summary>
+    public string getContentOfFileSync(string fileName)
+    {
+        var path = Path.Combine(Runtime.Current.Resources.StreamingAssetsPath, fileName ?? "");
+        if (path.Length == 0) return "";
+        return File.ReadAllText(path);
+    }
+
+    internal static bool IsUrl(string path) => path.Contains("://");
+
+    private static string StripByteOrderMark(string text) => text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+
+    /// <summary>
+    /// Fills the settings tables from the text of "env.json": "setting" replaces the base table,
+    /// "father" and "mother" their characters' override tables. Throws on text that is not a JSON
+    /// object or lacks one of the three members (those before it are applied), so the caller does
+    /// not mark the settings loaded.
+    /// </summary>
+    public void parseGameDataFromJSON(string? jsonData)
+    {
+        if (string.IsNullOrEmpty(jsonData)) return;
+        using var doc = ParseSettingsDocument(jsonData);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"{SETTINGS_FILE}: the top level is {root.ValueKind}, not an object");
+        if (!root.EnumerateObject().Any()) return;
+
+        var table = ReadTableMember(root, "setting");
+        if (table != null) mSettingDict = table;
+        table = ReadTableMember(root, "father");
+        if (table != null) mSettingDictCharacter[(int)Shark.SHARK_FATHER] = table;
+        table = ReadTableMember(root, "mother");
+        if (table != null) mSettingDictCharacter[(int)Shark.SHARK_MOTHER] = table;
+    }
+
+    private static JsonDocument ParseSettingsDocument(string json)
+    {
+        try { return JsonDocument.Parse(json); }
+        catch (JsonException e) { throw new FormatException($"{SETTINGS_FILE}: not valid JSON: {e.Message}", e); }
+    }
+
+    /// <summary>The member as a new table, or none when it is JSON null (the table stays as it was).</summary>
+    private static Dictionary<string, JsonElement>? ReadTableMember(JsonElement root, string member)
+    {
+        if (!root.TryGetProperty(member, out var value))
+            throw new FormatException($"{SETTINGS_FILE}: the member \"{member}\" is missing");
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"{SETTINGS_FILE}: the member \"{member}\" is {value.ValueKind}, not an object of settings");
+        var table = new Dictionary<string, JsonElement>();
+        foreach (var p in value.EnumerateObject()) table[p.Name] = p.Value.Clone();
+        return table;
+    }
+
+    /// <summary>The base value of <paramref name="key"/>, replaced by the character's override when it has one.</summary>
+    public int getSettingValueInt(string key)
+    {
+        int value = SettingValue.ToInt(key, BaseValue(key));
+        return TryOverride(key, out var over) ? SettingValue.ToInt(key, over) : value;
+    }
+
+    public float getSettingValueFloat(string key)
+    {
+        float value = SettingValue.ToFloat(key, BaseValue(key));
+        return TryOverride(key, out var over) ? SettingValue.ToFloat(key, over) : value;
+    }
+
+    private JsonElement BaseValue(string key) =>
+        mSettingDict.TryGetValue(key, out var v) ? v
+            : throw new KeyNotFoundException($"setting \"{key}\" is missing from the \"setting\" table of {SETTINGS_FILE}");
+
+    private bool TryOverride(string key, out JsonElement value)
+    {
+        int index = (int)mShark;
+        var table = index >= 0 && index < SHARK_COUNT ? mSettingDictCharacter[index] : null;
+        if (table != null && table.TryGetValue(key, out value)) return true;
+        value = default;
+        return false;
+    }
+
+    private bool IsFantasy => mGameMode == GAME_MODE.MODE_FANTASY;
+    private int ModeInt(SettingKey key) => getSettingValueInt(key.For(mGameMode == GAME_MODE.MODE_HELL));
+    private float ModeFloat(SettingKey key) => getSettingValueFloat(key.For(mGameMode == GAME_MODE.MODE_HELL));
+
+    public int getGravity() => IsFantasy ? 3200 : ModeInt(SettingKey.Gravity);
+    public int getMaxGravity() => IsFantasy ? 3200 : ModeInt(SettingKey.MaxGravity);
+    public int getGravityIncrement() => IsFantasy ? 100 : ModeInt(SettingKey.GravityIncrement);
+    public int getHorizontalSpeed() => IsFantasy ? -310 : -ModeInt(SettingKey.HorizontalSpeed);
+    public int getMaxHorizontalSpeed() => IsFantasy ? -610 : -ModeInt(SettingKey.MaxHorizontalSpeed);
+    public int getHorizontalSpeedIncrement() => IsFantasy ? 50 : ModeInt(SettingKey.HorizontalSpeedIncrement);
+    public int getVerticalSpeedOnTap() => IsFantasy ? 834 : ModeInt(SettingKey.VerticalSpeedOnTap);
+    public int getMaxVerticalSpeedOnTap() => IsFantasy ? 834 : ModeInt(SettingKey.MaxVerticalSpeedOnTap);
+    public int getVerticalSpeedOnTapIncrement() => IsFantasy ? 0 : ModeInt(SettingKey.VerticalSpeedOnTapIncrement);
+    public int getGapBetweenWalls() => IsFantasy ? 560 : ModeInt(SettingKey.GapWall);
+    public int getMinGapBetweenWalls() => IsFantasy ? 330 : ModeInt(SettingKey.MinGapWall);
+    public int getGapBetweenWallsIncrement() => IsFantasy ? 10 : ModeInt(SettingKey.GapWallIncrement);
+    public int getMinHeightForWall() => IsFantasy ? 200 : ModeInt(SettingKey.MinHeightWall);
+    public int getMaxHeightForWall() => IsFantasy ? 300 : ModeInt(SettingKey.MaxHeightWall);
+    public float getIntervalForWall() => IsFantasy ? 2.0f : ModeFloat(SettingKey.IntervalWall);
+    public float getMinIntervalForWall() => IsFantasy ? 2.0f : ModeFloat(SettingKey.MinIntervalWall);
+    public float getIntervalForWallIncrement() => IsFantasy ? 0.2f : ModeFloat(SettingKey.IntervalWallIncrement);
+    public float getIncrementInterval() => IsFantasy ? 1.0f : ModeFloat(SettingKey.IncrementInterval);
+}
