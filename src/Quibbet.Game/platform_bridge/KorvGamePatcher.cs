@@ -1,0 +1,118 @@
+using System.Globalization;
+using System.Text.Json;
+using Quibbet.Engine;
+
+namespace KorvGameLib;
+
+/// <summary>
+/// The SDK's content patcher: starts the check of the content server, lets the game filter the list
+/// of files to fetch, reports progress and completion, shows the server's event pop-ups and answers
+/// questions about patched files. With the device present the native patcher does the work; without
+/// it the managed <see cref="KorvGamePatcherDummyImpl"/> takes its place.
+/// </summary>
+public sealed class KorvGamePatcher : KorvSingleton<KorvGamePatcher>
+{
+    public delegate string deleCheckToBeUpdatedFileEngine(string jsonData);
+    public delegate void deleEventPopupClosed(bool willBeLaunchOtherApp);
+    public delegate void delePatchComplete();
+    public delegate void deleDownloadStatus(float percent);
+    public delegate void deleFirstTimeAppInstall();
+
+    public deleCheckToBeUpdatedFileEngine? SetOnCheckToBeUpdatedFileEngine;
+    public deleEventPopupClosed? SetOnEventPopupClosed;
+    public delePatchComplete? SetOnPatchComplete;
+    public deleDownloadStatus? SetOnDownloadStatus;
+    public deleFirstTimeAppInstall? SetOnFirstTimeAppInstall;
+    public string mAppId = "";
+    public string mCmsId = "";
+
+    public string AppId => mAppId;
+    public string CmsId => mCmsId;
+
+    private static string Cls => KorvConfig.Current.PatcherClass;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        KorvNative.Debug("KorvPatcher INIT");
+        if (KorvNative.HasPlugin) KorvNative.SetEngineListener(Cls, sceneObject.name);
+    }
+
+    public void InitPatcher(string cmsId, string appId, string? dnsPrefix)
+    {
+        mCmsId = cmsId;
+        mAppId = appId;
+        if (dnsPrefix == null) return;
+        if (KorvNative.HasPlugin)
+        {
+            var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["cmsId"] = cmsId, ["appId"] = appId, ["dnsPrefix"] = dnsPrefix });
+            KorvNative.CallShared(Cls, "initPatcher", json);
+        }
+        else KorvGamePatcherDummyImpl.Instance.initPatcher(cmsId, appId, dnsPrefix);
+    }
+
+    public void ResumeCheckToBeUpdatedFile(string jsonDataToFiltered)
+    {
+        if (KorvNative.HasPlugin) KorvNative.CallShared(Cls, "resumeCheckToBeUpdatedFile", jsonDataToFiltered);
+        else KorvGamePatcherDummyImpl.Instance.resumeCheckToBeUpdatedFile(jsonDataToFiltered);
+    }
+
+    public bool IsPatchFileExist(string url) => !KorvNative.HasPlugin || KorvNative.CallShared<bool>(Cls, "isPatchFileExist", url);
+
+    public string GetPatchFilePath(string url) => KorvNative.HasPlugin ? KorvNative.CallShared<string>(Cls, "getPatchFilePath", url) ?? "" : url;
+
+    public string GetListConfig() => KorvNative.HasPlugin
+        ? KorvNative.CallShared<string>(Cls, "getListConfig") ?? ""
+        : KorvGamePatcherDummyImpl.Instance.getListConfig();
+
+    public void ShowEvents()
+    {
+        if (KorvNative.HasPlugin) KorvNative.CallShared(Cls, "showEvents");
+    }
+
+    public string CalcMD5(string path) => KorvNative.HasPlugin ? KorvNative.CallShared<string>(Cls, "calcMD5", path) ?? "" : "";
+
+    public string GetTextDataFromUrl(string url) => KorvNative.HasPlugin
+        ? KorvNative.CallShared<string>(Cls, "getTextDataFromUrl", url) ?? ""
+        : KorvGamePatcherDummyImpl.Instance.getTextDataFromUrl(url);
+
+    public void SetEngineMode(bool b)
+    {
+        if (KorvNative.HasPlugin) KorvNative.CallShared(Cls, "setEngineMode", b);
+    }
+
+    /// <summary>Available memory in bytes; off the device, what the desktop reports.</summary>
+    public long GetVirtualMemory() => KorvNative.HasPlugin
+        ? KorvNative.CallShared<long>(Cls, "HWUtilsGetAvailableMem")
+        : KorvHostFigures.AvailableMemory();
+
+    /// <summary>Whether <paramref name="need_space"/> bytes are free under <paramref name="dataPath"/>; off the device, the desktop's own figure.</summary>
+    public bool CheckFreeSpace(string dataPath, long need_space) => KorvNative.HasPlugin
+        ? KorvNative.CallStatic<bool>(KorvConfig.Current.ContentProxyClass, "checkFreeSpace", dataPath, need_space)
+        : KorvHostFigures.FreeSpace(dataPath) >= need_space;
+
+    // ---- callbacks from the plugin (and the simple patcher) ----
+
+    public void onKorvPatcherCheckToBeUpdatedFileEngine(string jsonData)
+    {
+        if (SetOnCheckToBeUpdatedFileEngine == null) return;
+        ResumeCheckToBeUpdatedFile(SetOnCheckToBeUpdatedFileEngine(jsonData));
+    }
+
+    public void onKorvPatcherEventPopupClosed(string arg) => SetOnEventPopupClosed?.Invoke(arg == "1");
+
+    public void onKorvPatcherPatchComplete() => SetOnPatchComplete?.Invoke();
+
+    public void onKorvPatcherDownloadStatus(string percent)
+    {
+        if (SetOnDownloadStatus == null) return;
+        if (!float.TryParse(percent, NumberStyles.Float, CultureInfo.CurrentCulture, out var f))
+        {
+            KorvNative.Debug($"KorvPatcher: download status \"{percent}\" is not a number; ignored");
+            return;
+        }
+        SetOnDownloadStatus(f);
+    }
+
+    public void onKorvPatcherFirstTimeAppInstall() => SetOnFirstTimeAppInstall?.Invoke();
+}

@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Quibbet.Engine;
+
+namespace KorvGameLib;
+
+/// <summary>
+/// The managed content check used when the native patcher is absent: version file, file list, the
+/// game's filter, then a fetch of each chosen entry, reporting progress and completion through the
+/// patcher's handlers. It keeps nothing it fetches. The fetches run off the main thread with a
+/// time-out; the machine resumes when each completes, so a slow server never freezes a frame.
+/// </summary>
+public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDummyImpl>
+{
+    public string mVersion = "";
+    public string mVersionUrl = "";
+    public string mListData = "";
+    public string mListDataUrl = "";
+    public List<WebFile> mDownloadList = new();
+    public bool mUsePhoneConfig = true;
+    public SimplePatcherState mState = SimplePatcherState.Begin;
+
+    // A new check abandons the fetches of the one before.
+    private int _generation;
+
+    private static float FetchTimeout => KorvConfig.Current.FetchTimeoutSeconds;
+
+    public void initPatcher(string cmsId, string appId, string dnsPrefix)
+    {
+        string kind = cmsId.Contains("_ios", StringComparison.Ordinal) ? (mUsePhoneConfig ? "iphone" : "ipad")
+            : cmsId.Contains("_android", StringComparison.Ordinal) ? (mUsePhoneConfig ? "gals" : "galtab")
+            : "";
+        var domain = KorvConfig.Current.ContentServerDomain;
+        var host = string.IsNullOrEmpty(domain) ? dnsPrefix : dnsPrefix + "." + domain;
+        mVersionUrl = "http://" + host + "/version/" + cmsId + "_" + kind;
+        _generation++;
+        StopAllCoroutines();
+        CancelInvoke();
+        moveTo(SimplePatcherState.Begin);
+    }
+
+    public void resumeCheckToBeUpdatedFile(string jsonDataToFiltered)
+    {
+        mDownloadList.Clear();
+        if (!string.IsNullOrWhiteSpace(jsonDataToFiltered))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(jsonDataToFiltered);
+                if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                    foreach (var e in doc.RootElement.EnumerateArray()) mDownloadList.Add(ToWebFile(e));
+                else KorvNative.Debug("SimplePatcherState. filtered list is not a JSON array; nothing to fetch");
+            }
+            catch (JsonException e) { KorvNative.Debug($"SimplePatcherState. filtered list is not JSON ({e.Message}); nothing to fetch"); }
+        }
+        moveTo(SimplePatcherState.CheckFileAndDownload);
+    }
+
+    public string getTextDataFromUrl(string url) => KorvFetch.BlockingText(url, FetchTimeout);
+
+    public string getListConfig() => mListData;
+
+    public void setUsePhoneConfiguration(bool b) => mUsePhoneConfig = b;
+
+    public bool isPatchFileExist(string url) => true;
+    public string getPatchFilePath(string url) => url;
+    public string calcMD5(string path) => "";
+    public void showEvents() { }
+
+    private void moveTo(SimplePatcherState s)
+    {
+        mState = s;
+        Invoke(nameof(commandDispatcher), 0.01f);
+    }
+
+    private void commandDispatcher()
+    {
+        switch (mState)
+        {
+            case SimplePatcherState.Begin:
+                reportProgress("0");
+                moveTo(SimplePatcherState.DownloadVersion);
+                break;
+            case SimplePatcherState.DownloadVersion:
+                StartCoroutine(Fetch(mVersionUrl, OnVersion));
+                break;
+            case SimplePatcherState.DownloadList:
+                StartCoroutine(Fetch(mListDataUrl, OnList));
+                break;
+            case SimplePatcherState.DiffList:
+                KorvGamePatcher.Instance.onKorvPatcherCheckToBeUpdatedFileEngine(mListData);
+                break;
+            case SimplePatcherState.CheckFileAndDownload:
+                StartCoroutine(downloadProgress());
+                break;
+            case SimplePatcherState.End:
+                reportProgress("100");
+                var patcher = KorvGamePatcher.Instance;
+                patcher.SetOnFirstTimeAppInstall?.Invoke();
+                patcher.SetOnPatchComplete?.Invoke();
+                break;
+        }
+    }
+
+    private static WebRequest Request(string url) => WithTimeout(WebRequest.Get(url ?? "")).SendWebRequest();
+
+    private static WebRequest WithTimeout(WebRequest r) { r.timeout = Math.Max(1, (int)MathF.Ceiling(FetchTimeout)); return r; }
+
+    private IEnumerator Fetch(string url, Action<WebRequest> then)
+    {
+        int gen = _generation;
+        var f = Request(url);
+        yield return f;
+        if (gen == _generation) then(f);
+    }
+
+    private void OnVersion(WebRequest f)
+    {
+        if (!string.IsNullOrEmpty(f.error))
+        {
+            KorvNative.Debug(string.Format("SimplePatcherState. DownloadVersion failed. error({0}). url({1})", f.error, mVersionUrl));
+            moveTo(SimplePatcherState.End);
+            return;
+        }
+        mVersion = f.text;
+        var url = Member(mVersion, "listdata", "url");
+        if (url is not { ValueKind: JsonValueKind.String })
+        {
+            KorvNative.Debug($"SimplePatcherState. DownloadVersion: no \"listdata.url\" text in the version file. url({mVersionUrl})");
+            moveTo(SimplePatcherState.End);
+            return;
+        }
+        mListDataUrl = url.Value.GetString() ?? "";
+        moveTo(SimplePatcherState.DownloadList);
+    }
+
+    private void OnList(WebRequest f)
+    {
+        if (!string.IsNullOrEmpty(f.error))
+        {
+            KorvNative.Debug(string.Format("SimplePatcherState. DownloadList failed. error({0}). url({1})", f.error, mListDataUrl));
+            moveTo(SimplePatcherState.End);
+            return;
+        }
+        var data = Member(f.text, "data");
+        if (data == null)
+        {
+            KorvNative.Debug($"SimplePatcherState. DownloadList: no \"data\" in the list file. url({mListDataUrl})");
+            moveTo(SimplePatcherState.End);
+            return;
+        }
+        mListData = data.Value.GetRawText();
+        moveTo(SimplePatcherState.DiffList);
+    }
+
+    private IEnumerator downloadProgress()
+    {
+        int gen = _generation;
+        float total = mDownloadList.Count + 1;
+        float done = 0;
+        var list = mDownloadList.ToArray();
+        foreach (var file in list)
+        {
+            yield return Request(file.url);
+            if (gen != _generation) yield break;
+            done += 1;
+            reportProgress((done / total * 100).ToString(CultureInfo.CurrentCulture));
+        }
+        moveTo(SimplePatcherState.End);
+    }
+
+    private static void reportProgress(string percent) => KorvGamePatcher.Instance.onKorvPatcherDownloadStatus(percent);
+
+    /// <summary>The member at <paramref name="path"/> of the JSON object in <paramref name="json"/> (cloned), or null.</summary>
+    private static JsonElement? Member(string json, params string[] path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var e = doc.RootElement;
+            foreach (var name in path)
+            {
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out e)) return null;
+            }
+            return e.Clone();
+        }
+        catch (JsonException) { return null; }
+    }
+
+    private static WebFile ToWebFile(JsonElement e)
+    {
+        var w = new WebFile();
+        if (e.ValueKind != JsonValueKind.Object) return w;
+        if (e.TryGetProperty("url", out var u) && u.ValueKind == JsonValueKind.String) w.url = u.GetString() ?? "";
+        if (e.TryGetProperty("checksum", out var c) && c.ValueKind == JsonValueKind.String) w.checksum = c.GetString() ?? "";
+        return w;
+    }
+}
