@@ -1,0 +1,78 @@
+using SDL;
+
+namespace Quibbet.Engine.Sdl;
+
+/// <summary>
+/// Reads the drawn frame back before it is presented and writes it as PNG off the main thread
+/// (to a temporary name, then renamed, so nobody reads half a file).
+/// </summary>
+internal sealed unsafe class ScreenshotWriter : IDisposable
+{
+    private readonly SDL_Renderer* _renderer;
+    private readonly Log _log;
+    private readonly List<string> _requested = new();
+    private readonly List<Task> _writing = new();
+
+    public ScreenshotWriter(SDL_Renderer* renderer, Log log) { _renderer = renderer; _log = log; }
+
+    public void Request(string path) => _requested.Add(path);
+
+    /// <summary>screenshot-N.png in the current folder, N the first free number.</summary>
+    public string NextNumberedName()
+    {
+        for (int n = 1; ; n++)
+        {
+            var name = $"screenshot-{n}.png";
+            if (!File.Exists(name) && !_requested.Contains(name)) return name;
+        }
+    }
+
+    public void CaptureIfRequested()
+    {
+        if (_requested.Count == 0) return;
+        var surface = SDL3.SDL_RenderReadPixels(_renderer, null);
+        if (surface == null)
+        {
+            _log.Write("error: screenshot: cannot read the window: " + SDL3.SDL_GetError());
+            _requested.Clear();
+            return;
+        }
+        var paths = _requested.ToArray();
+        _requested.Clear();
+        var s = (IntPtr)surface;
+        _writing.RemoveAll(static t => t.IsCompleted);
+        _writing.Add(Task.Run(() => Write((SDL_Surface*)s, paths)));
+    }
+
+    private void Write(SDL_Surface* surface, string[] paths)
+    {
+        try
+        {
+            foreach (var path in paths)
+            {
+                try
+                {
+                    var full = Path.GetFullPath(path);
+                    var dir = Path.GetDirectoryName(full);
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    var tmp = full + ".tmp";
+                    if (!SDL3.SDL_SavePNG(surface, tmp)) { _log.Write($"error: screenshot \"{path}\": {SDL3.SDL_GetError()}"); continue; }
+                    File.Move(tmp, full, overwrite: true);
+                    _log.Write($"screenshot: {path}");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    _log.Write($"error: screenshot \"{path}\": {e.Message}");
+                }
+            }
+        }
+        finally { SDL3.SDL_DestroySurface(surface); }
+    }
+
+    public void Dispose()
+    {
+        try { Task.WaitAll(_writing.ToArray(), TimeSpan.FromSeconds(10)); }
+        catch (AggregateException) { }
+        _writing.Clear();
+    }
+}

@@ -1,0 +1,169 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using SDL;
+
+namespace Quibbet.Engine.Sdl;
+
+/// <summary>
+/// Sound through SDL audio streams, one per playing source; SDL mixes them on its audio thread.
+/// Music (OGG Vorbis) is decoded as SDL asks for more; WAV effects are decoded once with SDL's
+/// loader and kept. Without an audio device every call does nothing and the game runs silent.
+/// </summary>
+public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
+{
+    private readonly Log _log;
+    private readonly SDL_AudioDeviceID _device;
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+
+    public bool HasDevice => _device != 0;
+
+    /// <summary>A WAV file decoded once: its format and samples.</summary>
+    private sealed class WavData
+    {
+        public SDL_AudioSpec Spec;
+        public byte[] Bytes = Array.Empty<byte>();
+    }
+
+    private sealed class Voice
+    {
+        public SDL_AudioStream* Stream;
+        public GCHandle Self;
+        public IAudioFeed? Feed;
+        public byte[] Buffer = new byte[16384];
+        public bool Bound;
+        public readonly object Gate = new();
+    }
+
+    public SdlAudioBackend(Log log, bool enabled = true)
+    {
+        _log = log;
+        if (!enabled) return;
+        if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+        {
+            log.Write($"warning: audio: {SDL3.SDL_GetError()}; the game runs silent");
+            return;
+        }
+        _device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
+        if (_device == 0) log.Write($"warning: audio: no output device ({SDL3.SDL_GetError()}); the game runs silent");
+    }
+
+    public void Play(AudioSource source, AudioClip clip, float offsetSeconds)
+    {
+        if (!HasDevice || clip.FilePath == null) return;
+        IAudioFeed feed;
+        SDL_AudioSpec spec;
+        try
+        {
+            if (clip.FilePath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
+            {
+                var vf = new VorbisFeed(clip.FilePath, offsetSeconds, source.loop);
+                spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = vf.Channels, freq = vf.SampleRate };
+                feed = vf;
+            }
+            else
+            {
+                var wav = clip.BackendData as WavData ?? LoadWav(clip);
+                if (wav == null) return;
+                spec = wav.Spec;
+                int frameBytes = Math.Max(1, ((int)spec.format & 0xFF) / 8 * spec.channels);
+                int start = (int)(offsetSeconds * spec.freq) * frameBytes;
+                feed = new PcmFeed(wav.Bytes, start, source.loop);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+        {
+            _log.Write($"warning: audio: cannot play \"{clip.path}\": {e.Message}");
+            return;
+        }
+        var voice = VoiceFor(source, spec);
+        if (voice == null) { feed.Dispose(); return; }
+        lock (voice.Gate)
+        {
+            voice.Feed?.Dispose();
+            voice.Feed = feed;
+            SDL3.SDL_ClearAudioStream(voice.Stream);
+            SDL3.SDL_SetAudioStreamFormat(voice.Stream, &spec, null);
+        }
+        SDL3.SDL_SetAudioStreamGain(voice.Stream, source.EffectiveVolume);
+        if (!voice.Bound) voice.Bound = SDL3.SDL_BindAudioStream(_device, voice.Stream);
+    }
+
+    private WavData? LoadWav(AudioClip clip)
+    {
+        SDL_AudioSpec spec;
+        byte* buf;
+        uint len;
+        if (!SDL3.SDL_LoadWAV(clip.FilePath!, &spec, &buf, &len))
+        {
+            _log.Write($"warning: audio: cannot read \"{clip.path}\": {SDL3.SDL_GetError()}");
+            return null;
+        }
+        var bytes = new byte[len];
+        Marshal.Copy((IntPtr)buf, bytes, 0, (int)len);
+        SDL3.SDL_free(buf);
+        var wav = new WavData { Spec = spec, Bytes = bytes };
+        clip.BackendData = wav;
+        return wav;
+    }
+
+    private Voice? VoiceFor(AudioSource source, SDL_AudioSpec spec)
+    {
+        if (_voices.TryGetValue(source, out var v)) return v;
+        var stream = SDL3.SDL_CreateAudioStream(&spec, null);
+        if (stream == null) { _log.Write("warning: audio: " + SDL3.SDL_GetError()); return null; }
+        v = new Voice { Stream = stream };
+        v.Self = GCHandle.Alloc(v);
+        SDL3.SDL_SetAudioStreamGetCallback(stream, &OnMoreData, GCHandle.ToIntPtr(v.Self));
+        _voices[source] = v;
+        return v;
+    }
+
+    /// <summary>SDL's audio thread asks a stream for more samples.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnMoreData(IntPtr userdata, SDL_AudioStream* stream, int additional, int total)
+    {
+        if (additional <= 0 || GCHandle.FromIntPtr(userdata).Target is not Voice v) return;
+        lock (v.Gate)
+        {
+            if (v.Feed == null) return;
+            if (v.Buffer.Length < additional) v.Buffer = new byte[additional];
+            int n = v.Feed.Read(v.Buffer.AsSpan(0, additional));
+            if (n <= 0) return;
+            fixed (byte* p = v.Buffer) SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n);
+        }
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!_voices.Remove(source, out var v)) return;
+        Destroy(v);
+    }
+
+    public void SetPaused(AudioSource source, bool paused)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        if (paused && v.Bound) { SDL3.SDL_UnbindAudioStream(v.Stream); v.Bound = false; }
+        else if (!paused && !v.Bound) v.Bound = SDL3.SDL_BindAudioStream(_device, v.Stream);
+    }
+
+    public void Update(AudioSource source)
+    {
+        if (!_voices.TryGetValue(source, out var v)) return;
+        SDL3.SDL_SetAudioStreamGain(v.Stream, source.EffectiveVolume);
+        lock (v.Gate) if (v.Feed != null) v.Feed.Loop = source.loop;
+    }
+
+    private static void Destroy(Voice v)
+    {
+        SDL3.SDL_DestroyAudioStream(v.Stream); // waits for a running callback
+        lock (v.Gate) { v.Feed?.Dispose(); v.Feed = null; }
+        if (v.Self.IsAllocated) v.Self.Free();
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices.Values) Destroy(v);
+        _voices.Clear();
+        if (_device != 0) SDL3.SDL_CloseAudioDevice(_device);
+    }
+}

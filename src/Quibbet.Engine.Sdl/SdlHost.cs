@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Numerics;
+using Quibbet.Engine.Hosting;
+using SDL;
+
+namespace Quibbet.Engine.Sdl;
+
+/// <summary>
+/// The desktop window: opens it, attaches the drawing, sprite, audio and video backends to the
+/// runtime, and runs the frame loop (events in order into the engine's input, one Tick with the
+/// measured frame time, present). The CPU time of a frame is measured apart from present and vsync.
+/// </summary>
+public sealed unsafe class SdlHost : IDisposable
+{
+    private readonly Runtime _runtime;
+    private readonly SdlHostOptions _options;
+    private readonly SDL_Window* _window;
+    private readonly SDL_Renderer* _renderer;
+    private readonly SdlInputMap _input;
+    private readonly GlyphAtlas _glyphs;
+    private readonly HashSet<Sprite> _lateTried = new();
+    private readonly Dictionary<SDL_JoystickID, IntPtr> _gamepads = new();
+    private readonly ScreenshotWriter _screenshots;
+    private bool _running, _disposed, _fullscreen;
+
+    public SdlDrawSink Sink { get; }
+    public SdlSpriteDecoder Sprites { get; }
+    public SdlAudioBackend Audio { get; }
+    public SdlVideoBackend Video { get; }
+
+    /// <summary>Runs every frame after the window's events are queued and before the engine's Tick (script runner, autoplay).</summary>
+    public Action? BeforeTick { get; set; }
+
+    /// <summary>Runs after each presented frame (stats collection).</summary>
+    public Action? FrameEnded { get; set; }
+
+    /// <summary>Microseconds of our work in the last frame: events, BeforeTick, Tick and building the draw calls.</summary>
+    public long LastCpuMicros { get; private set; }
+
+    /// <summary>Microseconds the last present took (the renderer's own work plus any vsync wait).</summary>
+    public long LastPresentMicros { get; private set; }
+
+    public long FrameCount { get; private set; }
+    public string RendererName { get; }
+    public bool VSyncOn { get; }
+
+    public SdlHost(Runtime runtime, SdlHostOptions? options = null)
+    {
+        _runtime = runtime;
+        _options = options ?? new SdlHostOptions();
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS | SDL_InitFlags.SDL_INIT_GAMEPAD))
+            throw new InvalidOperationException("cannot open a window: " + SDL3.SDL_GetError());
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (_options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        _fullscreen = _options.Fullscreen;
+        _window = SDL3.SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
+        if (_window == null) throw new InvalidOperationException("cannot open a window: " + SDL3.SDL_GetError());
+        _renderer = SDL3.SDL_CreateRenderer(_window, (string?)null!);
+        if (_renderer == null) throw new InvalidOperationException("cannot create a renderer: " + SDL3.SDL_GetError());
+        RendererName = SDL3.SDL_GetRendererName(_renderer) ?? "?";
+        VSyncOn = _options.VSync && SDL3.SDL_SetRenderVSync(_renderer, 1);
+        SDL3.SDL_SetWindowMinimumSize(_window, 64, 64);
+        SetIcon();
+        UpdateScreenSize();
+
+        _input = new SdlInputMap(runtime, SDL3.SDL_GetTicksNS());
+        _glyphs = new GlyphAtlas(_renderer, runtime.Log);
+        Sprites = new SdlSpriteDecoder(_renderer, runtime.Log);
+        Sink = new SdlDrawSink(_renderer, _glyphs, LoadLate);
+        _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
+        Audio = new SdlAudioBackend(runtime.Log, _options.Audio);
+        Video = new SdlVideoBackend(runtime, _renderer);
+
+        runtime.Resources.SpriteDecoder = Sprites;
+        runtime.Audio.Backend = Audio;
+        runtime.Instances[typeof(IVideoBackend)] = Video;
+        runtime.Draw = DrawFrame;
+        ScriptServices.Of(runtime).RegisterCommand("screenshot", args =>
+        {
+            if (args.Count != 1) { runtime.Log.Write("warning: screenshot needs one file name"); return; }
+            SaveScreenshot(args[0]);
+        });
+        runtime.Log.Write($"window: {_options.Width}x{_options.Height}, renderer {RendererName}, vsync {(VSyncOn ? "on" : "off")}");
+    }
+
+    private void SetIcon()
+    {
+        var path = _options.IconPath ?? Path.Combine(_runtime.Resources.RootFolder, "Img", "icon.png");
+        if (!File.Exists(path)) return;
+        var icon = SDL3.SDL_LoadPNG(path);
+        if (icon == null) return;
+        SDL3.SDL_SetWindowIcon(_window, icon);
+        SDL3.SDL_DestroySurface(icon);
+    }
+
+    private void UpdateScreenSize()
+    {
+        int w, h;
+        if (SDL3.SDL_GetWindowSizeInPixels(_window, &w, &h)) _runtime.Screen.SetSize(w, h);
+        _runtime.Screen.dpi = 96f * SDL3.SDL_GetWindowDisplayScale(_window);
+    }
+
+    /// <summary>Writes a PNG of the window as it is drawn this frame (or the next one, when called after drawing).</summary>
+    public void SaveScreenshot(string path) => _screenshots.Request(path);
+
+    /// <summary>Switches between a window and desktop fullscreen.</summary>
+    public void ToggleFullscreen()
+    {
+        _fullscreen = !_fullscreen;
+        SDL3.SDL_SetWindowFullscreen(_window, _fullscreen);
+    }
+
+    /// <summary>Runs frames until the app quits (window closed, quit asked, or the frame limit).</summary>
+    public void Run()
+    {
+        _running = true;
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        double deadline = 0;
+        while (_running && !_runtime.HasQuit)
+        {
+            long frameStart = clock.ElapsedTicks;
+            double dt = (frameStart - last) / (double)Stopwatch.Frequency;
+            last = frameStart;
+
+            PumpEvents();
+            if (!_running) break;
+            BeforeTick?.Invoke();
+            _runtime.Tick(FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt);
+            long cpuEnd = clock.ElapsedTicks;
+            LastCpuMicros = (cpuEnd - frameStart) * 1_000_000 / Stopwatch.Frequency;
+
+            SDL3.SDL_RenderPresent(_renderer);
+            long presentEnd = clock.ElapsedTicks;
+            LastPresentMicros = (presentEnd - cpuEnd) * 1_000_000 / Stopwatch.Frequency;
+            FrameCount++;
+            FrameEnded?.Invoke();
+            if (_options.MaxFrames > 0 && FrameCount >= _options.MaxFrames) { _runtime.DoQuit(); break; }
+
+            // Keep to the engine's target rate when vsync does not (no vsync, or a faster display).
+            int target = _runtime.Platform.targetFrameRate;
+            if (target > 0)
+            {
+                double now = clock.ElapsedTicks / (double)Stopwatch.Frequency;
+                deadline = Math.Max(deadline + 1.0 / target, now - 1.0 / target);
+                double wait = deadline - now;
+                if (wait > 0.0005) SDL3.SDL_DelayPrecise((ulong)(wait * 1e9));
+            }
+        }
+        _running = false;
+        if (!_runtime.HasQuit) _runtime.DoQuit();
+    }
+
+    /// <summary>Stops the loop after this frame.</summary>
+    public void Stop() => _running = false;
+
+    private void DrawFrame()
+    {
+        SDL3.SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
+        SDL3.SDL_RenderClear(_renderer);
+        Sink.BeginFrame();
+        _runtime.UI.Render(Sink);
+        Sink.EndFrame();
+        _screenshots.CaptureIfRequested();
+    }
+
+    /// <summary>A sprite loaded before the backend was attached: decode it now, once.</summary>
+    private bool LoadLate(Sprite sprite)
+    {
+        if (!_lateTried.Add(sprite) || sprite.FilePath == null) return sprite.Texture != null;
+        var d = Sprites.Decode(sprite.FilePath);
+        if (d != null) Sprites.Upload(sprite, d);
+        return sprite.Texture != null;
+    }
+
+    private void PumpEvents()
+    {
+        SDL_Event e;
+        while (SDL3.SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    _running = false;
+                    _runtime.DoQuit();
+                    return;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                {
+                    var key = SdlInputMap.KeyOf(e.key.scancode);
+                    bool down = e.key.down;
+                    if (down && !e.key.repeat)
+                    {
+                        if (key == Key.F11) ToggleFullscreen();
+                        else if (key == Key.F12) SaveScreenshot(_screenshots.NextNumberedName());
+                    }
+                    _input.KeyEvent(key, down, e.key.repeat, e.key.timestamp);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);
+                    _input.MouseButton(e.button.button, e.button.down, new Vector2(e.button.x, e.button.y), e.button.timestamp);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);
+                    _input.MouseMove(new Vector2(e.motion.x, e.motion.y), e.motion.timestamp);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                {
+                    var pad = SDL3.SDL_OpenGamepad(e.gdevice.which);
+                    if (pad != null) _gamepads[e.gdevice.which] = (IntPtr)pad;
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    if (_gamepads.Remove(e.gdevice.which, out var gone)) SDL3.SDL_CloseGamepad((SDL_Gamepad*)gone);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                    _input.GamepadButton((SDL_GamepadButton)e.gbutton.button, e.gbutton.down, e.gbutton.timestamp);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+                    UpdateScreenSize();
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    _runtime.SetApplicationFocus(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    _runtime.SetApplicationFocus(false);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                    _runtime.SetApplicationPaused(true);
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                    _runtime.SetApplicationPaused(false);
+                    break;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _screenshots.Dispose();
+        Video.Dispose();
+        Audio.Dispose();
+        Sprites.DestroyAll();
+        _glyphs.Dispose();
+        foreach (var pad in _gamepads.Values) SDL3.SDL_CloseGamepad((SDL_Gamepad*)pad);
+        _gamepads.Clear();
+        if (_runtime.Draw == DrawFrame) _runtime.Draw = null;
+        SDL3.SDL_DestroyRenderer(_renderer);
+        SDL3.SDL_DestroyWindow(_window);
+        SDL3.SDL_Quit();
+    }
+}

@@ -1,0 +1,82 @@
+using SDL;
+
+namespace Quibbet.Engine.Sdl;
+
+/// <summary>Decodes PNGs with SDL on a worker thread and makes the GPU texture on the main thread.</summary>
+public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
+{
+    private readonly SDL_Renderer* _renderer;
+    private readonly Log _log;
+    private readonly List<SdlTexture> _textures = new();
+    private readonly object _gate = new();
+    private readonly HashSet<string> _failed = new();
+
+    /// <summary>A decoded picture waiting for its upload (owns the SDL surface until then).</summary>
+    private sealed class Decoded
+    {
+        public IntPtr Surface;
+        public string File = "";
+
+        // A decode the engine never uploads (already cached) still frees its pixels.
+        ~Decoded() { if (Surface != IntPtr.Zero) SDL3.SDL_DestroySurface((SDL_Surface*)Surface); }
+    }
+
+    internal SdlSpriteDecoder(SDL_Renderer* renderer, Log log) { _renderer = renderer; _log = log; }
+
+    public object? Decode(string filePath)
+    {
+        lock (_gate) if (_failed.Contains(filePath)) return null; // logged once already
+        var s = SDL3.SDL_LoadPNG(filePath);
+        if (s == null)
+        {
+            lock (_gate) _failed.Add(filePath);
+            _log.Write($"warning: sprite file \"{filePath}\" could not be decoded: {SDL3.SDL_GetError()}");
+            return null;
+        }
+        return new Decoded { Surface = (IntPtr)s, File = filePath };
+    }
+
+    public void Upload(Sprite sprite, object decoded)
+    {
+        if (decoded is not Decoded d || d.Surface == IntPtr.Zero) return;
+        var surface = (SDL_Surface*)d.Surface;
+        d.Surface = IntPtr.Zero;
+        GC.SuppressFinalize(d);
+        var tex = SDL3.SDL_CreateTextureFromSurface(_renderer, surface);
+        int w = surface->w, h = surface->h;
+        SDL3.SDL_DestroySurface(surface);
+        if (tex == null)
+        {
+            _log.Write($"warning: sprite \"{sprite.path}\" could not be uploaded: {SDL3.SDL_GetError()}");
+            return;
+        }
+        SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        var t = new SdlTexture(tex, w, h);
+        lock (_gate) _textures.Add(t);
+        sprite.Texture = t;
+    }
+
+    /// <summary>Makes a texture from RGBA bytes (sprites drawn in code); main thread.</summary>
+    public SdlTexture? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length < width * height * 4) throw new ArgumentException("not enough pixels for the size", nameof(rgba));
+        var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
+        if (tex == null) { _log.Write("warning: texture: " + SDL3.SDL_GetError()); return null; }
+        fixed (byte* p = rgba) SDL3.SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);
+        SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        var t = new SdlTexture(tex, width, height);
+        lock (_gate) _textures.Add(t);
+        return t;
+    }
+
+    internal void DestroyAll()
+    {
+        lock (_gate)
+        {
+            foreach (var t in _textures) t.Destroy();
+            _textures.Clear();
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using SDL;
+
+namespace Quibbet.Engine.Sdl;
+
+/// <summary>A GPU texture, or a region of one (an atlas page), that sprites and video frames point at.</summary>
+public sealed unsafe class SdlTexture
+{
+    public SDL_Texture* Handle { get; internal set; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>The region in normalised texture coordinates (v down).</summary>
+    public float U0 { get; }
+    public float V0 { get; }
+    public float U1 { get; } = 1;
+    public float V1 { get; } = 1;
+
+    public SdlTexture(SDL_Texture* handle, int width, int height)
+    {
+        Handle = handle; Width = width; Height = height;
+    }
+
+    public SdlTexture(SDL_Texture* handle, int width, int height, float u0, float v0, float u1, float v1) : this(handle, width, height)
+    {
+        U0 = u0; V0 = v0; U1 = u1; V1 = v1;
+    }
+
+    internal void Destroy()
+    {
+        if (Handle != null) SDL3.SDL_DestroyTexture(Handle);
+        Handle = null;
+    }
+}

@@ -1,0 +1,68 @@
+namespace Quibbet.Window.TestHost;
+
+/// <summary>
+/// The host's own Resources folder: a four-colour quadrant sprite (so mirroring and rotation show),
+/// the game's font (Latin and Hangul), and a short frame-sequence clip.
+/// </summary>
+internal static class Fixtures
+{
+    public const int QuadSize = 64;
+    public static readonly byte[] Red = [230, 40, 40, 255], Green = [40, 200, 60, 255], Blue = [40, 80, 230, 255], Yellow = [240, 220, 40, 255];
+    public const int ClipFrames = 30;
+
+    public static string Write(string root)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Img"));
+        PngWriter.Write(Path.Combine(root, "Img", "quad.png"), QuadSize, QuadSize, Quadrants());
+        var white = new byte[8 * 8 * 4];
+        Array.Fill(white, (byte)255);
+        PngWriter.Write(Path.Combine(root, "Img", "white.png"), 8, 8, white);
+        WriteBroken(Path.Combine(root, "Img", "broken.png"));
+        var fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");
+        if (Directory.Exists(fonts))
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Fonts"));
+            foreach (var f in Directory.GetFiles(fonts)) File.Copy(f, Path.Combine(root, "Fonts", Path.GetFileName(f)), true);
+        }
+        WriteClip(Path.Combine(root, "clip"));
+        return root;
+    }
+
+    /// <summary>A PNG whose header is fine and whose pixels are garbage: its size is known, decoding fails.</summary>
+    private static void WriteBroken(string path)
+    {
+        var tmp = path + ".ok";
+        PngWriter.Write(tmp, 16, 16, new byte[16 * 16 * 4]);
+        var bytes = File.ReadAllBytes(tmp)[..33];
+        File.Delete(tmp);
+        File.WriteAllBytes(path, [.. bytes, .. "garbage, not image data"u8.ToArray()]);
+    }
+
+    /// <summary>Top-left red, top-right green, bottom-left blue, bottom-right yellow.</summary>
+    private static byte[] Quadrants()
+    {
+        var px = new byte[QuadSize * QuadSize * 4];
+        for (int y = 0; y < QuadSize; y++)
+            for (int x = 0; x < QuadSize; x++)
+            {
+                var c = y < QuadSize / 2 ? (x < QuadSize / 2 ? Red : Green) : (x < QuadSize / 2 ? Blue : Yellow);
+                c.CopyTo(px, (y * QuadSize + x) * 4);
+            }
+        return px;
+    }
+
+    /// <summary>Frames whose grey level rises with the frame number (frame i: level 8 * i).</summary>
+    private static void WriteClip(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        const int w = 96, h = 160;
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < ClipFrames; i++)
+        {
+            byte level = (byte)(8 * i);
+            for (int p = 0; p < w * h; p++) { px[p * 4] = level; px[p * 4 + 1] = level; px[p * 4 + 2] = 255; px[p * 4 + 3] = 255; }
+            PngWriter.Write(Path.Combine(dir, $"f{i:0000}.png"), w, h, px);
+        }
+        File.WriteAllText(Path.Combine(dir, "clip.json"), $"{{\"fps\": 10, \"frames\": {ClipFrames}, \"width\": {w}, \"height\": {h}}}");
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Window.TestHost;
+
+/// <summary>The scenes the window tests look at, built in code on a 720x1280 reference canvas.</summary>
+internal static class TestScenes
+{
+    public static readonly Vector2 Reference = new(720, 1280);
+
+    public static void Build(HostArgs args, Runtime runtime, TextWriter? inputLog)
+    {
+        var canvas = MakeCanvas("Canvas", 0);
+        var bg = Solid(canvas, "Background", new Color(0.10f, 0.10f, 0.15f));
+        bg.rectTransform!.Stretch();
+        var quad = runtime.Resources.Load<Sprite>("Img/quad");
+        switch (args.Scene)
+        {
+            case "sprites":
+                Picture(canvas, "Plain", quad, new(-180, 360), 192);
+                Picture(canvas, "Mirrored", quad, new(180, 360), 192).transform.localScale = new Vector3(-1, 1, 1);
+                Picture(canvas, "Rotated", quad, new(-180, 60), 192).transform.localEulerAngles = new Vector3(0, 0, 90);
+                var flipped = canvas.CreateChild("FlippedY");
+                flipped.rectTransform!.anchoredPosition = new(180, 60);
+                var sr = flipped.AddComponent<SpriteRenderer>();
+                sr.sprite = quad; sr.flipY = true; sr.size = new(192, 192);
+                Picture(canvas, "Broken", runtime.Resources.Load<Sprite>("Img/broken"), new(-180, -240), 192);
+                Picture(canvas, "Tinted", runtime.Resources.Load<Sprite>("Img/white"), new(180, -240), 192).color = new Color(0.2f, 0.9f, 0.9f, 0.5f);
+                Label(canvas, "Hangul", "한글 가나다", new(0, -480), 96);
+                break;
+            case "resize":
+                // A bar as wide as the reference canvas and a square above it: the scaler keeps the width matched.
+                var bar = Solid(canvas, "Bar", new Color(0.9f, 0.2f, 0.2f));
+                bar.rectTransform!.sizeDelta = new(720, 100);
+                var sq = Solid(canvas, "Square", new Color(0.2f, 0.9f, 0.2f));
+                sq.rectTransform!.sizeDelta = new(100, 100);
+                sq.rectTransform.anchoredPosition = new(0, 300);
+                break;
+            case "input":
+                canvas.AddComponent<InputRecorder>().Output = inputLog;
+                Label(canvas, "Hint", "tap", new(0, 0), 64);
+                break;
+            case "busy":
+                BuildBusy(canvas, quad, runtime.Resources.Load<Sprite>("Img/white"), args.BusySprites);
+                break;
+            case "video":
+                var screen = canvas.CreateChild("Video");
+                screen.rectTransform!.sizeDelta = new(288, 480);
+                var raw = screen.AddComponent<RawImage>();
+                var player = screen.AddComponent<VideoPlayer>();
+                player.clip = runtime.Resources.Load<VideoClip>("clip");
+                player.targetImage = raw;
+                player.prepareCompleted += _ => Console.WriteLine("video prepared");
+                player.loopPointReached += _ => Console.WriteLine("video ended");
+                player.errorReceived += (_, m) => Console.WriteLine("video error " + m);
+                player.Play();
+                break;
+            default:
+                throw new ArgumentException($"unknown scene \"{args.Scene}\"");
+        }
+    }
+
+    private static void BuildBusy(SceneObject canvas, Sprite? quad, Sprite? white, int count)
+    {
+        int cols = (int)MathF.Ceiling(MathF.Sqrt(count * 720f / 1280f));
+        int rows = (count + cols - 1) / cols;
+        float dx = 700f / cols, dy = 1260f / rows;
+        for (int i = 0; i < count; i++)
+        {
+            var home = new Vector2(-350 + dx * (i % cols + 0.5f), 630 - dy * (i / cols + 0.5f));
+            // Mostly one texture, with solid rectangles and a second texture mixed in, as a game scene has.
+            var sprite = i % 10 == 9 ? null : i % 10 == 8 ? white : quad;
+            var img = Picture(canvas, "S" + i, sprite, home, Math.Min(dx, dy) * 0.9f);
+            if (sprite != quad) img.color = new Color(0.3f + (i % 7) * 0.1f, 0.5f, 0.9f - (i % 5) * 0.1f, 0.8f);
+            var spin = img.sceneObject.AddComponent<Spinner>();
+            spin.Home = home; spin.Phase = i * 17 % 360; spin.Speed = 30 + i % 90;
+        }
+        for (int i = 0; i < 24; i++)
+            Label(canvas, "L" + i, i % 2 == 0 ? $"Score {i * 37}" : $"점수 {i * 11} 최고", new(-180 + (i % 2) * 360, 600 - i * 52), 40);
+    }
+
+    private static SceneObject MakeCanvas(string name, float match)
+    {
+        var o = new SceneObject(name);
+        var scaler = o.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = Reference;
+        scaler.matchWidthOrHeight = match;
+        o.AddComponent<Canvas>();
+        return o;
+    }
+
+    private static Image Solid(SceneObject parent, string name, Color color)
+    {
+        var o = parent.CreateChild(name);
+        var img = o.AddComponent<Image>();
+        img.color = color;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    private static Image Picture(SceneObject parent, string name, Sprite? sprite, Vector2 pos, float size)
+    {
+        var o = parent.CreateChild(name);
+        o.rectTransform!.anchoredPosition = pos;
+        o.rectTransform.sizeDelta = new(size, size);
+        var img = o.AddComponent<Image>();
+        img.sprite = sprite;
+        return img;
+    }
+
+    private static Text Label(SceneObject parent, string name, string text, Vector2 pos, float size)
+    {
+        var o = parent.CreateChild(name);
+        o.rectTransform!.anchoredPosition = pos;
+        o.rectTransform.sizeDelta = new(700, size * 1.6f);
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = Color.white;
+        return t;
+    }
+}
