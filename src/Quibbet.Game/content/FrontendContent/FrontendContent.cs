@@ -16,6 +16,16 @@ public static class FrontendContent
 
         var script = ScriptServices.Of(runtime);
         script.RegisterStateMember("dialogs", DialogsState);
+        script.RegisterStateMember("sound", () => SoundState(runtime));
+    }
+
+    private static JsonNode SoundState(Runtime runtime)
+    {
+        var effects = new JsonObject();
+        foreach (var (clip, count) in runtime.Audio.StartCounts.OrderBy(e => e.Key, StringComparer.Ordinal))
+            effects[clip] = count;
+        var music = SoundManager.Existing?.PlayingMusicClip?.name;
+        return new JsonObject { ["music"] = music, ["effects"] = effects };
     }
 
     private static JsonNode DialogsState()
