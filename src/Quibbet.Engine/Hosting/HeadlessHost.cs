@@ -1,0 +1,81 @@
+namespace Quibbet.Engine.Hosting;
+
+/// <summary>
+/// Runs a game without a window at fixed 1/60 s frames, with input as a player gives it. Tests read as
+/// steps over it: <c>host.Tap(); host.RunFor(0.5); Assert...</c>. The executable's headless mode runs
+/// the same host.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public HeadlessHost(int seed = 0) : this(new Runtime(seed)) { }
+
+    public HeadlessHost(Runtime runtime)
+    {
+        Runtime = runtime;
+        Input = new ScriptedInput(runtime);
+    }
+
+    public Runtime Runtime { get; }
+    public ScriptedInput Input { get; }
+
+    public int Frame => Runtime.Time.frameCount;
+
+    /// <summary>Runs one frame.</summary>
+    public void Step() => Runtime.Tick(FrameSeconds);
+
+    /// <summary>Runs <paramref name="frames"/> frames (fewer when the app quits).</summary>
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && !Runtime.HasQuit; i++) Step();
+    }
+
+    /// <summary>Runs for <paramref name="seconds"/> of unscaled time, whole frames.</summary>
+    public void RunFor(double seconds) => RunFrames(FramesFor(seconds));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds (checked before the first and after each frame); false when it did not within the time-out.</summary>
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        if (condition()) return true;
+        int limit = FramesFor(timeoutSeconds);
+        for (int i = 0; i < limit && !Runtime.HasQuit; i++)
+        {
+            Step();
+            if (condition()) return true;
+        }
+        return false;
+    }
+
+    public void Tap() => Input.Tap();
+    public void TapAt(float x, float y) => Input.TapAt(x, y);
+    public bool Click(string name) => Input.Click(name);
+    public void Press(Key key) => Input.Press(key);
+    public void Focus(bool focused) => Input.Focus(focused);
+
+    /// <summary>
+    /// Runs <paramref name="script"/> to its end: frames until its last command has run (then one more,
+    /// so that command's input lands), or until the app quits, or <paramref name="maxFrames"/>.
+    /// </summary>
+    public ScriptRunner RunScript(Script script, long? maxFrames = null)
+    {
+        var runner = new ScriptRunner(Runtime, script, Input);
+        runner.Attach();
+        try
+        {
+            long frames = 0;
+            while (!Runtime.HasQuit && (maxFrames == null || frames < maxFrames))
+            {
+                if (runner.IsFinished && maxFrames == null) { Step(); break; }
+                Step();
+                frames++;
+            }
+        }
+        finally { runner.Detach(); }
+        return runner;
+    }
+
+    private static int FramesFor(double seconds) => seconds <= 0 ? 0 : (int)Math.Ceiling(seconds / FrameSeconds - 1e-6);
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,110 @@
+using System.Globalization;
+
+namespace Quibbet.Engine.Hosting;
+
+/// <summary>
+/// Reads the run script: one command a line, <c>at SECONDS COMMAND</c>; blank lines and lines starting
+/// with '#' are ignored. Commands: tap | tap X Y | click NAME | press KEY | choose N | autoplay on|off |
+/// focus lost|gained | screenshot FILE | state FILE | quit. Commands are kept in time order (lines with
+/// the same time in file order). The first bad line throws <see cref="ScriptFormatException"/>.
+/// </summary>
+public static class ScriptParser
+{
+    private static readonly System.Text.RegularExpressions.Regex ClickName = new(@"^at\s+\S+\s+click\s+(.*)$");
+
+    public static Script Parse(string text, string source = "script")
+    {
+        var commands = new List<ScriptCommand>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var raw = lines[i].TrimEnd('\r');
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            commands.Add(ParseLine(line, i + 1, source));
+        }
+        // Stable: OrderBy keeps file order for equal times.
+        return new Script(source, commands.OrderBy(c => c.Time).ToList());
+    }
+
+    private static ScriptCommand ParseLine(string line, int number, string source)
+    {
+        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        ScriptFormatException Bad(string why) => new($"{source}: line {number}: {why}: \"{line}\"", number);
+
+        if (words[0] != "at") throw Bad("a command line starts with \"at SECONDS\"");
+        if (words.Length < 2) throw Bad("missing the time after \"at\"");
+        if (!double.TryParse(words[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time))
+            throw Bad($"\"{words[1]}\" is not a time in seconds (0 or more, e.g. 1.5)");
+        if (words.Length < 3) throw Bad("missing the command after the time");
+
+        var name = words[2];
+        var args = words.Skip(3).ToArray();
+        void Count(int n, string usage) { if (args.Length != n) throw Bad($"usage: {usage}"); }
+
+        switch (name)
+        {
+            case "tap" when args.Length == 0:
+                return Make(ScriptCommandKind.Tap);
+            case "tap":
+                Count(2, "tap, or tap X Y (canvas units)");
+                if (!TryFloat(args[0], out var x) || !TryFloat(args[1], out var y)) throw Bad("tap X Y wants two numbers (canvas units)");
+                return Make(ScriptCommandKind.TapAt, x: x, y: y);
+            case "click":
+            {
+                // The rest of the line is the object's name (names may hold spaces).
+                var rest = ClickName.Match(line).Groups[1].Value.Trim();
+                if (rest.Length == 0) throw Bad("usage: click NAME");
+                return Make(ScriptCommandKind.Click, argument: rest);
+            }
+            case "press":
+                Count(1, "press KEY (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
+                if (!TryKey(args[0], out var key)) throw Bad($"\"{args[0]}\" is not a key (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
+                return Make(ScriptCommandKind.Press, key: key);
+            case "choose":
+                Count(1, "choose N (a button number, from 0)");
+                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index)) throw Bad($"\"{args[0]}\" is not a button number (0 or more)");
+                return Make(ScriptCommandKind.Choose, index: index);
+            case "autoplay":
+                Count(1, "autoplay on|off");
+                return args[0] switch
+                {
+                    "on" => Make(ScriptCommandKind.Autoplay, on: true),
+                    "off" => Make(ScriptCommandKind.Autoplay, on: false),
+                    _ => throw Bad("usage: autoplay on|off"),
+                };
+            case "focus":
+                Count(1, "focus lost|gained");
+                return args[0] switch
+                {
+                    "gained" => Make(ScriptCommandKind.Focus, on: true),
+                    "lost" => Make(ScriptCommandKind.Focus, on: false),
+                    _ => throw Bad("usage: focus lost|gained"),
+                };
+            case "screenshot":
+                Count(1, "screenshot FILE");
+                return Make(ScriptCommandKind.Screenshot, argument: args[0]);
+            case "state":
+                Count(1, "state FILE");
+                return Make(ScriptCommandKind.State, argument: args[0]);
+            case "quit":
+                Count(0, "quit");
+                return Make(ScriptCommandKind.Quit);
+            default:
+                throw Bad($"unknown command \"{name}\" (tap, click, press, choose, autoplay, focus, screenshot, state, quit)");
+        }
+
+        ScriptCommand Make(ScriptCommandKind kind, float x = 0, float y = 0, Key key = Key.None, int index = 0, bool on = false, string argument = "") =>
+            new() { Line = number, Text = line, Time = time, Kind = kind, Args = args, X = x, Y = y, Key = key, Index = index, On = on, Argument = argument };
+    }
+
+    private static bool TryFloat(string s, out float v) =>
+        float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    private static bool TryKey(string s, out Key key)
+    {
+        key = Key.None;
+        if (s.Length == 0 || char.IsDigit(s[0]) || s[0] == '-') return false; // Enum.TryParse would take numbers
+        return Enum.TryParse(s, ignoreCase: true, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}

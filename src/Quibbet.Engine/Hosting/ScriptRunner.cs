@@ -1,0 +1,91 @@
+namespace Quibbet.Engine.Hosting;
+
+/// <summary>
+/// Carries out a script in a running game, headless or windowed: <see cref="Advance"/> runs, once per
+/// frame, every command whose time (unscaled seconds since launch) has come. Input commands and
+/// <c>state</c> are done here; <c>autoplay</c>, <c>choose</c> and <c>screenshot</c> go to the handlers
+/// registered in <see cref="ScriptServices"/> (<c>choose</c> falls back to the open modal overlay).
+/// Attach it to <see cref="Runtime.BeforeFrame"/> or call <see cref="Advance"/> yourself.
+/// </summary>
+public sealed class ScriptRunner
+{
+    // Frame times add up in floats: 60 steps of 1/60 s may land a hair under 1 s.
+    private const double Slack = 1e-3;
+
+    private readonly Runtime _runtime;
+    private readonly ScriptedInput _input;
+    private int _next;
+    private bool _attached;
+
+    public ScriptRunner(Runtime runtime, Script script, ScriptedInput? input = null)
+    {
+        _runtime = runtime;
+        Script = script;
+        _input = input ?? new ScriptedInput(runtime);
+    }
+
+    public Script Script { get; }
+
+    /// <summary>Every command has run.</summary>
+    public bool IsFinished => _next >= Script.Commands.Count;
+
+    /// <summary>Commands run so far.</summary>
+    public int Executed => _next;
+
+    /// <summary>Runs from the runtime's frame (after its input snapshot: input commands show in the next frame).</summary>
+    public void Attach()
+    {
+        if (_attached) return;
+        _attached = true;
+        _runtime.BeforeFrame += Advance;
+    }
+
+    public void Detach()
+    {
+        if (!_attached) return;
+        _attached = false;
+        _runtime.BeforeFrame -= Advance;
+    }
+
+    /// <summary>Runs every command that is due at the runtime's current unscaled time.</summary>
+    public void Advance()
+    {
+        double now = _runtime.Time.unscaledTime;
+        var commands = Script.Commands;
+        while (_next < commands.Count && commands[_next].Time <= now + Slack && !_runtime.QuitRequested)
+        {
+            var c = commands[_next++];
+            try { Execute(c); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _runtime.Log.Write($"error: script {c}: {e.Message}");
+            }
+        }
+    }
+
+    private void Execute(ScriptCommand c)
+    {
+        _runtime.Log.Write($"script: {c}");
+        var services = ScriptServices.Of(_runtime);
+        switch (c.Kind)
+        {
+            case ScriptCommandKind.Tap: _input.Tap(); break;
+            case ScriptCommandKind.TapAt: _input.TapAt(c.X, c.Y); break;
+            case ScriptCommandKind.Click: _input.Click(c.Argument); break;
+            case ScriptCommandKind.Press: _input.Press(c.Key); break;
+            case ScriptCommandKind.Focus: _input.Focus(c.On); break;
+            case ScriptCommandKind.Quit: _runtime.RequestQuit(); break;
+            case ScriptCommandKind.State: StateDump.Write(_runtime, c.Argument); break;
+            case ScriptCommandKind.Choose:
+                if (services.TryRun("choose", c.Args)) break;
+                if (_runtime.Platform.Overlays.TopModal is { } modal) modal.Choose(c.Index);
+                else _runtime.Log.Write($"warning: script {c}: no modal overlay is open");
+                break;
+            case ScriptCommandKind.Autoplay:
+            case ScriptCommandKind.Screenshot:
+                var name = c.Kind == ScriptCommandKind.Autoplay ? "autoplay" : "screenshot";
+                if (!services.TryRun(name, c.Args)) _runtime.Log.Write($"warning: script {c}: nothing handles \"{name}\" in this run");
+                break;
+        }
+    }
+}

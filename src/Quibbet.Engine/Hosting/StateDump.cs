@@ -1,0 +1,98 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quibbet.Engine.Hosting;
+
+/// <summary>
+/// The JSON state of a running game: the engine's own members (frame, time, timeScale, scene, prefs,
+/// objects) and every member registered in <see cref="ScriptServices"/> (which may replace them).
+/// </summary>
+public static class StateDump
+{
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
+    public static JsonObject Build(Runtime runtime)
+    {
+        var t = runtime.Time;
+        var state = new JsonObject
+        {
+            ["frame"] = t.frameCount,
+            ["time"] = Num(t.unscaledTime),
+            ["timeScale"] = Num(t.timeScale),
+            ["scene"] = runtime.Scenes.ActiveScene.name,
+            ["prefs"] = Prefs(runtime.Platform.Prefs),
+            ["objects"] = Objects(runtime),
+        };
+        foreach (var (name, value) in ScriptServices.Of(runtime).StateMembers)
+        {
+            JsonNode? node;
+            try { node = value(); }
+            catch (Exception e)
+            {
+                runtime.Log.Write($"error: state member \"{name}\" failed: {e.Message}");
+                node = null;
+            }
+            state[name] = node?.Parent != null ? node.DeepClone() : node;
+        }
+        return state;
+    }
+
+    /// <summary>Writes the state to <paramref name="path"/> (folders made as needed; replaced whole, never half-written).</summary>
+    public static void Write(Runtime runtime, string path)
+    {
+        var json = Build(runtime).ToJsonString(Indented);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, json + "\n");
+        File.Move(tmp, full, overwrite: true);
+    }
+
+    private static JsonObject Prefs(PreferenceStore prefs)
+    {
+        var o = new JsonObject();
+        foreach (var key in prefs.Values.Keys.Order(StringComparer.Ordinal))
+        {
+            var v = prefs.Values[key];
+            o[key] = v.Kind switch
+            {
+                PrefKind.Int => JsonValue.Create(v.Int),
+                PrefKind.Float when float.IsFinite(v.Float) => JsonValue.Create(Num(v.Float)),
+                PrefKind.Float => JsonValue.Create(v.ToString()),
+                _ => JsonValue.Create(v.String),
+            };
+        }
+        return o;
+    }
+
+    private static JsonArray Objects(Runtime runtime)
+    {
+        var all = new List<SceneObject>();
+        runtime.Scenes.CollectAll(all);
+        var list = new JsonArray();
+        foreach (var o in all)
+        {
+            var tr = o.transform;
+            var p = tr.position;
+            float w = 0, h = 0;
+            if (tr is RectTransform rt)
+            {
+                var m = tr.worldMatrix;
+                var size = rt.rect.size;
+                w = size.X * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+                h = size.Y * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+            }
+            list.Add(new JsonObject
+            {
+                ["name"] = o.name,
+                ["path"] = tr.GetPath(),
+                ["active"] = o.activeInHierarchy,
+                ["x"] = Num(p.X), ["y"] = Num(p.Y), ["w"] = Num(w), ["h"] = Num(h),
+            });
+        }
+        return list;
+    }
+
+    // Floats as the shortest decimals a reader expects (0.3, not 0.30000001192092896).
+    private static double Num(float v) => float.IsFinite(v) ? double.Parse(v.ToString("R", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture) : 0;
+}
