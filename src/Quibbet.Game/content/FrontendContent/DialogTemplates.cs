@@ -14,8 +14,9 @@ internal static class DialogTemplates
         var root = UiBuild.Stretched(nameof(PauseDialog), parent);
         var dialog = root.AddComponent<PauseDialog>();
         // The veil behind the panel takes every touch meant for the paused run; tapping it continues, as the back key does.
-        UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
+        var veil = UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
         var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", new Vector2(0, 20), new Vector2(560, 520)).transform;
+        panel.sceneObject.AddComponent<PopIn>().veil = veil;
         UiBuild.Image(panel, "Title", "Img/Pause/title", new Vector2(0, 165), raycast: false);
         UiBuild.Button(panel, "BtnPlay", "Img/UI/btn_play", new Vector2(-110, -10), dialog.OnBtnPlay);
         UiBuild.Button(panel, "BtnHome", "Img/UI/btn_home", new Vector2(110, -10), dialog.OnBtnHome);
@@ -32,6 +33,51 @@ internal static class DialogTemplates
         var dialog = root.AddComponent<TutorialDialog>();
         var hint = UiBuild.Button(root.transform, "BtnClose", "Img/Tutorial/tap_hint", new Vector2(0, -60), dialog.CloseDialog);
         hint.sceneObject.AddComponent<Pulse>();
+        return root;
+    }
+
+    public static SceneObject BuildOptionDialog(Transform? parent)
+    {
+        var root = UiBuild.Stretched(nameof(OptionDialog), parent);
+        var dialog = root.AddComponent<OptionDialog>();
+        var veil = UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
+        var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", Vector2.Zero).transform;
+        panel.sceneObject.AddComponent<PopIn>().veil = veil;
+        bool korean = Runtime.Current.Platform.Language == SystemLanguage.Korean;
+
+        UiBuild.Label(panel, "Title", korean ? "설정" : "Options", new Vector2(0, 250), new Vector2(400, 70), 52, UiBuild.Ink);
+        UiBuild.Button(panel, "BtnClose", "Img/UI/btn_close", new Vector2(225, 265), dialog.OnBtnClose);
+
+        dialog.bgmIcon = UiBuild.Button(panel, "BtnBgm", OptionDialog.BgmOn, new Vector2(-110, 110), dialog.OnBtnBgm).GetComponent<Image>();
+        dialog.soundIcon = UiBuild.Button(panel, "BtnSound", OptionDialog.SoundOn, new Vector2(110, 110), dialog.OnBtnSound).GetComponent<Image>();
+        UiBuild.Label(panel, "LabelBgm", korean ? "배경음" : "Music", new Vector2(-110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
+        UiBuild.Label(panel, "LabelSound", korean ? "효과음" : "Sound", new Vector2(110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
+
+        PageButton(panel, "BtnMail", "Img/Option/btn_mail", -60, korean ? "문의하기" : "Contact us", dialog.OnBtnMail);
+        PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -155, korean ? "개인정보 처리방침" : "Privacy", dialog.OnBtnPrivacy);
+        PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -250, korean ? "이용약관" : "Terms", dialog.OnBtnTerms);
+        return root;
+    }
+
+    // A wide button with its icon on the left and its label beside it.
+    private static void PageButton(Transform panel, string name, string sprite, float y, string label, Action onClick)
+    {
+        var button = UiBuild.Button(panel, name, sprite, new Vector2(0, y), onClick);
+        UiBuild.Label(button.transform, "Label", label, new Vector2(28, 0), new Vector2(190, 60), 28, Color.white);
+    }
+
+    public static SceneObject BuildAppJumpDialog(Transform? parent)
+    {
+        var root = UiBuild.Stretched(nameof(AppJumpDialog), parent);
+        var dialog = root.AddComponent<AppJumpDialog>();
+        var veil = UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
+        var background = UiBuild.Image(root.transform, "Bg", "Img/popup_common_en", Vector2.Zero);
+        background.sceneObject.AddComponent<PopIn>().veil = veil;
+        dialog.mBgImage = background;
+        var frame = background.transform;
+        dialog.mIconItem = UiBuild.Image(frame, "IconItem", "Img/popup_item_sibling2", new Vector2(0, 20), raycast: false);
+        dialog.mBtnImage = UiBuild.Button(frame, "ClickedInstall", "Img/button_en", new Vector2(0, -250), dialog.OnClickedInstall).GetComponent<Image>();
+        UiBuild.Button(frame, "BtnClose", "Img/UI/btn_close", new Vector2(235, 305), dialog.CloseDialog);
         return root;
     }
 }

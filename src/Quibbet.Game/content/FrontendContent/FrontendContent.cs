@@ -13,6 +13,8 @@ public static class FrontendContent
         resources.RegisterTemplate(Loading.TemplatePath, LoadingTemplate.Build);
         resources.RegisterTemplate("Prefab/" + nameof(PauseDialog), DialogTemplates.BuildPauseDialog);
         resources.RegisterTemplate("Prefab/" + nameof(TutorialDialog), DialogTemplates.BuildTutorialDialog);
+        resources.RegisterTemplate("Prefab/" + nameof(OptionDialog), DialogTemplates.BuildOptionDialog);
+        resources.RegisterTemplate("Prefab/" + nameof(AppJumpDialog), DialogTemplates.BuildAppJumpDialog);
 
         var script = ScriptServices.Of(runtime);
         script.RegisterStateMember("dialogs", DialogsState);

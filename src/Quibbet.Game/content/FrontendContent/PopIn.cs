@@ -1,0 +1,26 @@
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// Grows a dialog's panel into place when it first shows, and fades its veil in. Real time, so it
+/// plays while game time stands still (the pause dialog opens with the time scale at 0).
+/// </summary>
+public sealed class PopIn : Behaviour
+{
+    public const float Duration = 0.18f;
+    public const float StartScale = 0.8f;
+
+    /// <summary>The veil to fade in to its template alpha, if any.</summary>
+    public Graphic? veil;
+
+    protected override void Start()
+    {
+        transform.localScale = new System.Numerics.Vector3(StartScale, StartScale, 1);
+        transform.TweenScale(1f, Duration).SetEase(Ease.OutBack).SetUpdate(true);
+        if (veil == null) return;
+        float alpha = veil.color.a;
+        veil.SetAlpha(0);
+        veil.TweenFade(alpha, Duration).SetUpdate(true);
+    }
+}

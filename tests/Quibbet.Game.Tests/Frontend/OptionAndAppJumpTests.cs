@@ -1,0 +1,104 @@
+using KorvGameLib;
+using Quibbet.Engine;
+using Quibbet.Game;
+using static Quibbet.Game.UIDialog;
+
+namespace Quibbet.Game.Tests.Frontend;
+
+public class OptionAndAppJumpTests
+{
+    private static Button ButtonOf(UIDialog dialog, string path) => dialog.transform.Find(path)!.GetComponent<Button>()!;
+
+    [Fact]
+    public void Music_off_then_on_stops_and_restarts_the_title_music_and_the_icon_follows()
+    {
+        using var f = new FrontendFixture();
+        var scene = f.Load();
+        SoundManager.instance.playBG(SoundManager.BG.BG_MAIN);
+        var option = f.Open<OptionDialog>(scene)!;
+        Assert.Equal(OptionDialog.BgmOn, option.bgmIcon!.sprite!.path);
+
+        ButtonOf(option, "Panel/BtnBgm").Click();
+        Assert.True(KorvGameProperty.Instance.GetBool("bgm_mute"));
+        Assert.Equal(OptionDialog.BgmOff, option.bgmIcon.sprite!.path);
+        Assert.Equal(SoundManager.BG.NUM_OF_BG, SoundManager.instance.PlayingBgIdx); // stopped
+
+        ButtonOf(option, "Panel/BtnBgm").Click();
+        Assert.False(KorvGameProperty.Instance.GetBool("bgm_mute"));
+        Assert.Equal(OptionDialog.BgmOn, option.bgmIcon.sprite!.path);
+        Assert.Equal(SoundManager.BG.BG_MAIN, SoundManager.instance.PlayingBgIdx); // started again
+    }
+
+    [Fact]
+    public void Effects_switch_flips_only_its_key_and_icon_and_a_reopened_dialog_shows_the_stored_state()
+    {
+        using var f = new FrontendFixture();
+        var scene = f.Load();
+        var option = f.Open<OptionDialog>(scene)!;
+        ButtonOf(option, "Panel/BtnSound").Click();
+
+        Assert.True(KorvGameProperty.Instance.GetBool("sound_mute"));
+        Assert.False(f.Runtime.Platform.Prefs.HasKey("bgm_mute"));
+        Assert.Equal(OptionDialog.SoundOff, option.soundIcon!.sprite!.path);
+        Assert.Equal(OptionDialog.BgmOn, option.bgmIcon!.sprite!.path);
+
+        f.PressBack();
+        Assert.Empty(f.Stack);
+        var again = f.Open<OptionDialog>(scene)!;
+        Assert.Equal(OptionDialog.SoundOff, again.soundIcon!.sprite!.path);
+    }
+
+    [Theory]
+    [InlineData("en", "https://www.korvgames.example/en/service/privacy", "https://www.korvgames.example/en/service/terms")]
+    [InlineData("ko", "https://www.korvgames.example/ko/service/privacy", "https://www.korvgames.example/ko/service/terms")]
+    public void The_page_buttons_open_the_pages_in_the_device_language_and_the_support_mail(string lang, string privacy, string terms)
+    {
+        using var f = new FrontendFixture();
+        f.Runtime.Platform.SetLanguage(lang);
+        var scene = f.Load();
+        var option = f.Open<OptionDialog>(scene)!;
+        ButtonOf(option, "Panel/BtnPrivacy").Click();
+        ButtonOf(option, "Panel/BtnTerms").Click();
+        ButtonOf(option, "Panel/BtnMail").Click();
+
+        Assert.Equal(new[] { privacy, terms, "mailto:support@korvgames.example?subject=" }, f.Runtime.Platform.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData(DataManager.Shark.SHARK_MOTHER, "en", "Img/popup_common_en", "Img/popup_item_sibling2", "Img/button_en")]
+    [InlineData(DataManager.Shark.SHARK_GRANDMO, "ko", "Img/popup_common_kr", "Img/popup_item_sibling4", "Img/button_kr")]
+    [InlineData(DataManager.Shark.SHARK_FATHER, "en", "Img/popup_sibling1_en", null, "Img/button_en")]
+    [InlineData(DataManager.Shark.SHARK_GRANDFA, "ko", "Img/popup_sibling3_kr", null, "Img/button_kr")]
+    public void The_app_jump_artwork_matches_the_pressed_character(DataManager.Shark shark, string lang, string background, string? icon, string button)
+    {
+        using var f = new FrontendFixture();
+        f.Runtime.Platform.SetLanguage(lang);
+        var scene = f.Load();
+        var dialog = f.Dialogs.CreateDialog<AppJumpDialog>(null, scene.mDialogs)!;
+        dialog.sharkIndex = shark; // set by the opener in the frame of creation, read in the start step
+        f.Step();
+
+        Assert.Equal(background, dialog.mBgImage!.sprite!.path);
+        Assert.Equal(button, dialog.mBtnImage!.sprite!.path);
+        Assert.Equal(icon != null, dialog.mIconItem!.sceneObject.activeSelf);
+        if (icon != null) Assert.Equal(icon, dialog.mIconItem.sprite!.path);
+    }
+
+    [Fact]
+    public void Install_hands_the_character_to_the_owner_and_closes_with_a_report()
+    {
+        using var f = new FrontendFixture();
+        var scene = f.Load();
+        var dialog = f.Dialogs.CreateDialog<AppJumpDialog>(null, scene.mDialogs)!;
+        var events = new List<string>();
+        dialog.SetSharkIndex(DataManager.Shark.SHARK_MOTHER);
+        dialog.OnBtnInstall = idx => events.Add("install " + idx);
+        dialog.OnBtnClicked = (s, a) => events.Add($"{s} {a}");
+        f.Step();
+
+        ButtonOf(dialog, "Bg/ClickedInstall").Click();
+        f.Step();
+        Assert.Equal(new[] { "install 2", "OnClosed None" }, events);
+        Assert.Empty(f.Stack);
+    }
+}
