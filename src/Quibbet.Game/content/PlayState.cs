@@ -1,0 +1,63 @@
+using System.Text.Json.Nodes;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+
+namespace Quibbet.Game;
+
+/// <summary>The play code's members of the state dump: "mode", "character", "deaths" and "run".</summary>
+internal static class PlayState
+{
+    public static void Register(Runtime runtime, ScriptServices script)
+    {
+        script.RegisterStateMember("mode", () => ModeName(DataManager.instance.mGameMode));
+        script.RegisterStateMember("character", () => (int)DataManager.instance.mShark);
+        script.RegisterStateMember("deaths", () => DataManager.instance.PlayCount);
+        script.RegisterStateMember("run", () => Run(runtime));
+    }
+
+    public static string ModeName(DataManager.GAME_MODE mode) => mode switch
+    {
+        DataManager.GAME_MODE.MODE_HELL => "hell",
+        DataManager.GAME_MODE.MODE_FANTASY => "fantasy",
+        _ => "normal",
+    };
+
+    /// <summary>The run in the game scene, or null outside it.</summary>
+    private static JsonNode? Run(Runtime runtime)
+    {
+        if (runtime.Scenes.ActiveScene.name != GameSceneDefinition.SceneName) return null;
+        var scene = SceneObject.FindObjectOfType<GameScene>();
+        if (scene == null) return null;
+        var shark = scene.mSharkPlayer;
+        var pos = shark?.mMain?.anchoredPosition ?? default;
+        int walls = 0, food = 0;
+        if (scene._bObjs != null)
+            foreach (var o in scene._bObjs)
+            {
+                if (o == null || !o.sceneObject.activeInHierarchy) continue;
+                if (o.objType == ObjectBase.ObjectType.Wall) walls++;
+                else if (o.objType == ObjectBase.ObjectType.Food) food++;
+            }
+        return new JsonObject
+        {
+            ["started"] = DataManager.instance.DidStartGame,
+            ["score"] = scene.mScore.Value,
+            ["best"] = scene.mBestScore.Value,
+            ["dead"] = shark != null && shark.isDead.Value,
+            ["onLand"] = shark != null && shark.isOnLand.Value,
+            ["invincible"] = shark != null && shark.IsInvincible,
+            ["x"] = pos.X,
+            ["y"] = pos.Y,
+            ["vy"] = shark?.vy ?? 0f,
+            ["gravity"] = scene.mGravity.Value,
+            ["tapSpeed"] = scene.mVerticalSpeedOnTap.Value,
+            ["scrollSpeed"] = scene.mHorizontalSpeed.Value,
+            ["gap"] = scene.mGapWall.Value,
+            ["interval"] = scene.mIntervalWall.Value,
+            ["stage"] = scene.mFantasyIndex,
+            ["revivesLeft"] = scene.approveReviveCnt,
+            ["activeWalls"] = walls,
+            ["activeFood"] = food,
+        };
+    }
+}

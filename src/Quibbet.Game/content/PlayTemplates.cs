@@ -1,0 +1,106 @@
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// The templates of the play objects. Sizes are canvas units of the 720 x 1280 play canvas; every
+/// object's origin is its centre and each carries the trigger collider its contact rules need.
+/// </summary>
+internal static class PlayTemplates
+{
+    /// <summary>A wall is taller than the canvas, so either end of a pair reaches past the screen.</summary>
+    public const float WallHeight = 1280f;
+    public const float WallWidth = 150f;
+
+    public static void Register(ResourceRegistry resources)
+    {
+        resources.RegisterTemplate("Prefab/Wall", BuildWall);
+        resources.RegisterTemplate("Prefab/Food", BuildFood);
+        resources.RegisterTemplate("Prefab/FoodEffect", BuildFoodEffect);
+        resources.RegisterTemplate("Prefab/Ombrel", BuildOmbrel);
+        resources.RegisterTemplate("Prefab/Land", BuildLand);
+        resources.RegisterTemplate("Prefab/clublight", BuildClubLight);
+        resources.RegisterTemplate("Prefab/MirrorBall", BuildMirrorBall);
+    }
+
+    /// <summary>A coral pillar with spiky caps at both ends, so one template serves the lower and the upper wall.</summary>
+    public static SceneObject BuildWall(Transform? parent)
+    {
+        var root = PlayBuild.Rect("Wall", parent, Vector2.Zero, new Vector2(WallWidth, WallHeight));
+        root.AddComponent<WallObject>();
+        const float cap = 70f;
+        PlayBuild.Sprite("body", root.transform, "Img/Play/wall_body", Vector2.Zero, new Vector2(120, WallHeight - 2 * cap + 20));
+        PlayBuild.Sprite("cap_top", root.transform, "Img/Play/wall_cap", new Vector2(0, WallHeight * 0.5f - cap * 0.5f));
+        PlayBuild.Sprite("cap_bottom", root.transform, "Img/Play/wall_cap", new Vector2(0, -WallHeight * 0.5f + cap * 0.5f)).flipY = true;
+        // A little narrower than the caps' spike tips: a graze of a tip does not kill.
+        PlayBuild.Box<BoxCollider2D>(root, new Vector2(124, WallHeight - 10));
+        return root;
+    }
+
+    public static SceneObject BuildFood(Transform? parent)
+    {
+        var root = PlayBuild.Rect("Food", parent, Vector2.Zero, new Vector2(70, 56));
+        root.AddComponent<FoodObject>();
+        PlayBuild.Sprite("fish", root.transform, "Img/Play/food", Vector2.Zero);
+        PlayBuild.Box<BoxCollider2D>(root, new Vector2(70, 60));
+        return root;
+    }
+
+    public static SceneObject BuildFoodEffect(Transform? parent)
+    {
+        var root = PlayBuild.Rect("FoodEffect", parent, Vector2.Zero, new Vector2(140, 140));
+        root.AddComponent<FoodEffectObject>();
+        var burst = PlayBuild.Sprite("burst", root.transform, "Img/Play/food_effect", Vector2.Zero);
+        root.AddComponent<BurstFade>().target = burst;
+        PlayBuild.Box<BoxCollider2D>(root, new Vector2(100, 100));
+        return root;
+    }
+
+    /// <summary>
+    /// The friend's object sits just off the right edge (the spawner puts it there); its rectangle
+    /// reaches back to the canvas centre, which is where its body's slide is measured from.
+    /// </summary>
+    public static SceneObject BuildOmbrel(Transform? parent)
+    {
+        const float reach = 2 * (360 + GameScene.MARGIN_CREATION_WALL_POS_X);
+        var root = PlayBuild.Rect("Ombrel", parent, new Vector2(0, 300), new Vector2(reach, 240));
+        root.rectTransform!.pivot = new Vector2(1f, 0.5f);
+        var friend = root.AddComponent<OmbrelObject>();
+        var body = PlayBuild.Rect("Body", root.transform, new Vector2(1000, 0), new Vector2(220, 220));
+        var look = PlayBuild.Sprite("ombrel", body.transform, "Img/Play/ombrel", Vector2.Zero);
+        friend.mBody = body.rectTransform;
+        friend.mAnimator = PlayAnimations.AddOmbrelWave(body, look);
+        PlayBuild.Box<BoxCollider2D>(body, new Vector2(160, 180));
+        return root;
+    }
+
+    /// <summary>The sea floor: a fixed strip that kills on touch, with its sand drifting inside it.</summary>
+    public static SceneObject BuildLand(Transform? parent)
+    {
+        var root = PlayBuild.Rect("Land", parent, new Vector2(0, -640 + GameScene.LAND_HEIGHT * 0.5f), new Vector2(720, GameScene.LAND_HEIGHT));
+        root.AddComponent<LandObject>();
+        PlayBuild.Drift("bg_land", root.transform, "Img/Play/land", 0, 2.3f);
+        // The sand's crest is a little below the strip's top edge; wide enough for any window shape.
+        PlayBuild.Box<BoxCollider2D>(root, new Vector2(4000, GameScene.LAND_HEIGHT - 24), new Vector2(0, -12));
+        return root;
+    }
+
+    public static SceneObject BuildClubLight(Transform? parent)
+    {
+        var root = PlayBuild.Rect("clublight", parent, Vector2.Zero, new Vector2(720, 1280));
+        var beams = PlayBuild.Sprite("beams", root.transform, "Img/Play/clublight", Vector2.Zero);
+        root.AddComponent<ColorCycle>().target = beams;
+        return root;
+    }
+
+    public static SceneObject BuildMirrorBall(Transform? parent)
+    {
+        var root = PlayBuild.Rect("MirrorBall", parent, Vector2.Zero, new Vector2(160, 200));
+        // Hung from the top of its string, so it sways about that point.
+        var hang = PlayBuild.Rect("hang", root.transform, new Vector2(0, 100), new Vector2(160, 200));
+        PlayBuild.Sprite("ball", hang.transform, "Img/Play/mirrorball", new Vector2(0, -100));
+        hang.AddComponent<Sway>();
+        return root;
+    }
+}

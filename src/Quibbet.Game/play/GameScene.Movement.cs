@@ -1,0 +1,61 @@
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+// The moved-object list: every pooled wall, food and food effect, moved each frame in one job.
+public sealed partial class GameScene
+{
+    public List<ObjectBase?>? _bObjs;
+    public TransformAccessArray? _moveObjs;
+    public bool[]? _objActive;
+    public int _prevWallCount, _prevFoodCount, _prevFoodEffectCount;
+
+    /// <summary>(Re)builds the list from what the pools hold now; unchanged pool sizes change nothing.</summary>
+    public void ResizeBurstTransformPool()
+    {
+        var pools = RecycleObjectPoolManager.instance;
+        int w = pools.GetRecycleObjectCount(ObjectBase.ObjectType.Wall);
+        int f = pools.GetRecycleObjectCount(ObjectBase.ObjectType.Food);
+        int e = pools.GetRecycleObjectCount(ObjectBase.ObjectType.FoodEffect);
+        if (w == _prevWallCount && f == _prevFoodCount && e == _prevFoodEffectCount) return;
+
+        ReleaseMoveList();
+        _bObjs = pools.EnumerateObjectsByTypes(ObjectBase.ObjectType.Food, ObjectBase.ObjectType.FoodEffect, ObjectBase.ObjectType.Wall);
+        _bObjs.RemoveAll(static o => o is null); // slots without an object have nothing to move
+        _moveObjs = new TransformAccessArray(_bObjs.Count);
+        _objActive = new bool[_bObjs.Count];
+        foreach (var obj in _bObjs) _moveObjs.Add(obj!.transform);
+        Log.Debug($"####> TransformJob is changed. prev:{_prevWallCount}/{_prevFoodCount}/{_prevFoodEffectCount} next:{w}/{f}/{e}");
+        _prevWallCount = w;
+        _prevFoodCount = f;
+        _prevFoodEffectCount = e;
+    }
+
+    /// <summary>Every active wall, food and effect advances by the run's current speed times the frame time.</summary>
+    private void MoveObjectsStep()
+    {
+        var list = _bObjs;
+        var active = _objActive;
+        if (list == null || active == null || _moveObjs == null || list.Count == 0) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var obj = list[i];
+            active[i] = obj != null && obj.sceneObject.activeInHierarchy;
+        }
+        var job = new MoveObjJob
+        {
+            vx = mHorizontalSpeed.Value,
+            vy = 0,
+            deltaTime = Time.deltaTime,
+            isActive = active,
+        };
+        job.Schedule(_moveObjs).Complete();
+    }
+
+    private void ReleaseMoveList()
+    {
+        if (_moveObjs != null && _moveObjs.length > 0) _moveObjs.Dispose();
+        _moveObjs = null;
+        _objActive = null;
+    }
+}

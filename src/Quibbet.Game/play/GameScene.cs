@@ -1,0 +1,328 @@
+using System.Numerics;
+using Quibbet.Engine;
+using R3;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// The gameplay scene's controller: builds the shark, reads the mode's tuning, waits for the first
+/// tap, runs the spawning, ramp and stage routines, turns taps into strokes, keeps the score labels,
+/// pauses, and hands a crash to the game-over flow. Spawning, the ramp, the moved-object list and the
+/// crash flow live in the other GameScene.*.cs files.
+/// </summary>
+public sealed partial class GameScene : BaseScene
+{
+    public const int MAX_REVIVE_COUNT = 1;
+    public const int CRIT_ADV_SHOW_PLAYCOUNT = 3;
+    public const int MARGIN_CREATION_WALL_POS_X = 300;
+    public const int LAND_HEIGHT = 168;
+    public const float INVINCIBLE_DURATION = 3.0f;
+    public const int OMBREL_NORMAL = 10;
+    public const int OMBREL_HARD = 5;
+    public const float CHANGE_FANTASY_INTERVAL = 5.0f;
+    public const int SHOW_REVIEW_PLAYCOUNT = 5;
+    public const int TAG_ALERT_REVIEW = 2000;
+    public const float BEST_RECORD_IMG_POS = -35.0f;
+
+    // Links set by the scene definition; any may be missing.
+    public RectTransform? mSharkRoot;
+    public LandObject? mLand;
+    public FarBg? mFarBg;
+    public NearBg? mNearBg;
+    public RectTransform? mObjectRoot;
+    public Canvas? mMainCanvas;
+    public Text? mScoreLabel;
+    public Text? mBestScoreLabel;
+    public Transform? mTouchArea;
+    public Button? mPause;
+    public RectTransform? mMirrorBallRoot;
+    public RectTransform? mTrBestScore;
+    public Image? mMyBest;
+
+    // Run values, tamper-guarded.
+    public EncData<int> mScore = new(0);
+    public EncData<int> mBestScore = new(0);
+    public EncData<int> mGravity = new(0);
+    public EncData<int> mHorizontalSpeed = new(0);
+    public EncData<int> mVerticalSpeedOnTap = new(0);
+    public EncData<int> mGapWall = new(0);
+    public EncData<float> mIntervalWall = new(0f);
+
+    public SharkPlayer? mSharkPlayer;
+    public Transform? mWallPlaceholder;
+    /// <summary>The tutorial that set-up or a full restart opened; the start of a run closes it.</summary>
+    public TutorialDialog? mTutorial;
+    /// <summary>The result dialog of the last game over, or none.</summary>
+    public UIDialog? mResultMenu;
+
+    public bool _objAnimation;
+    public Coroutine _objRoutine, _factorRoutine, _fantasyRoutine;
+    public bool isIntervalChanged;
+    public int approveReviveCnt;
+    public bool isPaused;
+    public bool didRecordBestScore;
+    public bool reservedShowAd;
+    public int mFantasyIndex;
+    public bool hasSetBestRecord;
+
+    /// <summary>The play canvas's rectangle kept at set-up, for the friend character.</summary>
+    private Rect _canvasRect;
+    private readonly List<Graphic> _touchHits = new();
+    private readonly UIDialog.OnMessage _noopHandler = static (_, _) => { };
+
+    private static DataManager Data => DataManager.instance;
+
+    protected override void Start()
+    {
+        base.Start();
+        if (mNearBg != null) mWallPlaceholder = mNearBg.transform.Find("moveObjs/WallPlaceholder");
+        ResizeBurstTransformPool();
+        InitScene();
+    }
+
+    public void InitScene()
+    {
+        if (mLand != null) mLand.Type = ObjectBase.ObjectType.Land;
+        ShowBanner();
+        Data.DidStartGame = false;
+
+        if (mSharkRoot != null) mSharkPlayer = Data.LoadShark(Data.mShark, mSharkRoot);
+        if (mSharkPlayer != null) mSharkPlayer.Type = ObjectBase.ObjectType.Player;
+
+        LoadRunValues();
+        CopyPhysicsToShark();
+        if (mSharkPlayer != null) mSharkPlayer.runAnimation();
+        _objAnimation = true;
+
+        OpenTutorial();
+        mFantasyIndex = 0;
+        approveReviveCnt = MAX_REVIVE_COUNT;
+        SoundManager.instance.stopBG();
+
+        bool isHell = Data.mGameMode != DataManager.GAME_MODE.MODE_NORMAL;
+        if (mFarBg != null) mFarBg.ChangeObjectColor(isHell);
+        if (mNearBg != null) mNearBg.ChangeObjectColor(isHell);
+        if (isHell)
+        {
+            var clubLight = Resources.Load<Template>("Prefab/clublight");
+            if (clubLight != null && mObjectRoot != null) clubLight.Instantiate(mObjectRoot);
+            var mirrorBall = Resources.Load<Template>("Prefab/MirrorBall");
+            if (mirrorBall != null && mMirrorBallRoot != null) mirrorBall.Instantiate(mMirrorBallRoot);
+        }
+
+        RefreshBestScoreText();
+        if (mMainCanvas != null && mMainCanvas.rectTransform != null) _canvasRect = mMainCanvas.rectTransform.rect;
+
+        if (mTouchArea != null) mTouchArea.UpdateAsObservable().Subscribe(this, static (_, s) => s.TouchPipeline()).AddTo(this);
+        if (mSharkPlayer != null)
+        {
+            mSharkPlayer.isDead.Where(static d => d).Subscribe(this, static (_, s) => s.crash()).AddTo(this);
+            mSharkPlayer.isOnLand.Where(static l => l).Subscribe(this, static (_, s) => s.checkAd()).AddTo(this);
+            mSharkPlayer.score.Subscribe(this, static (c, s) => s.OnScore(c)).AddTo(this);
+        }
+    }
+
+    /// <summary>The mode's start values, as set-up and a full restart read them.</summary>
+    private void LoadRunValues()
+    {
+        var d = Data;
+        mGravity.Value = d.getGravity();
+        mHorizontalSpeed.Value = d.getHorizontalSpeed();
+        mVerticalSpeedOnTap.Value = d.getVerticalSpeedOnTap();
+        mGapWall.Value = d.getGapBetweenWalls();
+        mIntervalWall.Value = d.getIntervalForWall();
+    }
+
+    private void CopyPhysicsToShark()
+    {
+        if (mSharkPlayer == null) return;
+        mSharkPlayer.mGravity = mGravity.Value;
+        mSharkPlayer.mVertialSpeedOnTap = mVerticalSpeedOnTap.Value;
+    }
+
+    private void OpenTutorial()
+    {
+        var tutorial = UIDialogManager.instance.CreateDialog<TutorialDialog>(null, mDialogs);
+        if (tutorial != null) tutorial.OnBtnClicked = _noopHandler;
+        mTutorial = tutorial;
+    }
+
+    /// <summary>The banner belongs to the ad manager; until it is wired the play screen shows none.</summary>
+    private void ShowBanner() { }
+
+    /// <summary>Finger 0 going down is a tap, unless it went down on the pause button.</summary>
+    private void TouchPipeline()
+    {
+        var input = sceneObject.Runtime.Input;
+        if (input.touchCount == 0) return;
+        var touch = input.GetTouch(0);
+        if (touch.fingerId != 0 || touch.phase != TouchPhase.Began) return;
+        if (mPause != null)
+        {
+            sceneObject.Runtime.UI.Raycast(touch.position, _touchHits);
+            var pause = mPause.transform;
+            foreach (var hit in _touchHits)
+                if (hit.transform.IsChildOf(pause)) { _touchHits.Clear(); return; }
+            _touchHits.Clear();
+        }
+        onTouch();
+    }
+
+    public void onTouch()
+    {
+        var shark = mSharkPlayer;
+        bool resultShown = mResultMenu != null;
+        if (shark == null) return;
+        if (shark.isDead.Value && !resultShown) return;
+        if (isPaused || reservedShowAd) return;
+        if (resultShown && mResultMenu!.sceneObject.activeInHierarchy) return;
+
+        if (Data.DidStartGame)
+        {
+            shark.runAnimation();
+            shark.onTap();
+        }
+        else
+        {
+            if (shark.deadAnimation) return;
+            onGameStart();
+        }
+        SoundManager.instance.playFX(SoundManager.FX.FX_JUMP);
+    }
+
+    public void onGameStart()
+    {
+        if (mTutorial != null && mTutorial.sceneObject.activeInHierarchy) mTutorial.CloseDialog();
+        mTutorial = null;
+        Data.DidStartGame = true;
+        var shark = mSharkPlayer;
+        if (shark != null)
+        {
+            shark.setInvincible(false, INVINCIBLE_DURATION);
+            shark.runAnimation();
+            shark.onTap();
+            shark.setScreenValue(mMainCanvas, mFarBg?._bgBase, mLand?.rectTransform);
+        }
+
+        _objRoutine = StartCoroutine(addObject(0.75f, mIntervalWall.Value));
+        float interval = Data.getIncrementInterval();
+        if (interval > float.Epsilon) _factorRoutine = StartCoroutine(increseFactors(interval, interval));
+        if (Data.mGameMode == DataManager.GAME_MODE.MODE_FANTASY)
+            _fantasyRoutine = StartCoroutine(changeFantasy(CHANGE_FANTASY_INTERVAL, CHANGE_FANTASY_INTERVAL));
+
+        var bg = Data.mGameMode switch
+        {
+            DataManager.GAME_MODE.MODE_HELL => SoundManager.BG.BG_GAMEHELL,
+            DataManager.GAME_MODE.MODE_FANTASY => SoundManager.BG.BG_SPACEFANTASY,
+            _ => SoundManager.BG.BG_GAME,
+        };
+        SoundManager.instance.playBG(bg, true);
+    }
+
+    protected override void Update()
+    {
+        if (_objAnimation) MoveObjectsStep();
+    }
+
+    private void OnScore(int c)
+    {
+        mScore.Value = c;
+        if (mScoreLabel != null) mScoreLabel.text = ScoreText(c);
+        if (mBestScore.Value < c && !hasSetBestRecord) SetNewBestRecord(true);
+        int every = Data.mGameMode == DataManager.GAME_MODE.MODE_HELL ? OMBREL_HARD : OMBREL_NORMAL;
+        if (c > 0 && c % every == 0) StartCoroutine(createOmbrel(_canvasRect));
+    }
+
+    public void OnBtnPause()
+    {
+        if (mSharkPlayer != null && mSharkPlayer.isDead.Value) return;
+        isPaused = true;
+        var sound = SoundManager.instance;
+        if (sound.isBGPlaying()) sound.puaseBgm();
+        Time.timeScale = 0;
+        var pause = UIDialogManager.instance.CreateDialog<PauseDialog>(null, mDialogs);
+        if (pause != null) pause.OnBtnClicked = OnPauseMessage;
+    }
+
+    private void OnPauseMessage(UIDialog.DialogState state, UIDialog.DialogAction action)
+    {
+        isPaused = false;
+        Time.timeScale = 1;
+        if (action == UIDialog.DialogAction.Ok)
+        {
+            RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
+            SceneLoader.instance.LoadScene(HomeSceneName());
+        }
+        SoundManager.instance.resumeBG();
+    }
+
+    /// <summary>Home is the title; a build without it comes back to a fresh run.</summary>
+    private string HomeSceneName() => sceneObject.Runtime.Scenes.IsRegistered("TitleScene") ? "TitleScene" : "GameScene";
+
+    public override void onBackBtnClicked()
+    {
+        if (UIDialogManager.instance.GetLastDialog == null) OnBtnPause();
+    }
+
+    public void RefreshBestScoreText()
+    {
+        int best = Data.mGameMode == DataManager.GAME_MODE.MODE_FANTASY ? Data.getBestScoreForSpaceFantasy() : Data.getBestScore();
+        mBestScore.Value = best;
+        if (mBestScoreLabel != null)
+        {
+            if (!mBestScoreLabel.sceneObject.activeSelf) mBestScoreLabel.sceneObject.SetActive(true);
+            mBestScoreLabel.text = ScoreText(best);
+        }
+        SetNewBestRecord(false);
+    }
+
+    public void SetNewBestRecord(bool isNew)
+    {
+        if (mMyBest != null && mBestScoreLabel != null)
+        {
+            mBestScoreLabel.sceneObject.SetActive(!isNew);
+            if (isNew) hasSetBestRecord = true;
+            var sprite = Resources.Load<Sprite>(isNew ? "Img/text_newtop" : "Img/text_top");
+            if (sprite != null && mMyBest.rectTransform != null)
+            {
+                var size = mMyBest.rectTransform.sizeDelta;
+                mMyBest.rectTransform.sizeDelta = new Vector2(sprite.boundsSize.X * sprite.pixelsPerUnit, size.Y);
+                mMyBest.sprite = sprite;
+            }
+        }
+        AlignBestRecordLabel();
+    }
+
+    /// <summary>Centres the best-record title and the number beside it as one group.</summary>
+    public void AlignBestRecordLabel()
+    {
+        if (mTrBestScore == null || mMyBest == null || mBestScoreLabel == null || mMyBest.rectTransform == null) return;
+        float container = mTrBestScore.rect.width;
+        float w = mMyBest.rectTransform.rect.width;
+        float x = 20;
+        if (mBestScoreLabel.sceneObject.activeSelf)
+        {
+            w += mBestScoreLabel.preferredWidth + 20;
+            x = BEST_RECORD_IMG_POS;
+        }
+        var my = mMyBest.rectTransform.anchoredPosition;
+        mMyBest.rectTransform.anchoredPosition = new Vector2(x, my.Y);
+        var tr = mTrBestScore.anchoredPosition;
+        mTrBestScore.anchoredPosition = new Vector2((container - w) * 0.5f, tr.Y);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        ReleaseMoveList();
+    }
+
+    // Scores stay small: cache their texts so the label update allocates nothing after the first time.
+    private readonly Dictionary<int, string> _scoreTexts = new();
+
+    private string ScoreText(int value)
+    {
+        if (!_scoreTexts.TryGetValue(value, out var s)) _scoreTexts[value] = s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return s;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quibbet.Game;
+
+/// <summary>The ground strip; touching it kills the shark, also in the grace period.</summary>
+public sealed class LandObject : ObjectBase
+{
+    public override void OnEnterEffect(SharkPlayer sharkPlayer) { }
+}

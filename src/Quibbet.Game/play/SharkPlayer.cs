@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Numerics;
+using Quibbet.Engine;
+using R3;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// The player's shark. Taps set its upward speed, gravity pulls it down in every fixed step, the top
+/// of the background caps its height. It reports its fate through <see cref="isDead"/>,
+/// <see cref="isOnLand"/> and <see cref="score"/>, plays the crash fall and the grace-period blink,
+/// and handles its own contacts with walls and the ground.
+/// </summary>
+public sealed class SharkPlayer : ObjectBase
+{
+    /// <summary>The smallest turn, in degrees, that the crash fall shows.</summary>
+    public const float TOLERANCE_ROTATE = 65.0f;
+
+    /// <summary>Canvas units per second of the crash fall.</summary>
+    private const float CrashFallSpeed = 900f;
+
+    public int mGravity;
+    public int mVertialSpeedOnTap;
+    public bool isInvincible;
+    /// <summary>The highest anchored y the shark may reach (the top bound).</summary>
+    public float mBottomLine;
+    public float mLandAltitude;
+    public Vector3 mInitPos;
+    public Vector3 mInitRot;
+    public Rect mRectScreen;
+    public bool deadAnimation;
+    public Coroutine _updateCo;
+    public Animator? mAnimator;
+
+    public readonly ReactiveProperty<bool> isDead = new(false);
+    public readonly ReactiveProperty<bool> isOnLand = new(false);
+    public readonly ReactiveProperty<int> score = new(0);
+
+    public bool IsInvincible => isInvincible;
+    public bool isDeadNow => deadAnimation;
+
+    public void setGravity(int gravity) => mGravity = gravity;
+    public int getGravity() => mGravity;
+    public void setVertialSpeedOnTap(int speed) => mVertialSpeedOnTap = speed;
+    public int getVertialSpeedOnTap() => mVertialSpeedOnTap;
+    public bool isPlayerInvincible() => isInvincible;
+
+    /// <summary>The creation hook; replaces the base one: the shark has its own contact handler.</summary>
+    protected override void Start()
+    {
+        mInitPos = transform.localPosition;
+        mInitRot = transform.localEulerAngles;
+        score.Value = 0;
+        PlayMovement();
+        this.OnTriggerEnter2DAsObservable().Subscribe(this, static (c, s) => s.OnContact(c)).AddTo(this);
+        mMain = rectTransform;
+        isDead.Where(static d => d).Subscribe(this, static (_, s) => s.StartCoroutine(s.crashAnimation(0.25f))).AddTo(this);
+        isOnLand.Where(static l => l).Subscribe(static _ => { }).AddTo(this);
+        runAnimation();
+    }
+
+    protected override void OnDestroy()
+    {
+        isDead.Dispose();
+        isOnLand.Dispose();
+        score.Dispose();
+    }
+
+    public override void OnEnterEffect(SharkPlayer sharkPlayer) => Log.Debug("SharkPlayer OnEnterEffect");
+
+    protected override void FixedUpdate()
+    {
+        if (isInvincible || !DataManager.instance.DidStartGame || isOnLand.Value) return;
+        if (mMain == null) return;
+        float dt = Time.fixedDeltaTime;
+        var p = mMain.anchoredPosition;
+        mMain.anchoredPosition = new Vector2(p.X + dt * vx, MathF.Min(mBottomLine, p.Y + dt * vy));
+        vy -= dt * mGravity;
+    }
+
+    /// <summary>One stroke: the tap replaces the speed, it never adds to it.</summary>
+    public void onTap()
+    {
+        vy = mVertialSpeedOnTap;
+        if (mAnimator != null) mAnimator.Play(mAnimator.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, 0f);
+    }
+
+    public void setScreenValue(Canvas? mainCanvas, RectTransform? bgBase, RectTransform? landObj)
+    {
+        if (mainCanvas != null && mainCanvas.rectTransform != null) mRectScreen = mainCanvas.rectTransform.rect;
+        mLandAltitude = mBottomLine;
+        if (landObj != null) mLandAltitude = landObj.anchoredPosition.Y;
+        if (bgBase != null)
+        {
+            mBottomLine = bgBase.rect.yMax;
+            if (mMain != null) mBottomLine -= 0.5f * CapsuleHeight();
+        }
+    }
+
+    private float CapsuleHeight()
+    {
+        var capsule = GetComponent<CapsuleCollider2D>();
+        return capsule != null ? capsule.size.Y : 0f;
+    }
+
+    public void runAnimation() { if (mAnimator != null) mAnimator.enabled = true; }
+    public void stopAnimation() { if (mAnimator != null) mAnimator.enabled = false; }
+
+    public void setInvincible(bool invincible, float invincible_duration)
+    {
+        var renders = GetComponentsInChildren<SpriteRenderer>(true);
+        isInvincible = invincible;
+        if (invincible)
+        {
+            _updateCo = StartCoroutine(updateInvincible(renders, invincible_duration));
+            return;
+        }
+        if (_updateCo.IsRunning)
+        {
+            StopCoroutine(_updateCo);
+            _updateCo = Coroutine.None;
+        }
+        foreach (var r in renders) r.color = r.color.WithAlpha(1f);
+    }
+
+    public void addPoint(int point) => score.Value += point;
+    public void resetScore() => score.Value = 0;
+
+    public void resetAll()
+    {
+        resetPosition();
+        resetRotation();
+    }
+
+    public void resetPosition() => transform.localPosition = mInitPos;
+    public void resetRotation() => transform.localEulerAngles = mInitRot;
+
+    /// <summary>The blink: 0.5 s fade out, 0.5 s fade in, from the first frame on, for the duration.</summary>
+    public IEnumerator updateInvincible(SpriteRenderer[]? renders, float duration)
+    {
+        float elapsed = 0, acc = 0;
+        int dir = 0;
+        if (renders == null) yield break;
+        do
+        {
+            float dt = Time.deltaTime;
+            elapsed += dt;
+            acc += dt;
+            float alpha = dir > 0 ? 2 * acc : 1 - 2 * acc;
+            foreach (var r in renders)
+                if (r != null) r.color = r.color.WithAlpha(Math.Clamp(alpha, 0f, 1f));
+            if (alpha <= 0) { acc = 0; dir = 1; }
+            else if (alpha >= 1) { acc = 0; dir = -1; }
+            yield return null;
+        } while (elapsed < duration);
+    }
+
+    private void OnContact(Collider2D other)
+    {
+        var ob = other.sceneObject.GetComponent<ObjectBase>();
+        if (ob == null) return;
+        switch (ob.objType)
+        {
+            case ObjectType.Wall:
+                if (isInvincible) return;
+                isDead.Value = true;
+                break;
+            case ObjectType.Land:
+                isDead.Value = true;
+                isOnLand.Value = true;
+                break;
+            default:
+                return;
+        }
+        DataManager.instance.DidStartGame = false;
+    }
+
+    public IEnumerator crashAnimation(float delay)
+    {
+        deadAnimation = true;
+        yield return new WaitForSeconds(delay);
+        if (mMain == null) yield break;
+        var p = mMain.anchoredPosition;
+        float half = 0.5f * mRectScreen.height;
+        float duration = MathF.Max(0f, (p.Y + half) / CrashFallSpeed);
+        mMain.TweenAnchorPos(new Vector2(p.X, MathF.Min(p.Y, mLandAltitude)), duration)
+            .SetEase(Ease.InCubic)
+            .OnComplete(onCompleteCrash);
+        float angle = -1.5f * (half + p.Y - GameScene.LAND_HEIGHT);
+        if (MathF.Abs(angle) >= TOLERANCE_ROTATE)
+            transform.TweenLocalRotate(new Vector3(0, 0, angle), duration, RotateMode.Shortest).SetEase(Ease.Linear);
+    }
+
+    public void onCompleteCrash()
+    {
+        isOnLand.Value = true;
+        if (mMain != null)
+        {
+            var p = mMain.anchoredPosition;
+            if (p.Y < mRectScreen.yMin - 100) mMain.anchoredPosition = new Vector2(p.X, mRectScreen.yMin + GameScene.LAND_HEIGHT);
+        }
+        deadAnimation = false;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Quibbet.Game;
+
+/// <summary>A wall of a pair; touching it kills the shark (the contact rules of the base).</summary>
+public sealed class WallObject : ObjectBase
+{
+    public override void OnEnterEffect(SharkPlayer sharkPlayer) { }
+}
