@@ -1,0 +1,84 @@
+using Quibbet.Engine.Hosting;
+
+namespace Quibbet.Engine.Tests.Hosting;
+
+public class ScriptParserTests
+{
+    [Fact]
+    public void Every_command_parses_and_runs_in_time_order()
+    {
+        var script = ScriptParser.Parse("""
+            # a comment, then a blank line
+
+            at 2 tap
+            at 0.5 tap -120.5 300
+            at 1 click bg_backBtn(Clone)
+            at 1 click Name With Spaces
+            at 1.25 press escape
+            at 1.5 choose 2
+            at 1.75 autoplay on
+            at 1.75 autoplay off
+            at 2 focus lost
+            at 2.5 focus gained
+            at 3 screenshot shots/title.png
+            at 3 state out/state.json
+            at 10 quit
+            """, "t.script");
+
+        var c = script.Commands;
+        Assert.Equal(13, c.Count);
+        Assert.Equal(new[] { 0.5, 1, 1, 1.25, 1.5, 1.75, 1.75, 2, 2, 2.5, 3, 3, 10 }, c.Select(x => x.Time));
+        Assert.Equal((ScriptCommandKind.TapAt, -120.5f, 300f), (c[0].Kind, c[0].X, c[0].Y));
+        Assert.Equal((ScriptCommandKind.Click, "bg_backBtn(Clone)"), (c[1].Kind, c[1].Argument));
+        Assert.Equal("Name With Spaces", c[2].Argument);
+        Assert.Equal((ScriptCommandKind.Press, Key.Escape), (c[3].Kind, c[3].Key));
+        Assert.Equal((ScriptCommandKind.Choose, 2, "2"), (c[4].Kind, c[4].Index, c[4].Args.Single()));
+        Assert.Equal((ScriptCommandKind.Autoplay, true), (c[5].Kind, c[5].On));
+        Assert.Equal((ScriptCommandKind.Autoplay, false), (c[6].Kind, c[6].On)); // same time: file order kept
+        Assert.Equal(ScriptCommandKind.Tap, c[7].Kind);   // line 3, at 2
+        Assert.Equal((ScriptCommandKind.Focus, false, 11), (c[8].Kind, c[8].On, c[8].Line));
+        Assert.Equal((ScriptCommandKind.Focus, true), (c[9].Kind, c[9].On));
+        Assert.Equal((ScriptCommandKind.Screenshot, "shots/title.png"), (c[10].Kind, c[10].Argument));
+        Assert.Equal((ScriptCommandKind.State, "out/state.json"), (c[11].Kind, c[11].Argument));
+        Assert.Equal(ScriptCommandKind.Quit, c[12].Kind);
+        Assert.Equal(10, script.EndTime);
+    }
+
+    [Theory]
+    [InlineData("tap", "starts with \"at SECONDS\"")]
+    [InlineData("at", "missing the time")]
+    [InlineData("at x tap", "is not a time")]
+    [InlineData("at -1 tap", "is not a time")]
+    [InlineData("at 1,5 tap", "is not a time")]
+    [InlineData("at 1", "missing the command")]
+    [InlineData("at 1 jump", "unknown command \"jump\"")]
+    [InlineData("at 1 tap 3", "usage: tap")]
+    [InlineData("at 1 tap a b", "two numbers")]
+    [InlineData("at 1 click", "usage: click NAME")]
+    [InlineData("at 1 press", "usage: press KEY")]
+    [InlineData("at 1 press Q", "is not a key")]
+    [InlineData("at 1 press 3", "is not a key")]
+    [InlineData("at 1 choose -1", "is not a button number")]
+    [InlineData("at 1 choose one", "is not a button number")]
+    [InlineData("at 1 autoplay yes", "autoplay on|off")]
+    [InlineData("at 1 focus away", "focus lost|gained")]
+    [InlineData("at 1 screenshot", "screenshot FILE")]
+    [InlineData("at 1 state a b", "state FILE")]
+    [InlineData("at 1 quit now", "usage: quit")]
+    public void A_bad_line_is_an_error_naming_its_number_and_text(string bad, string reason)
+    {
+        var text = "# header\n\nat 0 tap\n" + bad + "\nat 9 quit\n";
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(text, "run.script"));
+        Assert.Equal(4, e.LineNumber);
+        Assert.StartsWith("run.script: line 4: ", e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.EndsWith($"\"{bad}\"", e.Message);
+    }
+
+    [Fact]
+    public void Windows_line_ends_and_indentation_are_accepted()
+    {
+        var s = ScriptParser.Parse("  at 1 tap\r\n\tat 2 quit\r\n");
+        Assert.Equal(new[] { ScriptCommandKind.Tap, ScriptCommandKind.Quit }, s.Commands.Select(c => c.Kind));
+    }
+}
