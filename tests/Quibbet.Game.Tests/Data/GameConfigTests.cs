@@ -1,0 +1,66 @@
+namespace Quibbet.Game.Tests.Data;
+
+public class GameConfigTests
+{
+    private static GameConfig Shipped() => GameConfig.Load(DataTestRuntime.ShippedFile(GameConfig.FILE_NAME));
+
+    [Fact]
+    public void The_shipped_configuration_has_every_value()
+    {
+        var c = Shipped();
+        Assert.Matches("^[0-9a-fA-F]{8}$", c.AdAppKey);
+        Assert.EndsWith(".normal", c.LeaderboardNormal);
+        Assert.EndsWith(".hell", c.LeaderboardHell);
+        Assert.EndsWith(".spacefantasy", c.LeaderboardFantasy);
+        Assert.Contains('@', c.SupportMail);
+        var apps = Enumerable.Range(1, 5).Select(c.SiblingApp).Append(c.ThisApp).ToList();
+        Assert.Equal(6, apps.Select(a => a.packageId).Distinct().Count());
+        Assert.Equal(6, apps.Select(a => a.urlScheme).Distinct().Count());
+        Assert.All(new[] { c.ContentCmsId, c.ContentAppId, c.ContentDnsPrefix, c.ContentHost, c.WebHost, c.LogCollectorHost },
+            v => Assert.False(string.IsNullOrEmpty(v)));
+    }
+
+    [Fact]
+    public void Overrides_replace_values_by_their_dotted_keys()
+    {
+        var c = Shipped();
+        c.ApplyOverrides(new[] { "ads.appKey=0123abcd", "log.collectorHost=127.0.0.1:8081", "support.mail=help@example.org" });
+        Assert.Equal("0123abcd", c.AdAppKey);
+        Assert.Equal("127.0.0.1:8081", c.LogCollectorHost);
+        Assert.Equal("help@example.org", c.SupportMail);
+    }
+
+    [Theory]
+    [InlineData("ads.appKey", "\"ads.appKey\"", "not KEY=VALUE")]
+    [InlineData("ads.appKey=12345", "ads.appKey", "8 hexadecimal")]
+    [InlineData("ads.appkey=0123abcd", "unknown key", "ads.appkey")]
+    [InlineData("web.host=evil.example/path?x", "web.host", "host name")]
+    [InlineData("thisApp.urlScheme=quib bet", "thisApp.urlScheme", "URL scheme")]
+    public void A_bad_override_is_a_clear_error_and_changes_nothing(string line, string named, string reason)
+    {
+        var c = Shipped();
+        var before = c.AdAppKey;
+        var e = Assert.Throws<FormatException>(() => c.ApplyOverrides(new[] { "ads.appKey=0badf00d", line }));
+        Assert.Contains(named, e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.Equal(before, c.AdAppKey);
+    }
+
+    [Fact]
+    public void A_file_missing_a_value_is_rejected_naming_it()
+    {
+        var text = File.ReadAllText(DataTestRuntime.ShippedFile(GameConfig.FILE_NAME)).Replace("\"appKey\"", "\"key\"");
+        var e = Assert.Throws<FormatException>(() => GameConfig.Parse(text));
+        Assert.Contains("\"ads.appKey\" is missing", e.Message);
+    }
+
+    [Fact]
+    public void Each_runtime_reads_its_own_configuration_from_its_data_folder()
+    {
+        using var t = DataTestRuntime.Shipped();
+        var c = GameConfig.Of(t.Runtime);
+        Assert.Same(c, GameConfig.Current);
+        Assert.NotEqual(c.ThisApp, c.SiblingApp(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.SiblingApp(6));
+    }
+}

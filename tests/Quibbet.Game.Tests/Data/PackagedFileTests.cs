@@ -1,0 +1,94 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quibbet.Game.Tests.Data;
+
+public class PackagedFileTests
+{
+    [Fact]
+    public void A_plain_file_is_delivered_in_the_same_step_and_a_missing_one_never()
+    {
+        using var t = DataTestRuntime.Scratch();
+        t.WriteDataFile("env.json", "{\"a\":1}");
+        var data = t.Data;
+        var got = new List<object>();
+        data.StartCoroutine(data.getContentOfFile("env.json", got.Add, isBinary: true));
+        Assert.Equal(new object[] { "{\"a\":1}" }, got); // text: the flag only matters for a request
+
+        data.StartCoroutine(data.getContentOfFile("absent.json", got.Add));
+        data.StartCoroutine(data.getContentOfFile("", got.Add));
+        t.Runtime.Tick(1 / 60.0);
+        Assert.Single(got);
+        Assert.Contains(t.Log, l => l.Contains("absent.json"));
+        Assert.Equal("{\"a\":1}", data.getContentOfFileSync("env.json"));
+    }
+
+    /// <summary>A small file server on 127.0.0.1 that answers the paths it was given (others 404).</summary>
+    private sealed class FileServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        public string Root { get; }
+
+        public FileServer(Dictionary<string, string> files)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Root = $"http://127.0.0.1:{port}/res";
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            _listener.Start();
+            _ = Task.Run(async () =>
+            {
+                while (_listener.IsListening)
+                {
+                    HttpListenerContext ctx;
+                    try { ctx = await _listener.GetContextAsync(); } catch { return; }
+                    var path = ctx.Request.Url!.AbsolutePath;
+                    if (files.TryGetValue(path, out var body))
+                    {
+                        var bytes = Encoding.UTF8.GetBytes(body);
+                        ctx.Response.OutputStream.Write(bytes);
+                    }
+                    else ctx.Response.StatusCode = 404;
+                    ctx.Response.Close();
+                }
+            });
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+
+    [Fact]
+    public void A_data_folder_at_a_url_is_fetched_by_request_and_an_http_error_delivers_nothing()
+    {
+        using var server = new FileServer(new() { ["/res/StreamingAssets/env.json"] = "{\"b\":2}" });
+        using var t = DataTestRuntime.AtUrl(server.Root);
+        var data = t.Data;
+        object? text = null, bytes = null, missing = null;
+        t.RunToEnd(data.getContentOfFile("env.json", c => text = c));
+        t.RunToEnd(data.getContentOfFile("env.json", c => bytes = c, isBinary: true));
+        t.RunToEnd(data.getContentOfFile("nothing.json", c => missing = c));
+        Assert.Equal("{\"b\":2}", text);
+        Assert.Equal(Encoding.UTF8.GetBytes("{\"b\":2}"), bytes);
+        Assert.Null(missing);
+        Assert.Contains(t.Log, l => l.StartsWith("####> ") && l.Contains("nothing.json"));
+    }
+
+    [Fact]
+    public void A_request_for_the_strings_while_the_first_load_runs_gets_the_table_as_it_is()
+    {
+        using var server = new FileServer(new() { ["/res/StreamingAssets/game-quibbet-string.tsv"] = "key\ten\tko\nbutton_ok\tOK\t확인\n" });
+        using var t = DataTestRuntime.AtUrl(server.Root);
+        var data = t.Data;
+        Dictionary<string, string>? first = null, second = null;
+        var loading = data.StartCoroutine(data.getLocalizedString(table => first = table));
+        data.StartCoroutine(data.getLocalizedString(table => second = table));
+        Assert.NotNull(second);
+        Assert.Empty(second!);
+        t.TickUntil(() => !loading.IsRunning);
+        Assert.Same(first, second);
+        Assert.Equal("OK", second!["button_ok"]);
+    }
+}

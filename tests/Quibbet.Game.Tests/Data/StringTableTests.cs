@@ -1,0 +1,91 @@
+using Quibbet.Engine;
+
+namespace Quibbet.Game.Tests.Data;
+
+public class StringTableTests
+{
+    private static Dictionary<string, string> Read(string text, string language)
+    {
+        var table = new Dictionary<string, string>();
+        new StringTableReader(language, table).ReadAll(text);
+        return table;
+    }
+
+    public static TheoryData<string, string, string, string?> Cases => new()
+    {
+        // text, language, key, expected value (none: no entry)
+        { "key\ten\tko\na\tA\tK", "ko", "a", "K" },
+        { "key\ten\tko\na\tA\tK", "en", "a", "A" },
+        { "key\tko\ten\na\tK\tA", "ko", "a", "K" },         // ko chosen although it comes first
+        { "key\ten\nb\tB", "ko", "b", "B" },                 // no ko column: English
+        { "key\ten\tko\nb\tB\t", "ko", "b", null },          // empty Korean field: no fallback
+        { "key\ten\tko\nb\tB", "ko", "b", null },            // too few fields for the chosen column
+        { "key\ten\tko\nc", "en", "c", null },               // a key without a tab
+        // CR LF: a CR stays part of the last field, in the header too ("ko\r" names no column).
+        { "key\ten\tko\tnote\r\na\tA\tK\r\n", "ko", "a", "K\r" },
+        { "key\ten\tko\r\na\tA\tK\r\n", "en", "a", "A" },
+        { "key\ten\tko\r\na\tA\tK\r\n", "ko", "a", "A" },
+        { "note\tsee below\nen\tfirst\nkey\ten\tko\na\tA\tK", "ko", "a", "K" }, // lines before the header are skipped
+        { "en\tko\nx\tX\tY", "en", "x", null },              // "en" in the key column does not make a header
+        { "key\ten\tko\nw\tline\\nbreak\t\\t", "en", "w", "line\\nbreak" }, // nothing unescaped
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_header_chooses_the_column_and_data_lines_fill_the_table(string text, string language, string key, string? expected)
+    {
+        var table = Read(text, language);
+        Assert.Equal(expected, table.GetValueOrDefault(key));
+        Assert.False(table.ContainsKey("key")); // the header is not an entry
+    }
+
+    [Fact]
+    public void A_repeated_key_keeps_its_first_text_and_is_reported()
+    {
+        var table = new Dictionary<string, string>();
+        var repeats = new List<string>();
+        new StringTableReader("en", table, repeats.Add).ReadAll("key\ten\nk\tfirst\nk\tsecond");
+        Assert.Equal("first", table["k"]);
+        Assert.Equal(new[] { "k" }, repeats);
+    }
+
+    [Fact]
+    public void The_routine_hands_every_caller_the_one_shared_table_in_the_device_language()
+    {
+        using var t = DataTestRuntime.Scratch();
+        t.Runtime.Platform.SetLanguage("ko");
+        t.WriteDataFile(DataManager.STRING_TABLE_FILE, "key\ten\tko\tnote\r\nbutton_ok\tOK\t확인\r\n");
+        var data = t.Data;
+        Dictionary<string, string>? first = null, second = null;
+        t.RunToEnd(data.getLocalizedString(table => first = table));
+        t.RunToEnd(data.getLocalizedString(table => second = table));
+        Assert.Same(first, second);
+        Assert.Same(data.mStringTable, first);
+        Assert.Equal("확인\r", first!["button_ok"]);
+    }
+
+    [Fact]
+    public void The_synchronous_form_reads_lines_without_their_ends_and_an_absent_key_reads_as_itself()
+    {
+        using var t = DataTestRuntime.Scratch();
+        t.WriteDataFile(DataManager.STRING_TABLE_FILE, "key\ten\tko\r\nbutton_ok\tOK\t확인\r\n");
+        var data = t.Data;
+        Assert.Equal("OK", data.getLocalizedString("button_ok"));
+        Assert.Equal("msg_missing", data.getLocalizedString("msg_missing"));
+        Assert.Equal("msg_missing", data.getLocalizedString("msg_missing"));
+        Assert.Single(t.Log, l => l.Contains("\"msg_missing\""));
+    }
+
+    [Fact]
+    public void A_missing_file_leaves_the_table_empty_for_the_rest_of_the_run()
+    {
+        using var t = DataTestRuntime.Scratch();
+        var data = t.Data;
+        Dictionary<string, string>? got = null;
+        t.RunToEnd(data.getLocalizedString(table => got = table));
+        Assert.Empty(got!);
+        t.WriteDataFile(DataManager.STRING_TABLE_FILE, "key\ten\nbutton_ok\tOK\n");
+        t.RunToEnd(data.getLocalizedString(table => got = table));
+        Assert.Empty(got!); // never retried
+    }
+}
