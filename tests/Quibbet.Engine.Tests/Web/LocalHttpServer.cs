@@ -1,0 +1,87 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Quibbet.Engine.Tests.Web;
+
+/// <summary>
+/// A tiny HTTP/1.1 server on 127.0.0.1 for tests: each request is answered by the handler with a
+/// status and a body (null: never answer, to test time-outs). Records what it received.
+/// </summary>
+internal sealed class LocalHttpServer : IDisposable
+{
+    public sealed record Request(string Method, string Path, string ContentType, byte[] Body);
+
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<Request, (int Status, string? Body)> _handler;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Request> _received = new();
+
+    public LocalHttpServer(Func<Request, (int Status, string? Body)> handler)
+    {
+        _handler = handler;
+        _listener.Start();
+        _ = AcceptLoop();
+    }
+
+    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
+
+    public IReadOnlyList<Request> Received { get { lock (_received) return _received.ToList(); } }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch { return; }
+            _ = Serve(client);
+        }
+    }
+
+    private async Task Serve(TcpClient client)
+    {
+        using var _ = client;
+        var stream = client.GetStream();
+        try
+        {
+            var head = new List<byte>();
+            var one = new byte[1];
+            while (!EndsWithBlankLine(head))
+            {
+                if (await stream.ReadAsync(one, _stop.Token) == 0) return;
+                head.Add(one[0]);
+            }
+            var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n");
+            var first = lines[0].Split(' ');
+            int length = 0; string type = "";
+            foreach (var l in lines.Skip(1))
+            {
+                var kv = l.Split(':', 2);
+                if (kv.Length != 2) continue;
+                if (kv[0].Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) length = int.Parse(kv[1].Trim());
+                if (kv[0].Equals("Content-Type", StringComparison.OrdinalIgnoreCase)) type = kv[1].Trim();
+            }
+            var body = new byte[length];
+            for (int read = 0; read < length;) read += await stream.ReadAsync(body.AsMemory(read), _stop.Token);
+            var req = new Request(first[0], first[1], type, body);
+            lock (_received) _received.Add(req);
+            var (status, text) = _handler(req);
+            if (text == null) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
+            var bytes = Encoding.UTF8.GetBytes(text);
+            var response = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Status")}\r\nContent-Length: {bytes.Length}\r\nContent-Type: text/plain; charset=utf-8\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(response), _stop.Token);
+            await stream.WriteAsync(bytes, _stop.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException) { }
+    }
+
+    private static bool EndsWithBlankLine(List<byte> b) =>
+        b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+}
