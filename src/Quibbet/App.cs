@@ -1,3 +1,9 @@
+using System.Diagnostics;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+using Quibbet.Engine.Sdl;
+using Quibbet.Game;
+
 namespace Quibbet;
 
 /// <summary>Wires the engine, the backend, the device and the game, and runs the loop.</summary>
@@ -5,7 +11,117 @@ public static class App
 {
     public static int Run(AppOptions o)
     {
-        Console.Error.WriteLine("quibbet: starting (wiring in progress)");
+        Script? script = o.ScriptFile != null ? ReadScript(o.ScriptFile) : null;
+        using var logFile = OpenLog(o.LogFile);
+        using var runtime = new Runtime(o.Seed);
+        runtime.Log.AddSink(line =>
+        {
+            if (logFile != null) logFile.WriteLine(line);
+            else Console.Error.WriteLine(line);
+        });
+
+        runtime.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
+        try { runtime.Platform.SetDataFolder(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AppException($"cannot use the data folder: {e.Message}");
+        }
+        if (o.Lang != null) runtime.Platform.SetLanguage(o.Lang);
+        runtime.Platform.IsEditor = o.Editor;
+        if (!o.Headless) runtime.Platform.UseDesktopUrlOpener();
+
+        var config = LoadConfig(runtime, o);
+        DeviceWiring.Install(runtime, o, config);
+        GameContent.Register(runtime);
+
+        var data = DataManager.instance;
+        data.mGameMode = o.Mode switch { "hell" => DataManager.GAME_MODE.MODE_HELL, "fantasy" => DataManager.GAME_MODE.MODE_FANTASY, _ => DataManager.GAME_MODE.MODE_NORMAL };
+        data.setShark(o.Character);
+        if (o.Autoplay) Autopilot.SetOn(runtime, true);
+
+        // Until the intro and the title exist, every start goes through the title's loading into a run.
+        GameBoot.Run(runtime, "GameScene");
+
+        var stats = new FrameStats();
+        int code = o.Headless ? RunHeadless(runtime, o, script, stats) : RunWindowed(runtime, o, script, stats);
+        runtime.DoQuit();
+        if (o.Stats) Console.WriteLine(stats.Line());
+        return code;
+    }
+
+    private static int RunHeadless(Runtime runtime, AppOptions o, Script? script, FrameStats stats)
+    {
+        var host = new HeadlessHost(runtime);
+        ScriptRunner? runner = null;
+        if (script != null) { runner = new ScriptRunner(runtime, script, host.Input); runner.Attach(); }
+        long limit = o.Frames ?? long.MaxValue;
+        if (o.Frames == null && script == null)
+            throw new AppException("--headless runs until --frames N or the end of a --script; give one of them");
+        for (long f = 0; f < limit && !runtime.HasQuit; f++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            host.Step();
+            stats.Record(FrameStats.Micros(start));
+            if (runner != null && runner.IsFinished && o.Frames == null) { host.Step(); break; }
+        }
+        runner?.Detach();
         return 0;
+    }
+
+    private static int RunWindowed(Runtime runtime, AppOptions o, Script? script, FrameStats stats)
+    {
+        SdlHost window;
+        try
+        {
+            window = new SdlHost(runtime, new SdlHostOptions
+            {
+                Width = o.WindowWidth, Height = o.WindowHeight, Fullscreen = o.Fullscreen,
+                IconPath = Path.Combine(runtime.Resources.RootFolder, "Img", "icon.png"),
+                MaxFrames = o.Frames is { } n ? (int)Math.Min(n, int.MaxValue) : 0,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new AppException(e.Message + " (no display? try --headless)");
+        }
+        using (window)
+        {
+            DeviceWiring.AttachWindow(runtime, window);
+            if (script != null) new ScriptRunner(runtime, script, new ScriptedInput(runtime)).Attach();
+            window.FrameEnded = () => stats.Record(window.LastCpuMicros);
+            window.Run();
+        }
+        return 0;
+    }
+
+    private static Script ReadScript(string file)
+    {
+        try { return ScriptParser.Parse(File.ReadAllText(file), Path.GetFileName(file)); }
+        catch (FormatException e) { throw new AppException(e.Message); }
+        catch (IOException e) { throw new AppException($"cannot read the script: {e.Message}"); }
+    }
+
+    private static StreamWriter? OpenLog(string? file)
+    {
+        if (file == null) return null;
+        try { return new StreamWriter(file, append: false) { AutoFlush = true }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AppException($"cannot write the log file: {e.Message}");
+        }
+    }
+
+    private static GameConfig LoadConfig(Runtime runtime, AppOptions o)
+    {
+        try
+        {
+            var config = GameConfig.Of(runtime);
+            config.ApplyOverrides(o.ConfigOverrides);
+            return config;
+        }
+        catch (Exception e) when (e is IOException or FormatException or InvalidDataException or KeyNotFoundException or System.Text.Json.JsonException)
+        {
+            throw new AppException($"configuration: {e.Message}");
+        }
     }
 }
