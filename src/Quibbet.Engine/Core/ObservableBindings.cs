@@ -3,7 +3,7 @@ using R3;
 namespace Quibbet.Engine;
 
 /// <summary>Small R3 helpers for components.</summary>
-public static class ObservableExtensions
+public static class ObservableBindings
 {
     /// <summary>Subscribes for as long as <paramref name="owner"/>'s object lives.</summary>
     public static IDisposable Subscribe<T>(this Observable<T> source, Component owner, Action<T> onNext) =>
