@@ -1,3 +1,5 @@
+using Quibbet.AssetGen.Intro;
+using Quibbet.AssetGen.Audio;
 using System.Diagnostics;
 using Quibbet.AssetGen.Art;
 
@@ -29,10 +31,10 @@ public static class Generator
         DeviceSprites.Write(sink, words);
         if (!quiet) Console.WriteLine($"sprites: {sink.Sprites.Count} in {sw.Elapsed.TotalSeconds:F1} s");
 
-        //IntroClip.Write(sink, words);
+        IntroClip.Write(sink, words);
         if (!quiet) Console.WriteLine($"intro clip done at {sw.Elapsed.TotalSeconds:F1} s");
 
-        //SoundSet.Write(sink);
+        SoundSet.Write(sink);
         if (!quiet) Console.WriteLine($"sounds done at {sw.Elapsed.TotalSeconds:F1} s");
 
         ContactSheet.Write(sink, words);
