@@ -47,10 +47,14 @@ public partial class DataManager
     public IEnumerator getContentOfFile(string fileName, Action<string> result) =>
         getContentOfFile(fileName, content => result(content as string ?? System.Text.Encoding.UTF8.GetString((byte[])content)), false);
 
-    /// <summary>The text of a packaged data file by plain file access; empty text for an empty name.</summary>
+    /// <summary>
+    /// The text of a packaged data file by plain file access. An empty name joins to the folder
+    /// itself, which is no file: empty text, as for an empty path. A missing file throws.
+    /// </summary>
     public string getContentOfFileSync(string fileName)
     {
-        var path = Path.Combine(Runtime.Current.Resources.StreamingAssetsPath, fileName ?? "");
+        if (string.IsNullOrEmpty(fileName)) return "";
+        var path = Path.Combine(Runtime.Current.Resources.StreamingAssetsPath, fileName);
         if (path.Length == 0) return "";
         return File.ReadAllText(path);
     }

@@ -13,17 +13,24 @@ public partial class DataManager
     public const string USER_DATA_BAD_KEY = "userdata.sav.bad";
 
     public const string KEY_BEST_SCORE = "best_score";
+    public const string KEY_BEST_SCORE_HELL = "best_score_hell";
     public const string KEY_BEST_SCORE_RECORD = "best_score_record";
+    public const string KEY_BEST_SCORE_RECORD_HELL = "best_score_record_hell";
     public const string KEY_BEST_SCORE_SPACEFANTASY = "best_score_spacefantasy";
     public const string KEY_BEST_SCORE_RECORD_SPACEFANTASY = "best_score_record_spacefantasy";
     public const string KEY_POINT = "point";
 
     private bool IsHellMode => mGameMode == GAME_MODE.MODE_HELL;
 
+    // The hell keys are the normal keys with "_hell" appended (as getKeyName builds them), spelled
+    // out so a read during a run allocates nothing.
+    private static string BestKey(bool isHell) => isHell ? KEY_BEST_SCORE_HELL : KEY_BEST_SCORE;
+    private static string RecordKey(bool isHell) => isHell ? KEY_BEST_SCORE_RECORD_HELL : KEY_BEST_SCORE_RECORD;
+
     public int getBestScore() => getBestScore(IsHellMode);
-    public int getBestScore(bool isHell) => mUserData == null ? -1 : UserValue(getKeyName(KEY_BEST_SCORE, isHell));
+    public int getBestScore(bool isHell) => mUserData == null ? -1 : UserValue(BestKey(isHell));
     public int getBestScoreRecord() => getBestScoreRecord(IsHellMode);
-    public int getBestScoreRecord(bool isHell) => mUserData == null ? -1 : UserValue(getKeyName(KEY_BEST_SCORE_RECORD, isHell));
+    public int getBestScoreRecord(bool isHell) => mUserData == null ? -1 : UserValue(RecordKey(isHell));
     public int getBestScoreForSpaceFantasy() => mUserData == null ? -1 : UserValue(KEY_BEST_SCORE_SPACEFANTASY);
     public int getBestScoreRecordForSpaceFantasy() => mUserData == null ? -1 : UserValue(KEY_BEST_SCORE_RECORD_SPACEFANTASY);
     public int getUserPoint() => mUserData == null ? -1 : UserValue(KEY_POINT);
@@ -33,11 +40,11 @@ public partial class DataManager
 
     public void setBestScore(int var)
     {
-        SetUserValue(getKeyName(KEY_BEST_SCORE, IsHellMode), var);
+        SetUserValue(BestKey(IsHellMode), var);
         if (getBestScoreRecord() < var) setBestScoreRecord(var);
     }
 
-    public void setBestScoreRecord(int var) => SetUserValue(getKeyName(KEY_BEST_SCORE_RECORD, IsHellMode), var);
+    public void setBestScoreRecord(int var) => SetUserValue(RecordKey(IsHellMode), var);
 
     public void setBestScoreForSpaceFantasy(int var)
     {
@@ -101,11 +108,8 @@ public partial class DataManager
             mUserData = UserDataJson.Fresh();
         }
 
-        var bestKey = KEY_BEST_SCORE;
-        var recordKey = KEY_BEST_SCORE_RECORD;
-        if (mUserData.ContainsKey(recordKey)) mUserData[recordKey] = UserValue(bestKey);
-        recordKey = getKeyName(KEY_BEST_SCORE_RECORD, true);
-        if (mUserData.ContainsKey(recordKey)) mUserData[recordKey] = UserValue(getKeyName(bestKey, true));
+        foreach (bool isHell in new[] { false, true })
+            if (mUserData.ContainsKey(RecordKey(isHell))) mUserData[RecordKey(isHell)] = UserValue(BestKey(isHell));
         saveUserData();
         return true;
     }

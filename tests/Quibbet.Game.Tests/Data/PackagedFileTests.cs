@@ -22,6 +22,8 @@ public class PackagedFileTests
         Assert.Single(got);
         Assert.Contains(t.Log, l => l.Contains("absent.json"));
         Assert.Equal("{\"a\":1}", data.getContentOfFileSync("env.json"));
+        Assert.Equal("", data.getContentOfFileSync(""));
+        Assert.Throws<FileNotFoundException>(() => data.getContentOfFileSync("absent.json"));
     }
 
     /// <summary>A small file server on 127.0.0.1 that answers the paths it was given (others 404).</summary>
