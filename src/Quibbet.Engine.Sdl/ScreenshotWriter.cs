@@ -12,6 +12,7 @@ internal sealed unsafe class ScreenshotWriter : IDisposable
     private readonly Log _log;
     private readonly List<string> _requested = new();
     private readonly List<Task> _writing = new();
+    private int _lastNumber;
 
     public ScreenshotWriter(SDL_Renderer* renderer, Log log) { _renderer = renderer; _log = log; }
 
@@ -20,10 +21,13 @@ internal sealed unsafe class ScreenshotWriter : IDisposable
     /// <summary>screenshot-N.png in the current folder, N the first free number.</summary>
     public string NextNumberedName()
     {
-        for (int n = 1; ; n++)
+        // Counted on from the last one handed out: an earlier shot may still be being written.
+        for (int n = _lastNumber + 1; ; n++)
         {
             var name = $"screenshot-{n}.png";
-            if (!File.Exists(name) && !_requested.Contains(name)) return name;
+            if (File.Exists(name)) continue;
+            _lastNumber = n;
+            return name;
         }
     }
 

@@ -77,7 +77,12 @@ public static class Program
             foreach (var rt in c.sceneObject.GetComponentsInChildren<RectTransform>())
             {
                 var centre = runtime.UI.CanvasToScreen(rt.TransformPoint(rt.rect.center), c);
-                objects.Add(new { name = rt.name, x = centre.X, y = centre.Y, w = rt.rect.width * c.scaleFactor, h = rt.rect.height * c.scaleFactor });
+                var label = rt.sceneObject.GetComponent<Text>();
+                objects.Add(new
+                {
+                    name = rt.name, x = centre.X, y = centre.Y, w = rt.rect.width * c.scaleFactor, h = rt.rect.height * c.scaleFactor,
+                    preferredWidth = (label?.preferredWidth ?? 0) * c.scaleFactor,
+                });
             }
         }
         var doc = new { width = runtime.Screen.width, height = runtime.Screen.height, scale, objects };

@@ -26,7 +26,8 @@ internal static class TestScenes
                 sr.sprite = quad; sr.flipY = true; sr.size = new(192, 192);
                 Picture(canvas, "Broken", runtime.Resources.Load<Sprite>("Img/broken"), new(-180, -240), 192);
                 Picture(canvas, "Tinted", runtime.Resources.Load<Sprite>("Img/white"), new(180, -240), 192).color = new Color(0.2f, 0.9f, 0.9f, 0.5f);
-                Label(canvas, "Hangul", "한글 가나다", new(0, -480), 96);
+                Label(canvas, "Hangul", "한글 가나다", new(0, -430), 80);
+                Label(canvas, "Missing", "\uE000\uE001 \uE002\uE003\uE004", new(0, -570), 80); // codepoints the font lacks
                 break;
             case "resize":
                 // A bar as wide as the reference canvas and a square above it: the scaler keeps the width matched.

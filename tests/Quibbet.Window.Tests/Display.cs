@@ -1,0 +1,86 @@
+using System.Diagnostics;
+
+namespace Quibbet.Window.Tests;
+
+/// <summary>
+/// The X display the tests use: $DISPLAY when set (CI runs under xvfb-run), otherwise an Xvfb of
+/// our own when it is installed. None: the tests skip with a message.
+/// </summary>
+public sealed class Display : IDisposable
+{
+    private Process? _xvfb;
+    public string? Name { get; }
+    public string? Problem { get; }
+
+    public Display()
+    {
+        var env = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(env)) { Name = env; return; }
+        if (Tools.Find("Xvfb") == null || Tools.Find("xvfb-run") == null)
+        {
+            Problem = "no display: $DISPLAY is empty and Xvfb/xvfb-run are not installed (see .ci/packages.txt)";
+            return;
+        }
+        for (int n = 90; n < 140; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Name = ":" + n; return; }
+            if (!p.HasExited) p.Kill();
+        }
+        Problem = "no display: could not start Xvfb";
+    }
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
+        _xvfb?.Dispose();
+    }
+}
+
+[CollectionDefinition("window")]
+public sealed class WindowCollection : ICollectionFixture<Display> { }
+
+/// <summary>A test that needs a real window; skipped with the reason when no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && (Tools.Find("Xvfb") == null || Tools.Find("xvfb-run") == null))
+            Skip = "no display: $DISPLAY is empty and Xvfb/xvfb-run are not installed (see .ci/packages.txt)";
+        else if (Tools.Find("xdotool") == null)
+            Skip = "xdotool is not installed (see .ci/packages.txt): real X input cannot be sent";
+    }
+}
+
+internal static class Tools
+{
+    public static string? Find(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Runs a tool to completion on the given display; returns its stdout.</summary>
+    public static string Run(string display, string tool, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish"); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {err.Result}");
+        return output;
+    }
+}

@@ -1,0 +1,83 @@
+namespace Quibbet.Window.Tests;
+
+[Collection("window")]
+public sealed class DrawingTests(Display display)
+{
+    [WindowFact]
+    public void Sprites_are_drawn_where_their_objects_are_with_mirror_rotation_flip_and_tint()
+    {
+        using var host = new HostProcess(display, "sprites");
+        var shot = host.Shot("sprites");
+        var layout = host.Layout();
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(shot.DistinctColours() > 20, "the picture is blank");
+
+        var size = HostProcess.Rect(layout, "Plain").W;
+        // The sprite's quadrants are red, green / blue, yellow; each transform moves them its own way.
+        foreach (var (name, expected) in new[]
+        {
+            ("Plain", "red green blue yellow"),
+            ("Mirrored", "green red yellow blue"),   // x scale -1
+            ("Rotated", "green yellow red blue"),    // 90 degrees counter-clockwise
+            ("FlippedY", "blue yellow red green"),   // sprite renderer flipY
+        })
+        {
+            var r = HostProcess.Rect(layout, name);
+            Assert.True(expected == Pixels.Quadrants(shot, r.X, r.Y, size), $"{name}: expected {expected}, drawn {Pixels.Quadrants(shot, r.X, r.Y, size)}");
+        }
+
+        // A file that does not decode draws nothing (and is logged, once); the host keeps running.
+        var broken = HostProcess.Rect(layout, "Broken");
+        Assert.Equal("background", Pixels.Name(shot[(int)broken.X, (int)broken.Y]));
+        Assert.Single(host.Log, l => l.Contains("broken.png") && l.Contains("could not be decoded"));
+
+        // White sprite tinted (0.2, 0.9, 0.9) at half alpha over the background.
+        var tint = HostProcess.Rect(layout, "Tinted");
+        Assert.True(Pixels.Near(shot[(int)tint.X, (int)tint.Y], (38, 128, 134), 8), $"tinted: {Pixels.Name(shot[(int)tint.X, (int)tint.Y])}");
+        Assert.Equal(0, host.Quit());
+    }
+
+    [WindowFact]
+    public void Hangul_text_draws_glyphs_as_wide_as_the_engine_measures()
+    {
+        using var host = new HostProcess(display, "sprites");
+        var shot = host.Shot("text");
+        var layout = host.Layout();
+        var hangul = HostProcess.Rect(layout, "Hangul");
+        var missing = HostProcess.Rect(layout, "Missing");
+
+        var (ink, minX, maxX) = InkIn(shot, hangul);
+        Assert.True(ink > hangul.W * hangul.H * 0.03, $"almost no ink in the Hangul label ({ink} pixels)");
+        float preferred = Prop(layout, "Hangul", "preferredWidth");
+        Assert.InRange(maxX - minX + 1, preferred * 0.85f, preferred * 1.05f);
+
+        // Glyphs the font lacks draw as boxes (or nothing): the Hangul label must not look like that.
+        int differ = 0, either = 0;
+        for (int dy = (int)(-hangul.H / 2); dy < hangul.H / 2; dy++)
+            for (int dx = (int)(-hangul.W / 2); dx < hangul.W / 2; dx++)
+            {
+                bool a = Pixels.Ink(shot[(int)hangul.X + dx, (int)hangul.Y + dy]);
+                bool b = Pixels.Ink(shot[(int)missing.X + dx, Math.Min(shot.Height - 1, (int)missing.Y + dy)]);
+                if (a || b) either++;
+                if (a != b) differ++;
+            }
+        Assert.True(differ > either * 0.4, $"the Hangul label looks like missing-glyph boxes ({differ} of {either} ink pixels differ)");
+        host.Quit();
+    }
+
+    private static float Prop(System.Text.Json.JsonElement layout, string name, string prop)
+    {
+        foreach (var o in layout.GetProperty("objects").EnumerateArray())
+            if (o.GetProperty("name").GetString() == name) return o.GetProperty(prop).GetSingle();
+        throw new KeyNotFoundException(name);
+    }
+
+    private static (int Ink, int MinX, int MaxX) InkIn(PngImage img, (float X, float Y, float W, float H) r)
+    {
+        int ink = 0, minX = int.MaxValue, maxX = int.MinValue;
+        for (int y = (int)(r.Y - r.H / 2); y < r.Y + r.H / 2; y++)
+            for (int x = (int)(r.X - r.W / 2); x < r.X + r.W / 2; x++)
+                if (Pixels.Ink(img[x, y])) { ink++; minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); }
+        return (ink, minX, maxX);
+    }
+}
