@@ -6,7 +6,7 @@ namespace Quibbet.Engine;
 public static class ObservableBindings
 {
     /// <summary>Subscribes for as long as <paramref name="owner"/>'s object lives.</summary>
-    public static IDisposable Subscribe<T>(this Observable<T> source, Component owner, Action<T> onNext) =>
+    public static IDisposable SubscribeWhileAlive<T>(this Observable<T> source, Component owner, Action<T> onNext) =>
         source.Subscribe(onNext).AddTo(owner);
 
     /// <summary>Subscribes for as long as <paramref name="owner"/>'s object lives, skipping values while it is inactive in the hierarchy.</summary>

@@ -134,8 +134,8 @@ public sealed class PlatformServices
 
     // ---- HTTP and the device's facilities ----
 
-    /// <summary>The app's one HTTP client (made on first use).</summary>
-    public HttpFacility Http => _http ??= new HttpFacility();
+    /// <summary>The app's one HTTP client (made on first use, from any thread).</summary>
+    public HttpFacility Http => LazyInitializer.EnsureInitialized(ref _http, static () => new HttpFacility());
 
     public IAdNetwork? Ads { get; set; }
     public IAnalytics? Analytics { get; set; }
