@@ -16,6 +16,7 @@ public abstract class Collider2D : Component
     private int _cachedVersion = -1;
     private bool _shapeDirty = true;
     internal WorldShape Shape;
+    internal float SortKey;
     internal PhysicsWorld? World;
 
     /// <summary>A trigger reports trigger contacts; a pair of solid colliders reports a collision.</summary>

@@ -22,19 +22,10 @@ public sealed class PhysicsWorld
         public bool Skipped; // a side stopped taking part before the pair's turn: not reported, not remembered
     }
 
-    private sealed class ByMinX : IComparer<Collider2D>
-    {
-        public int Compare(Collider2D? x, Collider2D? y)
-        {
-            int c = x!.Shape.Min.X.CompareTo(y!.Shape.Min.X);
-            return c != 0 ? c : x.GetInstanceID().CompareTo(y.GetInstanceID());
-        }
-    }
-
     private readonly Runtime _runtime;
-    private readonly List<Collider2D> _all = new();
-    private readonly List<Collider2D> _sweep = new();
-    private readonly ByMinX _byMinX = new();
+    // Every registered collider, kept in last step's sweep order: frame to frame it is nearly sorted,
+    // so an insertion sort costs about one pass.
+    private readonly List<Collider2D> _order = new();
     private List<Pair> _pairs = new(), _prevPairs = new();
     private HashSet<ulong> _keys = new(), _prevKeys = new();
     private bool _removedAny;
@@ -42,18 +33,18 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime) { _runtime = runtime; }
 
     /// <summary>Colliders attached and not destroyed.</summary>
-    public int ColliderCount => _all.Count;
+    public int ColliderCount => _order.Count;
 
     /// <summary>Overlapping pairs found in the last step.</summary>
     public int ContactCount => _prevPairs.Count;
 
-    internal void Register(Collider2D c) => _all.Add(c);
+    internal void Register(Collider2D c) => _order.Add(c);
 
     internal void Unregister(Collider2D c) => _removedAny = true;
 
     internal void Step(float dt)
     {
-        if (_removedAny) { _all.RemoveAll(static c => c.IsDestroyed); _removedAny = false; }
+        if (_removedAny) { _order.RemoveAll(static c => c.IsDestroyed); _removedAny = false; }
         FindPairs();
         Report();
         (_pairs, _prevPairs) = (_prevPairs, _pairs);
@@ -62,25 +53,30 @@ public sealed class PhysicsWorld
 
     private void FindPairs()
     {
-        _sweep.Clear();
-        for (int i = 0; i < _all.Count; i++)
+        var order = _order;
+        int n = 0; // colliders taking part, at the front after sorting
+        for (int i = 0; i < order.Count; i++)
         {
-            var c = _all[i];
-            if (!c.Participates) continue;
-            c.UpdateShape();
-            _sweep.Add(c);
+            var c = order[i];
+            if (c.Participates) { c.UpdateShape(); c.SortKey = c.Shape.Min.X; n++; }
+            else c.SortKey = float.PositiveInfinity;
         }
-        _sweep.Sort(_byMinX);
+        for (int i = 1; i < order.Count; i++)
+        {
+            var c = order[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, order[j])) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = c;
+        }
         _pairs.Clear();
         _keys.Clear();
-        int n = _sweep.Count;
         for (int i = 0; i < n; i++)
         {
-            var a = _sweep[i];
+            var a = order[i];
             float maxX = a.Shape.Max.X;
             for (int j = i + 1; j < n; j++)
             {
-                var b = _sweep[j];
+                var b = order[j];
                 if (b.Shape.Min.X > maxX) break;
                 if (b.Shape.Min.Y > a.Shape.Max.Y || a.Shape.Min.Y > b.Shape.Max.Y) continue;
                 if (ReferenceEquals(a.sceneObject, b.sceneObject)) continue; // an object does not touch itself
@@ -92,6 +88,10 @@ public sealed class PhysicsWorld
             }
         }
     }
+
+    // By left edge, ties by id, so the order (and the order of reports) is the same on every run.
+    private static bool Before(Collider2D x, Collider2D y) =>
+        x.SortKey < y.SortKey || (x.SortKey == y.SortKey && x.GetInstanceID() < y.GetInstanceID());
 
     private void Report()
     {

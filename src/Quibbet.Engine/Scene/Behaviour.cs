@@ -77,9 +77,10 @@ public abstract class Behaviour : Component
     }
 
     internal void CallStart() { if (_started) return; _started = true; Safe(Start, nameof(Start)); }
-    internal void CallUpdate() => Safe(Update, nameof(Update));
-    internal void CallFixedUpdate() => Safe(FixedUpdate, nameof(FixedUpdate));
-    internal void CallLateUpdate() => Safe(LateUpdate, nameof(LateUpdate));
+    // The per-frame calls catch inline: passing a method group to Safe would allocate a delegate every call.
+    internal void CallUpdate() { try { Update(); } catch (Exception e) { Failed(nameof(Update), e); } }
+    internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Failed(nameof(FixedUpdate), e); } }
+    internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Failed(nameof(LateUpdate), e); } }
     internal void CallDestroy() => Safe(OnDestroy, nameof(OnDestroy));
 
     internal override void OnHierarchyActiveChanged(bool active)
@@ -107,8 +108,11 @@ public abstract class Behaviour : Component
     internal void Safe(Action a, string what)
     {
         try { a(); }
-        catch (Exception e) { Runtime.Current.Log.Write($"error: {GetType().Name}.{what} on \"{sceneObject.name}\": {e}"); }
+        catch (Exception e) { Failed(what, e); }
     }
+
+    private void Failed(string what, Exception e) =>
+        Runtime.Current.Log.Write($"error: {GetType().Name}.{what} on \"{sceneObject.name}\": {e}");
 
     // ---- timed routines ----
 

@@ -83,6 +83,12 @@ public sealed class SceneManager
         if (_pending == null) return;
         var target = _pending;
         _pending = null;
+        LoadNow(target);
+    }
+
+    // Separate from ApplyPendingLoad: the build closure's captures would otherwise be allocated on every frame's call.
+    private void LoadNow(string target)
+    {
         var old = ActiveScene;
         for (int i = old._roots.Count - 1; i >= 0; i--) old._roots[i].DestroyNow();
         _sceneUnloaded.OnNext(old);
