@@ -15,13 +15,14 @@ internal static class DialogTemplates
         var dialog = root.AddComponent<PauseDialog>();
         // The veil behind the panel takes every touch meant for the paused run; tapping it continues, as the back key does.
         var veil = UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
-        var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", new Vector2(0, 20), new Vector2(560, 520)).transform;
+        var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", new Vector2(0, 20), new Vector2(560, 460)).transform;
         panel.sceneObject.AddComponent<PopIn>().veil = veil;
-        UiBuild.Image(panel, "Title", "Img/Pause/title", new Vector2(0, 165), raycast: false);
-        UiBuild.Button(panel, "BtnPlay", "Img/UI/btn_play", new Vector2(-110, -10), dialog.OnBtnPlay);
-        UiBuild.Button(panel, "BtnHome", "Img/UI/btn_home", new Vector2(110, -10), dialog.OnBtnHome);
-        UiBuild.Label(panel, "LabelPlay", "Continue", new Vector2(-110, -110), new Vector2(220, 50), 34, UiBuild.Ink);
-        UiBuild.Label(panel, "LabelHome", "Home", new Vector2(110, -110), new Vector2(220, 50), 34, UiBuild.Ink);
+        UiBuild.Image(panel, "Title", "Img/Pause/title", new Vector2(0, 145), raycast: false);
+        UiBuild.Button(panel, "BtnPlay", "Img/UI/btn_play", new Vector2(-110, -5), dialog.OnBtnPlay);
+        UiBuild.Button(panel, "BtnHome", "Img/UI/btn_home", new Vector2(110, -5), dialog.OnBtnHome);
+        bool korean = Runtime.Current.Platform.Language == SystemLanguage.Korean;
+        UiBuild.Label(panel, "LabelPlay", korean ? "계속하기" : "Continue", new Vector2(-110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
+        UiBuild.Label(panel, "LabelHome", korean ? "처음으로" : "Home", new Vector2(110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
         return root;
     }
 
@@ -54,7 +55,7 @@ internal static class DialogTemplates
         UiBuild.Label(panel, "LabelSound", korean ? "효과음" : "Sound", new Vector2(110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
 
         PageButton(panel, "BtnMail", "Img/Option/btn_mail", -60, korean ? "문의하기" : "Contact us", dialog.OnBtnMail);
-        PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -155, korean ? "개인정보 처리방침" : "Privacy", dialog.OnBtnPrivacy);
+        PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -155, korean ? "개인정보" : "Privacy", dialog.OnBtnPrivacy);
         PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -250, korean ? "이용약관" : "Terms", dialog.OnBtnTerms);
         return root;
     }

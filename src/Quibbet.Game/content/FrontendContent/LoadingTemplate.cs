@@ -19,7 +19,7 @@ internal static class LoadingTemplate
             root.AddComponent<Canvas>().sortingOrder = OwnCanvasOrder;
         }
         var loading = root.AddComponent<Loading>();
-        UiBuild.Dim(root.transform, "Dim", 0.45f, onClick: null);
+        UiBuild.Dim(root.transform, "Dim", 0.55f, onClick: null);
         var circle = UiBuild.Image(root.transform, "circle", "Img/UI/spinner", Vector2.Zero, raycast: false);
         circle.sceneObject.AddComponent<Spin>();
         loading._circle = circle;
