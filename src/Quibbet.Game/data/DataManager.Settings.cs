@@ -45,7 +45,7 @@ public partial class DataManager
 
     /// <summary>The same for text readers: <paramref name="result"/> receives the file's text.</summary>
     public IEnumerator getContentOfFile(string fileName, Action<string> result) =>
-        getContentOfFile(fileName, content => result(content as string ?? System.Text.Encoding.UTF8.GetString((byte[])content)), false);
+        getContentOfFile(fileName, content => result((string)content), false);
 
     /// <summary>
     /// The text of a packaged data file by plain file access. An empty name joins to the folder
