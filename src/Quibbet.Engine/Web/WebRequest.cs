@@ -30,7 +30,10 @@ public sealed class WebRequest : AsyncOperation
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
 
     public byte[] data => _data ?? Array.Empty<byte>();
-    public string text => _text ??= _data == null ? "" : Encoding.UTF8.GetString(_data);
+    /// <summary>The body as UTF-8 text (a leading byte-order mark dropped, as editors save JSON files with one).</summary>
+    public string text => _text ??= _data == null ? "" : Encoding.UTF8.GetString(StripBom(_data));
+
+    private static ReadOnlySpan<byte> StripBom(byte[] d) => d.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? d.AsSpan(3) : d;
 
     /// <summary>Starts the request (once) on the current runtime; returns itself to yield on.</summary>
     public WebRequest SendWebRequest() => SendWebRequest(Runtime.Current);

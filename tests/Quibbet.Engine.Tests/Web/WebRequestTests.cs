@@ -7,7 +7,7 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly LocalHttpServer _server = new(req => req.Path switch
     {
-        "/version" => (200, "{\"listdata\":{\"url\":\"x\"}}"),
+        "/version" => (200, "\uFEFF{\"listdata\":{\"url\":\"x\"}}"), // saved with a byte-order mark
         "/missing" => (404, "no such file"),
         "/slow" => (200, null),
         "/echo" => (200, $"{req.Method} {req.ContentType} {Encoding.UTF8.GetString(req.Body)}"),
