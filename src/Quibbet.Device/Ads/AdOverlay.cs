@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Device;
+
+/// <summary>
+/// A full-screen ad: an interstitial stays until its close button (button 0); a rewarded video plays
+/// for its length with a countdown, closes early without reward on button 0, and at its end grants
+/// the reward and closes itself. Time runs on the unscaled clock.
+/// </summary>
+internal sealed class AdOverlay : Overlay
+{
+    private Text? _countdown;
+    private float _left;
+    private int _shownSeconds = -1;
+
+    public bool Rewarded { get; private init; }
+    public Action? OnFinished { get; set; }
+
+    public static AdOverlay Interstitial(Runtime runtime, Action onClose)
+    {
+        var o = new AdOverlay { Kind = "ad", Title = "Interstitial", Message = "Your ad here", Buttons = new[] { "Close" } };
+        o.OnChoose = _ => onClose();
+        o.Root = o.Build("Img/Device/ad_interstitial");
+        runtime.Platform.Overlays.Show(o);
+        return o;
+    }
+
+    public static AdOverlay RewardedVideo(Runtime runtime, float seconds, Action onClosedEarly, Action onFinished)
+    {
+        var o = new AdOverlay { Kind = "ad", Title = "Rewarded video", Message = "Watch to the end for your reward", Buttons = new[] { "Close" }, Rewarded = true };
+        o._left = seconds;
+        o.OnChoose = _ => onClosedEarly();
+        o.OnFinished = onFinished;
+        o.Root = o.Build("Img/Device/ad_rewarded");
+        runtime.Platform.Overlays.Show(o);
+        return o;
+    }
+
+    private SceneObject Build(string sprite)
+    {
+        var root = OverlayBuilder.Root("DeviceOverlay_" + (Rewarded ? "rewarded" : "interstitial"));
+        OverlayBuilder.Dim(root, new Color(0.05f, 0.05f, 0.08f, 1f));
+        var frame = OverlayBuilder.Box(root, "Ad", Vector2.Zero, OverlayBuilder.Reference, sprite, new Color(0.2f, 0.55f, 0.75f, 1f));
+        OverlayBuilder.Label(frame, "AdTitle", Message, new Vector2(0, 420), new Vector2(640, 80), 36, Color.white);
+        if (Rewarded) _countdown = OverlayBuilder.Label(frame, "Countdown", "", new Vector2(0, -480), new Vector2(640, 70), 34, Color.white);
+        var close = OverlayBuilder.Box(frame, "BtnCloseAd", new Vector2(300, 580), new Vector2(64, 64), "Img/Device/btn_x", new Color(0, 0, 0, 0.6f));
+        close.AddComponent<Button>().AddListener(() => Choose(0));
+        return root;
+    }
+
+    public float SecondsLeft => _left;
+
+    public override void Tick(float unscaledDelta)
+    {
+        if (!Rewarded || !IsOpen) return;
+        _left -= unscaledDelta;
+        int whole = (int)MathF.Ceiling(Math.Max(0, _left));
+        if (_countdown != null && whole != _shownSeconds)
+        {
+            _shownSeconds = whole;
+            _countdown.text = "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        }
+        if (_left > 0) return;
+        Runtime.Current.Platform.Overlays.Close(this);
+        OnFinished?.Invoke();
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Device;
+
+/// <summary>The banner strip along the bottom (or top) of the screen; not modal: it takes only its own area.</summary>
+internal sealed class BannerOverlay : Overlay
+{
+    public static BannerOverlay Create(BannerPosition position)
+    {
+        var o = new BannerOverlay { Kind = "banner", Title = "Banner", Modal = false };
+        var root = OverlayBuilder.Root("DeviceOverlay_banner");
+        var strip = root.CreateChild("Banner");
+        var rt = strip.rectTransform!;
+        float y = position == BannerPosition.Top ? 1 : 0;
+        rt.anchorMin = new Vector2(0, y);
+        rt.anchorMax = new Vector2(1, y);
+        rt.pivot = new Vector2(0.5f, y);
+        rt.sizeDelta = new Vector2(0, 112);
+        var img = strip.AddComponent<Image>();
+        var path = Path.Combine(Runtime.Current.Resources.RootFolder, "Img/Device/ad_banner.png");
+        if (File.Exists(path)) img.sprite = Runtime.Current.Resources.Load<Sprite>("Img/Device/ad_banner");
+        else img.color = new Color(0.95f, 0.8f, 0.2f, 1f);
+        o.Root = root;
+        return o;
+    }
+}

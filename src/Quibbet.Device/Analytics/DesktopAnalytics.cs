@@ -1,0 +1,44 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Quibbet.Engine;
+
+namespace Quibbet.Device;
+
+/// <summary>The analytics SDK on the desktop: always available; each event is one JSON line in "analytics.jsonl".</summary>
+internal sealed class DesktopAnalytics : IAnalytics
+{
+    public const string FileName = "analytics.jsonl";
+    private readonly DesktopDevice _device;
+    private volatile AnalyticsApp? _app;
+
+    public DesktopAnalytics(DesktopDevice device) { _device = device; }
+
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    {
+        _app = new AnalyticsApp("[DEFAULT]");
+        return DependencyStatus.Available;
+    });
+
+    public AnalyticsApp? DefaultApp => _app;
+
+    public void LogEvent(string name) => LogEvent(name, Array.Empty<AnalyticsParameter>());
+
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        var ps = new JsonObject();
+        foreach (var p in parameters)
+            ps[p.Name] = p.Value switch
+            {
+                long l => JsonValue.Create(l),
+                double d => JsonValue.Create(d),
+                _ => JsonValue.Create(Convert.ToString(p.Value, CultureInfo.InvariantCulture)),
+            };
+        var wall = DateTimeOffset.FromUnixTimeMilliseconds((long)(_device.Runtime.Time.unixTime * 1000));
+        var line = new JsonObject { ["time"] = wall.ToString("O", CultureInfo.InvariantCulture), ["event"] = name, ["params"] = ps }.ToJsonString();
+        var folder = _device.Folder;
+        folder.Queue(() => File.AppendAllText(folder.File(FileName), line + "\n"));
+        Events++;
+    }
+
+    public int Events { get; private set; }
+}

@@ -1,1 +1,0 @@
-namespace Quibbet.Device; internal static class DeviceAssembly { }

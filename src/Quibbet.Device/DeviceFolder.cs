@@ -1,0 +1,87 @@
+using System.Text.Json.Nodes;
+using Quibbet.Engine;
+
+namespace Quibbet.Device;
+
+/// <summary>
+/// The device's data folder. Small state files are written whole (temporary file, then rename) on one
+/// background worker, in the order asked, so the frame never waits on the disk and a crash leaves
+/// either the old or the new file.
+/// </summary>
+internal sealed class DeviceFolder
+{
+    private readonly Log _log;
+    private readonly object _gate = new();
+    private Task _tail = Task.CompletedTask;
+
+    public DeviceFolder(string path, Log log)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        Directory.CreateDirectory(Path);
+        _log = log;
+    }
+
+    public string Path { get; }
+
+    /// <summary>A file in the folder. The name is ours, never a caller's text.</summary>
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    /// <summary>Runs <paramref name="work"/> on the folder's worker after everything queued before it.</summary>
+    public Task Queue(Action work)
+    {
+        lock (_gate)
+        {
+            _tail = _tail.ContinueWith(_ =>
+            {
+                try { work(); }
+                catch (Exception e) { _log.Write("warning: device: " + e.Message); }
+            }, TaskScheduler.Default);
+            return _tail;
+        }
+    }
+
+    /// <summary>Waits for queued writes (quit, tests).</summary>
+    public void Flush(TimeSpan timeout)
+    {
+        Task t;
+        lock (_gate) t = _tail;
+        t.Wait(timeout);
+    }
+
+    public void WriteAtomic(string name, string text)
+    {
+        var path = File(name);
+        var tmp = path + ".tmp";
+        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var w = new StreamWriter(fs))
+        {
+            w.Write(text);
+            w.Flush();
+            fs.Flush(flushToDisk: true);
+        }
+        System.IO.File.Move(tmp, path, overwrite: true);
+    }
+
+    /// <summary>Reads a JSON object file; a missing or unreadable one gives an empty object (and a log line when it was bad).</summary>
+    public JsonObject ReadObject(string name)
+    {
+        var path = File(name);
+        if (!System.IO.File.Exists(path)) return new JsonObject();
+        try
+        {
+            return JsonNode.Parse(System.IO.File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            _log.Write($"warning: device: {name} is unreadable ({e.Message}); starting afresh");
+            return new JsonObject();
+        }
+    }
+
+    /// <summary>Queues a write of a snapshot of <paramref name="obj"/>.</summary>
+    public void SaveObject(string name, JsonObject obj)
+    {
+        var text = obj.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        Queue(() => WriteAtomic(name, text));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace Quibbet.Device;
+
+/// <summary>
+/// Downloaded content files, kept under "patch/" in the device folder. A file's name is made from a
+/// digest of its address (plus a plain extension), never from the server's text, so every file stays
+/// inside the folder. The index maps addresses to files. Thread-safe.
+/// </summary>
+internal sealed partial class PatchStore
+{
+    private readonly DeviceFolder _folder;
+    private readonly string _dir;
+    private readonly object _gate = new();
+    private readonly JsonObject _index;
+
+    public PatchStore(DeviceFolder folder)
+    {
+        _folder = folder;
+        _dir = folder.File("patch");
+        Directory.CreateDirectory(_dir);
+        _index = folder.ReadObject(Path.Combine("patch", "index.json"));
+    }
+
+    public static string Md5Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
+
+    /// <summary>Keeps <paramref name="data"/> for <paramref name="url"/> when its MD5 matches <paramref name="checksum"/>; false (nothing written) otherwise.</summary>
+    public bool Store(string url, string checksum, byte[] data)
+    {
+        if (checksum.Length == 0 || !string.Equals(Md5Hex(data), checksum.Trim(), StringComparison.OrdinalIgnoreCase)) return false;
+        var name = FileName(url);
+        var path = Path.Combine(_dir, name);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, data);
+        File.Move(tmp, path, overwrite: true);
+        lock (_gate)
+        {
+            _index[url] = new JsonObject { ["file"] = name, ["checksum"] = checksum.Trim().ToLowerInvariant() };
+            _folder.WriteAtomic(Path.Combine("patch", "index.json"), _index.ToJsonString());
+        }
+        return true;
+    }
+
+    /// <summary>The local path of the kept copy of <paramref name="url"/>, or null.</summary>
+    public string? PathOf(string url)
+    {
+        string? name;
+        lock (_gate) name = (_index[url] as JsonObject)?["file"]?.GetValue<string>();
+        if (name == null || !SafeName().IsMatch(name)) return null;
+        var path = Path.Combine(_dir, name);
+        return File.Exists(path) ? path : null;
+    }
+
+    private static string FileName(string url)
+    {
+        var hash = Md5Hex(Encoding.UTF8.GetBytes(url));
+        string ext = "";
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            var e = Path.GetExtension(uri.AbsolutePath);
+            if (PlainExtension().IsMatch(e)) ext = e.ToLowerInvariant();
+        }
+        return hash + ext;
+    }
+
+    [GeneratedRegex(@"^\.[A-Za-z0-9]{1,8}$")] private static partial Regex PlainExtension();
+    [GeneratedRegex(@"^[0-9a-f]{32}(\.[a-z0-9]{1,8})?$")] private static partial Regex SafeName();
+}

@@ -1,0 +1,203 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Quibbet.Engine;
+
+namespace Quibbet.Device;
+
+/// <summary>
+/// The native content patcher. A check runs off the main thread: progress "0", the version file, the
+/// file list, the game's filter (the list goes out by "onKorvPatcherCheckToBeUpdatedFileEngine" and the
+/// check waits for "resumeCheckToBeUpdatedFile"), then each chosen entry is downloaded and kept only
+/// if its MD5 matches its checksum, with a progress report after each. It ends with "100", the
+/// first-run report (once per install) and completion; a failure anywhere ends it the same way.
+/// </summary>
+internal sealed class PatcherService : NativeService
+{
+    private const string FirstRunFile = "first_run_reported";
+    private readonly PatchStore _store;
+    private readonly HttpFacility _http;
+    private readonly object _gate = new();
+    private int _generation;
+    private TaskCompletionSource<string>? _resume;
+    private string _listConfig = "";
+    private bool _firstRunReported;
+    private Task _check = Task.CompletedTask;
+
+    public PatcherService(DesktopDevice device) : base(device, sharedInstance: true)
+    {
+        _store = new PatchStore(device.Folder);
+        _http = device.Runtime.Platform.Http;
+        _firstRunReported = File.Exists(device.Folder.File(FirstRunFile));
+        Instance("initPatcher", a => { a.Expect(1); Init(a.String(0) ?? ""); return null; });
+        Instance("resumeCheckToBeUpdatedFile", a => { a.Expect(1); lock (_gate) _resume?.TrySetResult(a.String(0) ?? ""); return null; });
+        Instance("isPatchFileExist", a => { a.Expect(1); return _store.PathOf(a.String(0) ?? "") != null; });
+        Instance("getPatchFilePath", a => { a.Expect(1); return _store.PathOf(a.String(0) ?? "") ?? ""; });
+        Instance("getListConfig", a => { a.Expect(0); lock (_gate) return _listConfig; });
+        Instance("showEvents", a => { a.Expect(0); Send("onKorvPatcherEventPopupClosed", "0"); return null; });
+        Instance("calcMD5", a => { a.Expect(1); return Md5OfFile(a.String(0) ?? ""); });
+        Instance("getTextDataFromUrl", a => { a.Expect(1); return TextAt(a.String(0) ?? ""); });
+        Instance("setEngineMode", a => { a.Expect(1); EngineMode = a.Bool(0); return null; });
+        Instance("HWUtilsGetAvailableMem", a => { a.Expect(0); return HostFigures.AvailableMemory(); });
+    }
+
+    public bool EngineMode { get; private set; }
+
+    /// <summary>The running check (tests wait on it).</summary>
+    public Task Check { get { lock (_gate) return _check; } }
+
+    private void Init(string json)
+    {
+        string cmsId, dnsPrefix;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            cmsId = doc.RootElement.GetProperty("cmsId").GetString() ?? "";
+            dnsPrefix = doc.RootElement.GetProperty("dnsPrefix").GetString() ?? "";
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            throw new NativeException("initPatcher: not a JSON object with cmsId, appId and dnsPrefix: " + e.Message);
+        }
+        var domain = Device.Options.ContentServerDomain;
+        var host = string.IsNullOrEmpty(domain) ? dnsPrefix : dnsPrefix + "." + domain;
+        string kind = cmsId.Contains("_ios", StringComparison.Ordinal) ? "iphone" : cmsId.Contains("_android", StringComparison.Ordinal) ? "gals" : "";
+        var versionUrl = "http://" + host + "/version/" + cmsId + "_" + kind;
+        lock (_gate)
+        {
+            int gen = ++_generation;
+            _resume?.TrySetCanceled();
+            _resume = null;
+            _check = Task.Run(() => RunAsync(gen, versionUrl));
+        }
+    }
+
+    private bool Current(int gen) { lock (_gate) return gen == _generation; }
+
+    private void Progress(float percent) => Send("onKorvPatcherDownloadStatus", percent.ToString(CultureInfo.CurrentCulture));
+
+    private async Task RunAsync(int gen, string versionUrl)
+    {
+        Progress(0);
+        try
+        {
+            var list = await FetchListAsync(versionUrl).ConfigureAwait(false);
+            if (list == null || !Current(gen)) return;
+            var resume = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            lock (_gate) { _listConfig = list; _resume = resume; }
+            Send("onKorvPatcherCheckToBeUpdatedFileEngine", list);
+            string filtered;
+            try { filtered = await resume.Task.ConfigureAwait(false); }
+            catch (TaskCanceledException) { return; }
+            if (!Current(gen)) return;
+            var entries = Entries(filtered);
+            float total = entries.Count + 1;
+            for (int i = 0; i < entries.Count; i++)
+            {
+                await DownloadAsync(entries[i].Url, entries[i].Checksum).ConfigureAwait(false);
+                if (!Current(gen)) return;
+                Progress((i + 1) / total * 100);
+            }
+        }
+        catch (Exception e) { Runtime.Log.Write("warning: device patcher: " + e.Message); }
+        finally { if (Current(gen)) End(); }
+    }
+
+    private void End()
+    {
+        Progress(100);
+        if (!_firstRunReported)
+        {
+            _firstRunReported = true;
+            Device.Folder.Queue(() => Device.Folder.WriteAtomic(FirstRunFile, DateTimeOffset.UtcNow.ToString("O")));
+            Send("onKorvPatcherFirstTimeAppInstall");
+        }
+        Send("onKorvPatcherPatchComplete");
+    }
+
+    /// <summary>The "data" member of the list file the version file points to, as JSON text; null after a logged failure.</summary>
+    private async Task<string?> FetchListAsync(string versionUrl)
+    {
+        var version = await GetAsync(versionUrl).ConfigureAwait(false);
+        if (version == null) return null;
+        var listUrl = Member(version, "listdata", "url");
+        if (listUrl is not { ValueKind: JsonValueKind.String })
+        {
+            Runtime.Log.Write($"device patcher: version file of {versionUrl} has no \"listdata.url\"; check ended");
+            return null;
+        }
+        var listText = await GetAsync(listUrl.Value.GetString()!).ConfigureAwait(false);
+        if (listText == null) return null;
+        var data = Member(listText, "data");
+        if (data == null)
+        {
+            Runtime.Log.Write($"device patcher: list file {listUrl.Value.GetString()} has no \"data\"; check ended");
+            return null;
+        }
+        return data.Value.GetRawText();
+    }
+
+    private async Task<string?> GetAsync(string url)
+    {
+        var r = await _http.GetAsync(url, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds)).ConfigureAwait(false);
+        if (r.IsSuccess) return Encoding.UTF8.GetString(r.Body ?? Array.Empty<byte>());
+        Runtime.Log.Write($"device patcher: {url}: {r.Error}; check ended");
+        return null;
+    }
+
+    private async Task DownloadAsync(string url, string checksum)
+    {
+        var r = await _http.GetAsync(url, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds * 6)).ConfigureAwait(false);
+        if (!r.IsSuccess) { Runtime.Log.Write($"device patcher: {url}: {r.Error}; skipped"); return; }
+        if (!_store.Store(url, checksum, r.Body ?? Array.Empty<byte>()))
+            Runtime.Log.Write($"device patcher: {url}: checksum does not match \"{checksum}\"; refused");
+    }
+
+    private List<(string Url, string Checksum)> Entries(string filtered)
+    {
+        var list = new List<(string, string)>();
+        if (string.IsNullOrWhiteSpace(filtered)) return list;
+        try
+        {
+            using var doc = JsonDocument.Parse(filtered);
+            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            {
+                Runtime.Log.Write("device patcher: filtered list is not a JSON array; nothing to fetch");
+                return list;
+            }
+            foreach (var e in doc.RootElement.EnumerateArray())
+            {
+                string Text(string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+                list.Add((Text("url"), Text("checksum")));
+            }
+        }
+        catch (JsonException e) { Runtime.Log.Write($"device patcher: filtered list is not JSON ({e.Message}); nothing to fetch"); }
+        return list;
+    }
+
+    private static JsonElement? Member(string json, params string[] path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var e = doc.RootElement;
+            foreach (var name in path)
+                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out e)) return null;
+            return e.Clone();
+        }
+        catch (JsonException) { return null; }
+    }
+
+    private static string Md5OfFile(string path)
+    {
+        try { return File.Exists(path) ? PatchStore.Md5Hex(File.ReadAllBytes(path)) : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return ""; }
+    }
+
+    // The native call is synchronous; it waits at most the time-out.
+    private string TextAt(string url)
+    {
+        var task = _http.GetAsync(url, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds));
+        return task.Wait(TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds + 1)) && task.Result.Body is { } b ? Encoding.UTF8.GetString(b) : "";
+    }
+}

@@ -1,0 +1,67 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Quibbet.Engine;
+
+namespace Quibbet.Device;
+
+/// <summary>
+/// Whether the desktop has a handler for a URL scheme ("xdg-mime query default x-scheme-handler/S",
+/// run with an argument list, never a shell). Answers come from a cache filled off the main thread at
+/// start and when the window regains focus, so a frame never waits on a process.
+/// </summary>
+internal sealed partial class SchemeHandlers
+{
+    private readonly ConcurrentDictionary<string, bool> _known = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Log _log;
+    private readonly bool _enabled;
+    private int _refreshing;
+
+    public SchemeHandlers(bool enabled, Log log) { _enabled = enabled; _log = log; }
+
+    /// <summary>The cached answer; an unknown scheme is looked up in the background and counts as absent until then.</summary>
+    public bool IsRegistered(string scheme)
+    {
+        if (!_enabled || !IsScheme(scheme)) return false;
+        if (_known.TryGetValue(scheme, out var yes)) return yes;
+        Refresh(new[] { scheme });
+        return false;
+    }
+
+    public void Refresh(IEnumerable<string> schemes)
+    {
+        if (!_enabled) return;
+        var list = schemes.Where(IsScheme).Concat(_known.Keys).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+        if (list.Length == 0 || Interlocked.Exchange(ref _refreshing, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try { foreach (var s in list) _known[s] = Query(s); }
+            finally { Volatile.Write(ref _refreshing, 0); }
+        });
+    }
+
+    public static bool IsScheme(string scheme) => SchemePattern().IsMatch(scheme);
+
+    private bool Query(string scheme)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-mime") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("query");
+            psi.ArgumentList.Add("default");
+            psi.ArgumentList.Add("x-scheme-handler/" + scheme);
+            using var p = Process.Start(psi);
+            if (p == null) return false;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return false; }
+            return p.ExitCode == 0 && output.Trim().Length > 0;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _log.Write($"device: cannot ask xdg-mime about \"{scheme}\" ({e.Message}); taken as not installed");
+            return false;
+        }
+    }
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]{0,63}$")] private static partial Regex SchemePattern();
+}
