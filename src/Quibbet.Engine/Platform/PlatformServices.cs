@@ -143,9 +143,6 @@ public sealed class PlatformServices
 
     internal void EndOfFrame() => Prefs.EndOfFrame();
 
-    internal void Shutdown()
-    {
-        Prefs.Shutdown(_runtime.Log);
-        _http?.Dispose();
-    }
+    // The HTTP client stays open: requests the device starts in its quit calls (a last log event) may still finish.
+    internal void Shutdown() => Prefs.Shutdown(_runtime.Log);
 }
