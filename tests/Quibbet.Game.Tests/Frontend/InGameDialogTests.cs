@@ -1,0 +1,61 @@
+using Quibbet.Engine;
+using Quibbet.Game;
+using Quibbet.Game.Tests.TestSupport;
+
+namespace Quibbet.Game.Tests.Frontend;
+
+/// <summary>The dialogs in the real game scene, driven as a player would.</summary>
+public class InGameDialogTests
+{
+    [Fact]
+    public void Back_closes_the_tutorial_then_pauses_then_resumes_one_step_per_press()
+    {
+        using var play = PlayHost.Start();
+        Assert.Equal(new[] { "TutorialDialog" }, play.DialogStack);
+
+        play.Press(Key.Escape);
+        play.Step(2);
+        Assert.Empty(play.DialogStack);
+        Assert.False(play.Scene.isPaused);
+
+        play.Press(Key.Escape);
+        play.Step(2);
+        Assert.Equal(new[] { "PauseDialog" }, play.DialogStack);
+        Assert.Equal(0f, play.Runtime.Time.timeScale);
+
+        play.Press(Key.Escape);
+        play.Step(2);
+        Assert.Empty(play.DialogStack);
+        Assert.Equal(1f, play.Runtime.Time.timeScale);
+    }
+
+    [Fact]
+    public void The_pause_button_is_reachable_over_the_tutorial_and_the_veil_of_the_pause_dialog_continues_the_run()
+    {
+        using var play = PlayHost.Start();
+        Assert.True(play.Click("BtnPause"));
+        play.Step(2);
+        Assert.Equal(new[] { "TutorialDialog", "PauseDialog" }, play.DialogStack);
+        Assert.True(play.Scene.isPaused);
+
+        play.TapAt(0, -500); // on the veil, away from the panel
+        play.Step(2);
+        Assert.Equal(new[] { "TutorialDialog" }, play.DialogStack);
+        Assert.False(play.Scene.isPaused);
+        Assert.Equal(0, play.EffectsPlayed("jump")); // a touch while paused is no stroke
+    }
+
+    [Fact]
+    public void Home_in_the_pause_dialog_leaves_the_scene_with_an_empty_stack()
+    {
+        using var play = PlayHost.Start();
+        play.Click("BtnPause");
+        play.Step(2);
+        var before = play.Scene;
+        Assert.True(play.Click("BtnHome"));
+        Assert.True(play.RunUntil(() => before == null, 2));
+        play.WaitForGameScene();
+        Assert.Equal(1f, play.Runtime.Time.timeScale);
+        Assert.Equal(new[] { "TutorialDialog" }, play.DialogStack); // a fresh scene with its own tutorial
+    }
+}
