@@ -1,0 +1,38 @@
+using Quibbet.Engine;
+using Quibbet.Game.Tests.TestSupport;
+
+namespace Quibbet.Game.Tests.Pool;
+
+/// <summary>A runtime with the game's templates and two empty scenes, each with a parent object named "Parent".</summary>
+internal sealed class PoolFixture : IDisposable
+{
+    public readonly Runtime Runtime = new();
+    public readonly List<string> Log = new();
+
+    public PoolFixture()
+    {
+        Runtime.Log.AddSink(Log.Add);
+        Runtime.Resources.RootFolder = GameResources.Folder;
+        GameContent.Register(Runtime);
+        foreach (var name in new[] { "SceneA", "SceneB" })
+            Runtime.Scenes.Register(name, _ => new SceneObject("Parent"));
+        Load("SceneA");
+    }
+
+    public RecycleObjectPoolManager Pools => RecycleObjectPoolManager.instance;
+
+    public Transform Parent => SceneObject.Find("Parent")!.transform;
+
+    public void Load(string scene)
+    {
+        Runtime.Scenes.LoadScene(scene);
+        Step();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runtime.Tick(1 / 60.0);
+    }
+
+    public void Dispose() => Runtime.Dispose();
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+
+namespace Quibbet.Game.Tests.TestSupport;
+
+/// <summary>
+/// The game booted headless as a player starts a run: the boot's loading (progress, settings, warm
+/// pools), then the game scene, in a runtime of its own. Tests read as steps over it:
+/// <c>play.Tap(); play.RunFor(0.5); Assert...</c>.
+/// </summary>
+public sealed class PlayHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public List<string> Log { get; } = new();
+
+    private PlayHost(int seed)
+    {
+        Host = new HeadlessHost(seed);
+        Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
+        Runtime.Resources.RootFolder = GameResources.Folder;
+        GameContent.Register(Runtime);
+    }
+
+    /// <summary>Boots into the game scene in <paramref name="mode"/> with <paramref name="character"/>, ready for the first tap.</summary>
+    public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7)
+    {
+        var play = new PlayHost(seed);
+        play.Data.setGameMode(mode);
+        play.Data.setShark(character);
+        GameBoot.Run(play.Runtime);
+        play.WaitForGameScene();
+        return play;
+    }
+
+    /// <summary>Runs until the game scene has started (real-time limit: the boot reads files in the background).</summary>
+    public void WaitForGameScene()
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!(Runtime.Scenes.ActiveScene.name == "GameScene" && Scene != null && Scene.mSharkPlayer != null && Shark.mMain != null))
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("the game scene did not start within 20 s:\n" + string.Join("\n", Log.TakeLast(20)));
+            Host.Step();
+        }
+        Host.Step();
+    }
+
+    public DataManager Data => DataManager.instance;
+    public GameScene Scene => SceneObject.FindObjectOfType<GameScene>()!;
+    public SharkPlayer Shark => Scene.mSharkPlayer!;
+    public RecycleObjectPoolManager Pools => RecycleObjectPoolManager.instance;
+    public UIDialogManager Dialogs => UIDialogManager.instance;
+
+    public string[] DialogStack => Dialogs.dialogs.Where(d => d != null).Select(d => d.GetType().Name).ToArray();
+
+    public void Tap() => Host.Tap();
+    public void TapAt(float x, float y) => Host.TapAt(x, y);
+    public bool Click(string name) => Host.Click(name);
+    public void Press(Key key) => Host.Press(key);
+    public void Step(int frames = 1) => Host.RunFrames(frames);
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+    public bool RunUntil(Func<bool> condition, double timeoutSeconds) => Host.RunUntil(condition, timeoutSeconds);
+
+    /// <summary>A tap, then the two frames in which it goes down and up.</summary>
+    public void TapAndStep()
+    {
+        Tap();
+        Step(2);
+    }
+
+    /// <summary>Effects of that clip started since launch.</summary>
+    public int EffectsPlayed(string clipName) => Runtime.Audio.StartCounts.GetValueOrDefault(clipName);
+
+    public Vector2 SharkPosition => Shark.mMain!.anchoredPosition;
+
+    public IEnumerable<T> Active<T>() where T : ObjectBase =>
+        (Scene._bObjs ?? new List<ObjectBase?>()).OfType<T>().Where(o => o != null && o.sceneObject.activeInHierarchy);
+
+    /// <summary>Keeps the shark where it is (no gravity, no stroke), so a test can place objects around it.</summary>
+    public void HoldShark()
+    {
+        Shark.mGravity = 0;
+        Shark.vy = 0;
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+internal static class GameResources
+{
+    /// <summary>The game's Resources folder: copied beside the tests, else the source tree's.</summary>
+    public static string Folder
+    {
+        get
+        {
+            var copied = Path.Combine(AppContext.BaseDirectory, "Resources");
+            if (Directory.Exists(Path.Combine(copied, "Img"))) return copied;
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "src", "Quibbet.Game", "Resources");
+                if (Directory.Exists(candidate)) return candidate;
+            }
+            return copied;
+        }
+    }
+}
