@@ -127,4 +127,18 @@ public class SceneBaseTests
         f.Step(2);
         Assert.Null(f.Dialogs.GetLastDialog);
     }
+
+    [Fact]
+    public void Loading_next_frame_waits_one_frame_before_asking_for_the_scene()
+    {
+        using var f = new FrontendFixture();
+        f.Load();
+        SceneLoader.instance.LoadSceneNextFrame("OtherScene");
+        Assert.Null(f.Runtime.Scenes.PendingLoad);
+        Assert.Equal("", SceneLoader.TargetSceneName.Value);
+        f.Step();
+        Assert.Equal("OtherScene", SceneLoader.TargetSceneName.Value);
+        f.Step();
+        Assert.Equal("OtherScene", f.Runtime.Scenes.ActiveScene.name);
+    }
 }
