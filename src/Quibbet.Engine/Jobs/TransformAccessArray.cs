@@ -8,10 +8,11 @@ namespace Quibbet.Engine;
 public sealed class TransformAccessArray : IDisposable
 {
     /// <summary>
-    /// Below this many transforms a job runs inline on the calling thread. Waking workers and handing
-    /// them work costs some microseconds; a light per-transform body (a position update) takes well
-    /// under a tenth of a microsecond, so a thousand of them are done inline before a worker would
-    /// have started. The benchmark measures both ways.
+    /// Below this many transforms a job runs inline on the calling thread. Handing chunks to workers
+    /// costs a few microseconds per run and makes the slow runs slower; measured with a position
+    /// update (about 25 ns a transform), parallel runs only win clearly, tails included, from about
+    /// 2,000 transforms on (1,024: 26 us inline, 18 us parallel with a 37 us p99; 4,096: 65 us inline,
+    /// 21 us parallel). The game moves a few dozen, which stay inline. The benchmark prints the table.
     /// </summary>
     public const int DefaultInlineThreshold = 2048;
 

@@ -22,12 +22,26 @@ public sealed class PhysicsWorld
         public bool Skipped; // a side stopped taking part before the pair's turn: not reported, not remembered
     }
 
+    private const int InitialPairs = 256; // room up front, so a busy moment does not grow the sets mid-run
+
     private readonly Runtime _runtime;
     // Every registered collider, kept in last step's sweep order: frame to frame it is nearly sorted,
     // so an insertion sort costs about one pass.
     private readonly List<Collider2D> _order = new();
-    private List<Pair> _pairs = new(), _prevPairs = new();
-    private HashSet<ulong> _keys = new(), _prevKeys = new();
+    private List<Pair> _pairs = new(InitialPairs), _prevPairs = new(InitialPairs);
+    private HashSet<ulong> _keys = new(InitialPairs, PairKeyComparer.Instance), _prevKeys = new(InitialPairs, PairKeyComparer.Instance);
+    private Bounds[] _bounds = new Bounds[64];
+
+    // The sweep reads bounds from one contiguous array rather than from each collider.
+    private struct Bounds { public float MinX, MaxX, MinY, MaxY; }
+
+    // ulong's own hash is lo ^ hi, and pairs of nearby instance ids collide on it all the time.
+    private sealed class PairKeyComparer : IEqualityComparer<ulong>
+    {
+        public static readonly PairKeyComparer Instance = new(); // stateless
+        public bool Equals(ulong x, ulong y) => x == y;
+        public int GetHashCode(ulong k) => (int)((k * 0x9E3779B97F4A7C15UL) >> 32);
+    }
     private bool _removedAny;
 
     internal PhysicsWorld(Runtime runtime) { _runtime = runtime; }
@@ -68,17 +82,24 @@ public sealed class PhysicsWorld
             while (j >= 0 && Before(c, order[j])) { order[j + 1] = order[j]; j--; }
             order[j + 1] = c;
         }
+        if (_bounds.Length < n) _bounds = new Bounds[Math.Max(n, _bounds.Length * 2)];
+        var bounds = _bounds;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var sh = ref order[i].Shape;
+            bounds[i] = new Bounds { MinX = sh.Min.X, MaxX = sh.Max.X, MinY = sh.Min.Y, MaxY = sh.Max.Y };
+        }
         _pairs.Clear();
         _keys.Clear();
         for (int i = 0; i < n; i++)
         {
-            var a = order[i];
-            float maxX = a.Shape.Max.X;
+            var ba = bounds[i];
             for (int j = i + 1; j < n; j++)
             {
-                var b = order[j];
-                if (b.Shape.Min.X > maxX) break;
-                if (b.Shape.Min.Y > a.Shape.Max.Y || a.Shape.Min.Y > b.Shape.Max.Y) continue;
+                ref readonly var bb = ref bounds[j];
+                if (bb.MinX > ba.MaxX) break;
+                if (bb.MinY > ba.MaxY || ba.MinY > bb.MaxY) continue;
+                var a = order[i]; var b = order[j];
                 if (ReferenceEquals(a.sceneObject, b.sceneObject)) continue; // an object does not touch itself
                 if (!Shapes2D.Overlap(a.Shape, b.Shape)) continue;
                 var (lo, hi) = a.GetInstanceID() < b.GetInstanceID() ? (a, b) : (b, a);
