@@ -77,6 +77,22 @@ public sealed class PlayHost : IDisposable
     public IEnumerable<T> Active<T>() where T : ObjectBase =>
         (Scene._bObjs ?? new List<ObjectBase?>()).OfType<T>().Where(o => o != null && o.sceneObject.activeInHierarchy);
 
+    /// <summary>Takes a pooled object and puts it where the shark is (under the wall placeholder, like spawned ones).</summary>
+    public T PlaceAtShark<T>(ObjectBase.ObjectType type, float dx = 0, float dy = 0) where T : ObjectBase
+    {
+        var obj = Pools.GetRecycleObject<T>(type, Scene.mWallPlaceholder, false)!;
+        obj.rectTransform!.anchoredPosition = SharkPosition + new Vector2(dx, dy);
+        return obj;
+    }
+
+    /// <summary>A wall on the shark: it dies in the next fixed step, as in play.</summary>
+    public WallObject KillWithWall()
+    {
+        var wall = PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall);
+        Step();
+        return wall;
+    }
+
     /// <summary>Keeps the shark where it is (no gravity, no stroke), so a test can place objects around it.</summary>
     public void HoldShark()
     {
