@@ -1,0 +1,71 @@
+using System.Runtime.CompilerServices;
+using KorvGameLib;
+using Quibbet.Device;
+using Quibbet.Engine;
+
+namespace Quibbet.Game.Tests.Sdk;
+
+/// <summary>
+/// A runtime for the SDK tests: the game's Resources, a scratch data folder, the log captured, and
+/// the desktop device installed or not. Frames are 1/60 s of game time; network answers arrive in
+/// real time, so the loops give them a moment.
+/// </summary>
+internal sealed class SdkRig : IDisposable
+{
+    public Runtime Runtime { get; }
+    public List<string> Log { get; } = new();
+    public string DataFolder { get; }
+    public DesktopDevice? Device { get; }
+
+    private SdkRig(bool withDevice, Func<string, DeviceOptions>? options, string? dataFolder)
+    {
+        Runtime = new Runtime(seed: 3);
+        Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
+        Runtime.Resources.RootFolder = GameResources();
+        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        Runtime.Platform.SetDataFolder(DataFolder);
+        var cfg = KorvConfig.Of(Runtime);
+        cfg.ContentServerDomain = "";
+        cfg.FetchTimeoutSeconds = 3;
+        if (withDevice)
+            Device = DesktopDevice.Install(Runtime, options?.Invoke(Path.Combine(DataFolder, "device")) ?? new DeviceOptions { DataFolder = Path.Combine(DataFolder, "device") });
+    }
+
+    /// <summary>No native plugin: every SDK call takes its fallback.</summary>
+    public static SdkRig Bare() => new(false, null, null);
+
+    /// <summary>With the desktop device; <paramref name="options"/> gets the device folder to use.</summary>
+    public static SdkRig WithDevice(Func<string, DeviceOptions>? options = null, string? dataFolder = null) => new(true, options, dataFolder);
+
+    public static string GameResources([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Quibbet.Game", "Resources"));
+
+    public void Step() => Runtime.Tick(1.0 / 60);
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) Step(); }
+
+    /// <summary>Runs game frames for <paramref name="seconds"/> of game time.</summary>
+    public void RunFor(double seconds) => Frames((int)Math.Round(seconds * 60));
+
+    /// <summary>Frames until the condition holds, within <paramref name="realSeconds"/> of real time and <paramref name="maxGameSeconds"/> of game time.</summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 10, double maxGameSeconds = 60)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        int frames = 0;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline || frames++ > maxGameSeconds * 60) return false;
+            Step();
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    public bool Logged(string fragment) { lock (Log) return Log.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (Exception) { }
+    }
+}
