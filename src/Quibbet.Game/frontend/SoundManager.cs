@@ -50,6 +50,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
 
     public string getFXFileName(FX idx) => (int)idx is >= 0 and < 11 ? FxFiles[(int)idx] : "";
 
+    /// <summary>Whether a clip name is one of the music tracks.</summary>
+    public static bool IsMusicFile(string fileName) => Array.IndexOf(BgFiles, fileName) >= 0;
+
     /// <summary>The track last started by <see cref="playBG"/>; <see cref="BG.NUM_OF_BG"/> when none.</summary>
     public BG PlayingBgIdx => _playingBgIdx;
 

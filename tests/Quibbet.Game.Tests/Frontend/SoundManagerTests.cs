@@ -196,7 +196,7 @@ public class SoundManagerTests
         Assert.True(f.Sound.isBGPlaying());
 
         var member = ScriptServices.Of(f.Runtime).StateMembers.Single(m => m.Name == "sound").Value()!;
-        Assert.Equal("""{"music":"bgm1","effects":{"bgm1":1,"jump":1}}""", member.ToJsonString());
+        Assert.Equal("""{"music":"bgm1","effects":{"jump":1}}""", member.ToJsonString());
         f.Sound.stopBG();
         Assert.Null(ScriptServices.Of(f.Runtime).StateMembers.Single(m => m.Name == "sound").Value()!["music"]);
     }

@@ -25,7 +25,7 @@ public static class FrontendContent
     {
         var effects = new JsonObject();
         foreach (var (clip, count) in runtime.Audio.StartCounts.OrderBy(e => e.Key, StringComparer.Ordinal))
-            effects[clip] = count;
+            if (!SoundManager.IsMusicFile(clip)) effects[clip] = count; // music has its own member
         var music = SoundManager.Existing?.PlayingMusicClip?.name;
         return new JsonObject { ["music"] = music, ["effects"] = effects };
     }
