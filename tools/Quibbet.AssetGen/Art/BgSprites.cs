@@ -137,11 +137,15 @@ public static class BgSprites
             Wrapped(c, x, 40, xx =>
             {
                 using var w = new SKPath();
-                w.MoveTo(xx - 9, 360);
-                int n = 8;
-                for (int k = 1; k <= n; k++) w.LineTo(xx + 14 * MathF.Sin(phase + k * 0.9f), 360 - h * k / n);
-                for (int k = n; k >= 1; k--) w.LineTo(xx + 14 * MathF.Sin(phase + k * 0.9f) + 9 * (1 - k / (float)n) + 2, 360 - h * k / n + 6);
-                w.LineTo(xx + 9, 360);
+                // A ribbon that narrows to a rounded tip as it sways.
+                const int n = 10;
+                float Half(int k) => 9 * (1 - k / (float)(n + 2));
+                float X(int k) => xx + 16 * MathF.Sin(phase + k * 0.8f) * k / n;
+                w.MoveTo(xx - 9, 364);
+                for (int k = 1; k <= n; k++) w.LineTo(X(k) - Half(k), 364 - h * k / n);
+                w.QuadTo(X(n), 364 - h - 10, X(n) + Half(n), 364 - h);
+                for (int k = n - 1; k >= 1; k--) w.LineTo(X(k) + Half(k), 364 - h * k / n);
+                w.LineTo(xx + 9, 364);
                 w.Close();
                 Ink.Shaded(c, w, i % 2 == 0 ? Pal.Seaweed : Pal.GreenDark, 4, gloss: false);
             });

@@ -38,66 +38,80 @@ public static class PlaySprites
     private static void WallBody(SKCanvas c)
     {
         const float l = 24, r = 96;
-        // Side spikes first, so the pillar's outline covers their roots. The pattern repeats every 100 px.
-        for (int i = 0; i < 6; i++)
+        // Side spikes first, so the pillar's outline covers their roots. The pattern repeats every 100 px,
+        // so the sprite also reads when the game stretches it.
+        for (int i = -1; i < 7; i++)
         {
-            float y = 20 + i * 100;
-            using var a = Spike(l + 4, y + 10, 24, 13, -1);
-            using var b = Spike(r - 4, y + 60, 24, 13, 1);
-            Ink.Shaded(c, a, SpikeCol, 4f, gloss: false);
-            Ink.Shaded(c, b, SpikeCol, 4f, gloss: false);
+            float y = i * 100;
+            for (int k = 0; k < 2; k++)
+            {
+                using var a = Spike(l + 6, y + 12 + k * 50, 28, 13, -1);
+                using var b = Spike(r - 6, y + 37 + k * 50, 28, 13, 1);
+                Ink.Shaded(c, a, SpikeCol, 4f, gloss: false);
+                Ink.Shaded(c, b, SpikeCol, 4f, gloss: false);
+            }
         }
         using var col = new SKPath();
         col.AddRect(new SKRect(l, -10, r, 610));
-        using (var g = Ink.HGrad(l, r, Pal.Light(WallCol, 0.15f), WallCol, WallDark))
+        using (var g = Ink.HGrad(l, r, Pal.Light(WallCol, 0.2f), WallCol, WallDark))
         using (var f = Ink.Fill(g))
             c.DrawPath(col, f);
         // Knobbly texture: rows of darker pits and light bumps, repeating every 100 px.
         var rng = new Rng(11);
         var pits = new List<(float x, float y, float r)>();
-        for (int k = 0; k < 7; k++) pits.Add((rng.Range(l + 12, r - 12), rng.Range(0, 100), rng.Range(4, 9)));
+        for (int k = 0; k < 8; k++) pits.Add((rng.Range(l + 14, r - 14), k * 12.5f + rng.Range(0, 8), rng.Range(5, 10)));
         for (int i = -1; i < 7; i++)
         foreach (var (x, y, pr) in pits)
         {
             float yy = y + i * 100;
-            Ink.Dot(c, x, yy, pr, WallDark.WithAlpha(170));
-            Ink.Dot(c, x - pr * 0.3f, yy - pr * 0.3f, pr * 0.45f, Pal.Light(WallCol, 0.35f).WithAlpha(160));
+            Ink.Dot(c, x, yy, pr, WallDark.WithAlpha(190));
+            Ink.Dot(c, x - pr * 0.3f, yy - pr * 0.3f, pr * 0.45f, Pal.Light(WallCol, 0.4f).WithAlpha(170));
         }
-        using (var hi = Ink.Fill(Pal.White.WithAlpha(60))) c.DrawRect(new SKRect(l + 8, -10, l + 18, 610), hi);
-        using var edge = Ink.Stroke(Pal.Navy, 5);
+        // Segment rings every 100 px make the stretch read as a stack of coral knots.
+        for (int i = 0; i < 6; i++)
+        {
+            using var ring = new SKPath();
+            float y = i * 100 + 50;
+            ring.MoveTo(l, y - 4);
+            ring.QuadTo((l + r) / 2, y + 8, r, y - 4);
+            Ink.Curve(c, ring, WallDark, 4);
+        }
+        using (var hi = Ink.Fill(Pal.White.WithAlpha(70))) c.DrawRect(new SKRect(l + 9, -10, l + 20, 610), hi);
+        using var edge = Ink.Stroke(Pal.Navy, 6);
         c.DrawLine(l, -10, l, 610, edge);
         c.DrawLine(r, -10, r, 610, edge);
     }
 
     private static void WallCap(SKCanvas c)
     {
-        // Three tall spikes on a knobbly band; the band's bottom meets the pillar.
-        using var spikes = new SKPath();
-        float[] xs = [40, 75, 110];
-        float[] hs = [36, 58, 36];
-        for (int i = 0; i < 3; i++)
+        // Four big bone spikes with red tips on a knobbly crown; the crown's bottom meets the pillar.
+        float[] xs = [30, 62, 92, 122];
+        float[] tips = [18, 4, 8, 20];
+        for (int i = 0; i < xs.Length; i++)
         {
             using var s = new SKPath();
-            s.MoveTo(xs[i] - 17, 50);
-            s.QuadTo(xs[i] - 6, 30, xs[i], 64 - hs[i] - 4);
-            s.QuadTo(xs[i] + 6, 30, xs[i] + 17, 50);
+            float x = xs[i] + (i < 2 ? -2 : 2);
+            s.MoveTo(x - 16, 50);
+            s.QuadTo(x - 10, 26, x + (i < 2 ? -3 : 3), tips[i]);
+            s.QuadTo(x + 10, 26, x + 16, 50);
             s.Close();
             Ink.Shadow(c, s, 2, 4, 3, 70);
             Ink.Shaded(c, s, SpikeCol, 4.5f, gloss: false);
             c.Save();
             c.ClipPath(s, antialias: true);
-            using (var tip = Ink.Fill(new SKColor(0xFF, 0x5A, 0x6E))) c.DrawRect(new SKRect(xs[i] - 20, 64 - hs[i] - 6, xs[i] + 20, 64 - hs[i] + 8), tip);
+            using (var tip = Ink.Fill(new SKColor(0xFF, 0x4A, 0x5E))) c.DrawRect(new SKRect(x - 20, tips[i] - 4, x + 20, tips[i] + 12), tip);
             c.Restore();
             using (var o = Ink.Stroke(Pal.Navy, 4.5f)) c.DrawPath(s, o);
         }
         using var band = new SKPath();
-        band.MoveTo(8, 70);
+        band.MoveTo(14, 72);
         band.LineTo(8, 56);
-        for (int i = 0; i < 6; i++) band.QuadTo(8 + i * 22.3f + 11, 40, 8 + (i + 1) * 22.3f, 56);
-        band.LineTo(142, 70);
+        for (int i = 0; i < 6; i++) band.QuadTo(8 + i * 22.3f + 11, 36, 8 + (i + 1) * 22.3f, 50 + (i == 5 ? 6 : 0));
+        band.LineTo(136, 72);
         band.Close();
+        Ink.Shadow(c, band, 0, 3, 3, 70);
         Ink.Shaded(c, band, WallCol, 5f);
-        for (int i = 0; i < 5; i++) Ink.Dot(c, 22 + i * 26.5f, 60, 4, WallDark.WithAlpha(200));
+        for (int i = 0; i < 5; i++) Ink.Dot(c, 24 + i * 25.5f, 58, 4.5f, WallDark.WithAlpha(200));
     }
 
     private static void Food(SKCanvas c)
@@ -158,7 +172,8 @@ public static class PlaySprites
         var skin = new SKColor(0xFF, 0x8A, 0x5C);
         var spot = new SKColor(0xFF, 0xC2, 0x8E);
         c.Save();
-        c.Translate(110, 100);
+        c.Translate(104, 124);
+        c.Scale(0.84f);
         SharkPainter.WithShadow(c, () =>
         {
             // Tentacles
@@ -308,7 +323,14 @@ public static class PlaySprites
                 }
             }
         }
-        using (var o = Ink.Stroke(Pal.Navy, 5)) c.DrawPath(top, o);
+        // Outline the dune tops only: stroking the whole shape would draw seams at the tile edges.
+        using var rim = new SKPath();
+        for (int x = -6; x <= w + 6; x += 6)
+        {
+            float y = 30 + 8 * MathF.Sin(x / (float)w * MathF.PI * 2 * 3) + 4 * MathF.Sin(x / (float)w * MathF.PI * 2 * 7 + 1);
+            if (x == -6) rim.MoveTo(x, y); else rim.LineTo(x, y);
+        }
+        Ink.Curve(c, rim, Pal.Navy, 5);
         // Sunlit lip along the dune tops.
         using var lip = new SKPath();
         for (int x = 0; x <= w; x += 6)

@@ -82,13 +82,17 @@ public static class ResultSprites
     }
 
     private static void DrawShark(SKCanvas c, SharkLook s, float x, float y, float scale, float deg, Mood m, EyeState e,
-        float tail = -10, bool flipY = false)
+        float tail = -10, bool flipY = false, Action? extra = null)
     {
         c.Save();
         c.Translate(x, y);
         c.RotateDegrees(deg);
         c.Scale(scale, flipY ? -scale : scale);
-        SharkPainter.WithShadow(c, () => SharkPainter.Whole(c, s, m, e, tail, 0), 3, 7, 5, 90);
+        SharkPainter.WithShadow(c, () =>
+        {
+            SharkPainter.Whole(c, s, m, e, tail, 0);
+            extra?.Invoke();
+        }, 3, 7, 5, 90);
         c.Restore();
     }
 
@@ -167,7 +171,12 @@ public static class ResultSprites
     private static void Dizzy(SKCanvas c, SharkLook s, int i)
     {
         Backdrop(c, i, false, 440 + (ulong)i);
-        DrawShark(c, s, 270, 230, 1.6f, 18, Mood.Wavy, EyeState.Dizzy, 10);
+        // A bump on the head, drawn in the shark's own frame so it sits on the skull.
+        DrawShark(c, s, 270, 230, 1.6f, 18, Mood.Wavy, EyeState.Dizzy, 10, extra: () =>
+        {
+            using var bump = Ink.Ellipse(20, -29, 10, 7);
+            Ink.Shaded(c, bump, Pal.Light(s.Back, 0.15f), 3);
+        });
         // Stars orbiting above the head
         using var orbit = Ink.Stroke(Pal.White.WithAlpha(150), 3);
         c.DrawOval(new SKRect(240, 60, 420, 120), orbit);
@@ -176,9 +185,6 @@ public static class ResultSprites
             using var st = Ink.Star(x, y, 15, 5, 0.48f);
             Ink.Shape(c, st, Pal.Yellow, 3.5f);
         }
-        // Bump on the head
-        using var bump = Ink.Ellipse(330, 150, 16, 11);
-        Ink.Shaded(c, bump, Pal.Light(s.Back, 0.15f), 4);
         Finish(c);
     }
 

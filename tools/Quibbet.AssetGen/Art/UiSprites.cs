@@ -10,7 +10,7 @@ public static class UiSprites
     public static void Write(AssetSink sink, Words words)
     {
         sink.Sprite("Img/title", 620, 300, "title artwork: the Quibbet logo with the kid shark", c => Title(c, words, "Quibbet", 150));
-        sink.Sprite("Img/res-ko/title", 620, 300, "title artwork with the Korean logo", c => Title(c, words, "퀴벳", 160));
+        sink.Sprite("Img/res-ko/title", 620, 300, "title artwork with the Korean logo", c => Title(c, words, "퀴벳", 132));
         sink.Sprite("Img/drellybi", 300, 80, "studio brand logo Drellybi", c => Brand(c, words, "Drellybi"));
         sink.Sprite("Img/res-ko/drellybi", 300, 80, "studio brand logo in Korean", c => Brand(c, words, "드렐리비"));
 
@@ -56,7 +56,14 @@ public static class UiSprites
 
     public static void Title(SKCanvas c, Words words, string name, float size)
     {
-        // A wave banner behind the word, the kid shark leaping over it, bubbles around.
+        // Bubbles behind, a wave banner, the kid shark leaping over it, and the name on a white sticker rim.
+        var r = new Rng(301);
+        for (int i = 0; i < 9; i++)
+        {
+            float x = r.Range(20, 600), y = r.Range(14, 290), rad = r.Range(5, 12);
+            if (y > 90 && y < 260 && x > 40 && x < 580) y = y < 175 ? 40 + (y - 90) * 0.4f : 262 + (y - 175) * 0.3f;
+            Ink.Bubble(c, x, y, rad, 230, 2);
+        }
         using var banner = new SKPath();
         banner.MoveTo(30, 150);
         banner.CubicTo(160, 90, 460, 90, 590, 150);
@@ -77,10 +84,17 @@ public static class UiSprites
         c.Scale(0.95f);
         SharkPainter.WithShadow(c, () => SharkPainter.Whole(c, kid, Mood.Grin, EyeState.Open, -12, 0));
         c.Restore();
-        float fit = words.Fit(name, size, 540);
-        words.Art(c, name, 300, 182, fit, new SKColor(0xFF, 0xF3, 0x7A), Pal.Orange, fit * 0.13f);
-        var r = new Rng(301);
-        for (int i = 0; i < 9; i++) Ink.Bubble(c, r.Range(20, 600), r.Range(20, 280), r.Range(5, 12), 230, 2);
+        float fit = words.Fit(name, size, 530);
+        using (var halo = words.Path(name, 300, 182, fit))
+        {
+            Ink.Shadow(c, halo, 0, 8, 5, 100);
+            using var white = Ink.Stroke(Pal.White, fit * 0.3f);
+            c.DrawPath(halo, white);
+            using var edge = Ink.Stroke(Pal.Navy, fit * 0.3f + 6);
+            edge.BlendMode = SKBlendMode.DstOver;
+            c.DrawPath(halo, edge);
+        }
+        words.Art(c, name, 300, 182, fit, new SKColor(0xFF, 0xF3, 0x7A), Pal.Orange, fit * 0.13f, shadow: false);
     }
 
     public static void Brand(SKCanvas c, Words words, string name)

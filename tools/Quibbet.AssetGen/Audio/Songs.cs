@@ -14,7 +14,7 @@ public static class Songs
     }
 
     /// <summary>Title: cheerful mallets over a soft pad, gentle shaker, 112 bpm in F major.</summary>
-    public static float[] Main()
+    public static float[] Title()
     {
         var k = new Composer(65, Composer.Major, 112, [0, 4, 5, 3, 0, 4, 3, 4, 5, 3, 0, 4, 0, 3, 4, 0]);
         var lead = new Mix(Rate, k.Seconds, true);

@@ -20,7 +20,7 @@ public static class SoundSet
 
         (string name, Func<float[]> make, int serial)[] music =
         [
-            ("bgm_main", Songs.Main, 0x51B0), ("bgm1", Songs.Run, 0x51B1), ("bgm2", Songs.Hell, 0x51B2),
+            ("bgm_main", Songs.Title, 0x51B0), ("bgm1", Songs.Run, 0x51B1), ("bgm2", Songs.Hell, 0x51B2),
             ("bgm_spacefantasy", Songs.Space, 0x51B3),
         ];
         Parallel.ForEach(music, m =>

@@ -112,7 +112,7 @@ public static class IntroClip
         c.Flush();
         using var image = surface.Snapshot();
         using var pixmap = image.PeekPixels();
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9));
+        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9)) ?? throw new InvalidOperationException("PNG encoding failed");
         return data.ToArray();
     }
 }

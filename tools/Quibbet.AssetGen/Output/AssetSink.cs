@@ -35,7 +35,7 @@ public sealed class AssetSink(string root)
     public void WritePng(string relPath, SKImage image)
     {
         using var pixmap = image.PeekPixels();
-        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9));
+        using var data = pixmap.Encode(new SKPngEncoderOptions(SKPngEncoderFilterFlags.AllFilters, 9)) ?? throw new InvalidOperationException("PNG encoding failed");
         WriteBytes(relPath, data.ToArray());
     }
 
