@@ -9,7 +9,11 @@ namespace Quibbet.Engine.Hosting;
 /// </summary>
 public static class StateDump
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonSerializerOptions Indented = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // readable quotes and Hangul
+    };
 
     public static JsonObject Build(Runtime runtime)
     {
@@ -17,7 +21,7 @@ public static class StateDump
         var state = new JsonObject
         {
             ["frame"] = t.frameCount,
-            ["time"] = Num(t.unscaledTime),
+            ["time"] = Math.Round(t.unscaledTime, 4), // frame steps add up in floats: 2, not 1.9999988
             ["timeScale"] = Num(t.timeScale),
             ["scene"] = runtime.Scenes.ActiveScene.name,
             ["prefs"] = Prefs(runtime.Platform.Prefs),
@@ -87,7 +91,7 @@ public static class StateDump
                 ["name"] = o.name,
                 ["path"] = tr.GetPath(),
                 ["active"] = o.activeInHierarchy,
-                ["x"] = Num(p.X), ["y"] = Num(p.Y), ["w"] = Num(w), ["h"] = Num(h),
+                ["x"] = Math.Round(p.X, 3), ["y"] = Math.Round(p.Y, 3), ["w"] = Math.Round(w, 3), ["h"] = Math.Round(h, 3),
             });
         }
         return list;

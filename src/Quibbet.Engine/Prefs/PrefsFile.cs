@@ -14,11 +14,12 @@ internal static class PrefsFile
     public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
             w.WriteStartObject("values");
+            // Relaxed escaping keeps quotes and Hangul readable; the file is never embedded in a page.
             // Sorted, so the file diffs cleanly and the same values give the same bytes.
             foreach (var key in values.Keys.Order(StringComparer.Ordinal))
             {
