@@ -31,7 +31,6 @@ public static class TransformJobExtensions
         if (transforms.Runner is not JobRunner<T> runner)
         {
             transforms.Runner?.Wait();
-            transforms.Runner?.Dispose();
             runner = new JobRunner<T>();
             transforms.Runner = runner;
         }

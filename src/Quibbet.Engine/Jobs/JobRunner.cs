@@ -2,14 +2,23 @@ namespace Quibbet.Engine;
 
 /// <summary>
 /// Runs one job over a transform list in chunks. Workers and the thread that completes the job take
-/// chunks from a shared counter until none are left; the last chunk done signals completion. One
-/// runner per list and job type is kept and reused, so scheduling every frame allocates nothing.
+/// chunks by ticket until none are left; the last chunk done signals completion. One runner per list
+/// and job type is kept and reused, so scheduling every frame allocates nothing.
 /// </summary>
-internal abstract class JobRunner : IThreadPoolWorkItem, IDisposable
+internal abstract class JobRunner : IThreadPoolWorkItem
 {
+    // A ticket carries the run's chunk count (bits 20..39) and the next chunk index (bits 0..19), so a
+    // worker left over from the last run, taking a ticket while a new run is set up, judges it by the
+    // count of the run the ticket belongs to and leaves, instead of reading the new run's half-set state.
+    private const int IndexBits = 20;
+    private const long IndexMask = (1L << IndexBits) - 1;
+    public const int MaxChunks = 1 << 12;
+
+    // Never disposed: the worker that sets it may still be inside Set when the waiter wakes and moves on.
     private readonly ManualResetEventSlim _done = new(true);
     protected Transform[] Items = Array.Empty<Transform>();
-    private int _count, _chunkSize, _chunkCount, _nextChunk, _remaining;
+    private int _count, _chunkSize, _remaining;
+    private long _ticket;
     private Exception? _error;
     private bool _waited = true;
 
@@ -22,16 +31,16 @@ internal abstract class JobRunner : IThreadPoolWorkItem, IDisposable
     {
         Wait();
         Items = items; _count = count;
-        _chunkCount = Math.Max(1, Math.Min(chunks, count));
-        _chunkSize = (count + _chunkCount - 1) / _chunkCount;
-        _chunkCount = _chunkSize == 0 ? 1 : (count + _chunkSize - 1) / _chunkSize;
-        _nextChunk = 0;
-        _remaining = _chunkCount;
+        int chunkCount = Math.Clamp(Math.Min(chunks, count), 1, MaxChunks);
+        _chunkSize = (count + chunkCount - 1) / chunkCount;
+        chunkCount = (count + _chunkSize - 1) / _chunkSize;
+        _remaining = chunkCount;
         _error = null;
         _waited = false;
         Generation++;
         _done.Reset();
-        int workers = Math.Min(_chunkCount, Environment.ProcessorCount) - 1;
+        Interlocked.Exchange(ref _ticket, (long)chunkCount << IndexBits); // publishes everything above
+        int workers = Math.Min(chunkCount, Environment.ProcessorCount) - 1;
         for (int i = 0; i < workers; i++) ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
 
@@ -49,9 +58,10 @@ internal abstract class JobRunner : IThreadPoolWorkItem, IDisposable
     {
         while (true)
         {
-            int c = Interlocked.Increment(ref _nextChunk) - 1;
-            if (c >= _chunkCount) return;
-            int start = c * _chunkSize, end = Math.Min(_count, start + _chunkSize);
+            long t = Interlocked.Increment(ref _ticket);
+            long index = (t & IndexMask) - 1, chunkCount = t >> IndexBits;
+            if (index >= chunkCount) return;
+            int start = (int)index * _chunkSize, end = Math.Min(_count, start + _chunkSize);
             try { RunRange(start, end); }
             catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
             if (Interlocked.Decrement(ref _remaining) == 0) _done.Set();
@@ -71,8 +81,6 @@ internal abstract class JobRunner : IThreadPoolWorkItem, IDisposable
     }
 
     public bool IsDone => _waited || Volatile.Read(ref _remaining) == 0;
-
-    public void Dispose() => _done.Dispose();
 }
 
 internal sealed class JobRunner<T> : JobRunner where T : struct, IJobParallelForTransform

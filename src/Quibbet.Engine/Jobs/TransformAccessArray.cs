@@ -86,7 +86,6 @@ public sealed class TransformAccessArray : IDisposable
         _disposed = true;
         Array.Clear(_items, 0, _count);
         _count = 0;
-        Runner?.Dispose();
         Runner = null;
     }
 

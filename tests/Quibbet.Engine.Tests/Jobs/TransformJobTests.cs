@@ -25,6 +25,12 @@ public class TransformJobTests
         public void Execute(int index, Transform transform) { if (index == 1234) throw new InvalidOperationException("bad transform"); }
     }
 
+    private struct Count : IJobParallelForTransform
+    {
+        public int[] hits;
+        public void Execute(int index, Transform transform) => Interlocked.Increment(ref hits[index]);
+    }
+
     private static (TransformAccessArray list, bool[] active, Transform[] all) Build(int n)
     {
         var root = new SceneObject("WallPlaceholder");
@@ -90,5 +96,18 @@ public class TransformJobTests
         list.Dispose();
         Assert.False(list.isCreated);
         Assert.Throws<ObjectDisposedException>(() => new Throwing().Schedule(list));
+    }
+
+    [Fact]
+    public void Back_to_back_parallel_runs_over_one_list_touch_every_transform_exactly_once_each()
+    {
+        using var rt = new Runtime();
+        var (list, _, _) = Build(600);
+        list.inlineThreshold = 0;
+        list.desiredJobCount = 7; // uneven chunks
+        var hits = new int[600];
+        const int runs = 2000;
+        for (int r = 0; r < runs; r++) new Count { hits = hits }.Schedule(list).Complete();
+        Assert.All(hits, h => Assert.Equal(runs, h));
     }
 }
