@@ -16,12 +16,14 @@ internal sealed class SdkRig : IDisposable
     public List<string> Log { get; } = new();
     public string DataFolder { get; }
     public DesktopDevice? Device { get; }
+    private readonly bool _ownFolder;
 
     private SdkRig(bool withDevice, Func<string, DeviceOptions>? options, string? dataFolder)
     {
         Runtime = new Runtime(seed: 3);
         Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
         Runtime.Resources.RootFolder = GameResources();
+        _ownFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         Runtime.Platform.SetDataFolder(DataFolder);
         var cfg = KorvConfig.Of(Runtime);
@@ -66,6 +68,6 @@ internal sealed class SdkRig : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        try { Directory.Delete(DataFolder, recursive: true); } catch (Exception) { }
+        if (_ownFolder) try { Directory.Delete(DataFolder, recursive: true); } catch (Exception) { }
     }
 }

@@ -1,0 +1,123 @@
+using System.Text.Json.Nodes;
+using KorvGameLib;
+using Quibbet.Device;
+using Quibbet.Engine;
+
+namespace Quibbet.Game.Tests.Sdk;
+
+public sealed class WebLogTests
+{
+    private static (SdkRig Rig, TestHttpServer Collector) WithCollector(int status = 200)
+    {
+        var collector = new TestHttpServer(_ => Answer.Ok("ok"));
+        var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") });
+        return (rig, collector);
+    }
+
+    private static List<JsonObject> Records(TestHttpServer collector) =>
+        collector.Received.Select(r => JsonNode.Parse(r.Text)!.AsObject()).ToList();
+
+    private static string Pairs(JsonObject record) =>
+        string.Join(",", record["args"]!.AsObject().Select(kv => kv.Key + "=" + kv.Value!.GetValue<string>()));
+
+    private static void Settle(SdkRig rig, TestHttpServer collector, int records)
+    {
+        Assert.True(rig.RunUntil(() => collector.Received.Count >= records));
+        rig.Device!.Flush(TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void Events_reach_the_collector_with_common_fields_first_and_the_pairs_rules()
+    {
+        var (rig, collector) = WithCollector();
+        using (rig) using (collector)
+        {
+            KorvGameWebLog.FuncToAttachLog = common => common["user"] = "u1";
+            KorvGameWebLog.Log("gameover", new Dictionary<string, object> { ["score"] = 3, ["mode"] = "normal", ["user"] = "again" });
+            KorvGameWebLog.Log("pairs3", new[] { "k1", "v1", "k2" });
+            KorvGameWebLog.Log("pairs4", new[] { "k", "a", "k", "b" });
+            KorvGameWebLog.Log("bare", (Dictionary<string, object>?)null);
+            KorvGameWebLog.Log(null);
+            Settle(rig, collector, 4);
+            var r = Records(collector);
+            Assert.Equal(new[] { "gameover", "pairs3", "pairs4", "bare" }, r.Select(x => x["event"]!.GetValue<string>()));
+            // The common "user" goes first; the event's own "user" is sent after it (and, joined into one record, wins).
+            Assert.Equal("user=again,score=3,mode=normal", Pairs(r[0]));
+            Assert.Equal("user=u1,k1=v1", Pairs(r[1]));
+            Assert.Equal("user=u1,k=b", Pairs(r[2]));
+            Assert.Equal("", Pairs(r[3]));
+            Assert.Equal(rig.Runtime.Platform.InstallId, KorvGameWebLog.GetDeviceID());
+            Assert.Equal(rig.Runtime.Platform.InstallId, r[0]["id"]!.GetValue<string>());
+            Assert.Equal(0, rig.Runtime.Platform.Bridge.OpenHandles);
+        }
+    }
+
+    [Fact]
+    public void A_pause_logs_the_foreground_time_rounded_half_to_even()
+    {
+        var (rig, collector) = WithCollector();
+        using (rig) using (collector)
+        {
+            _ = KorvGameWebLog.Instance;
+            void Play(int sixteenths) { for (int i = 0; i < sixteenths; i++) rig.Runtime.Tick(0.0625); }
+            Play(40); rig.Runtime.SetApplicationPaused(true); rig.Runtime.SetApplicationPaused(false); // 2.5 s
+            Play(56); rig.Runtime.SetApplicationPaused(true); rig.Runtime.SetApplicationPaused(false); // 3.5 s
+            Play(6); rig.Runtime.SetApplicationPaused(true); rig.Runtime.SetApplicationPaused(false);  // 0.375 s
+            Settle(rig, collector, 2);
+            rig.RunFor(0.5);
+            var r = Records(collector);
+            Assert.All(r, x => Assert.Equal("tts", x["event"]!.GetValue<string>()));
+            Assert.Equal(new[] { "stime=2", "stime=4" }, r.Select(Pairs));
+        }
+    }
+
+    [Fact]
+    public void Records_kept_while_the_collector_is_away_are_sent_at_the_next_start_in_order()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = "http://" + TestHttpServer.DeadHost + "/q.php" }, data))
+        {
+            rig.Device!.WebLog.Sender.RetryWait = _ => TimeSpan.FromMilliseconds(10);
+            KorvGameWebLog.Log("first", new[] { "a", "1" });
+            KorvGameWebLog.Log("second", new[] { "b", "2" });
+            rig.Device.Flush(TimeSpan.FromSeconds(10));
+            Assert.Equal(2, File.ReadAllLines(Path.Combine(rig.Device.DataFolder, WebLogSender.KeptFile)).Length);
+        }
+        using var collector = new TestHttpServer(_ => Answer.Ok("ok"));
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") }, data))
+        {
+            KorvGameWebLog.Log("third");
+            Settle(rig, collector, 3);
+            Assert.Equal(new[] { "first", "second", "third" }, Records(collector).Select(x => x["event"]!.GetValue<string>()));
+            Assert.False(File.Exists(Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile)));
+        }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void Without_a_collector_records_are_kept_and_the_file_stays_under_1_MB()
+    {
+        using var rig = SdkRig.WithDevice();
+        var sender = rig.Device!.WebLog.Sender;
+        var filler = new string('x', 10_000);
+        for (int i = 0; i < 120; i++) sender.Send($"{{\"n\":{i},\"pad\":\"{filler}\"}}");
+        sender.Idle().Wait(TimeSpan.FromSeconds(10));
+        var path = Path.Combine(rig.Device.DataFolder, WebLogSender.KeptFile);
+        Assert.InRange(new FileInfo(path).Length, 900_000, WebLogSender.MaxKeptBytes);
+        var lines = File.ReadAllLines(path);
+        Assert.Contains("\"n\":119,", lines[^1]);
+        Assert.DoesNotContain(lines, l => l.Contains("\"n\":0,"));
+        Assert.True(rig.Logged("oldest record(s) dropped"));
+    }
+
+    [Fact]
+    public void Off_the_device_an_event_is_a_debug_line_and_the_device_id_is_made_once_per_install()
+    {
+        using var rig = SdkRig.Bare();
+        KorvGameWebLog.Log("gameover", new Dictionary<string, object> { ["score"] = 12 });
+        Assert.True(rig.Logged("KorvGameWebLog.Log(gameover, {score=12})"));
+        var id = KorvGameWebLog.GetDeviceID();
+        Assert.True(Guid.TryParse(id, out _));
+        Assert.Equal(id, KorvGameWebLog.GetDeviceID());
+    }
+}
