@@ -13,6 +13,7 @@ internal sealed class PrefsWriter
     private Dictionary<string, PrefValue>? _pending;
     private bool _running;
     private long _submitted, _done;
+    private bool _dead; // killed by the test seam: writes nothing more
 
     public PrefsWriter(string path, Log log) { _path = path; _log = log; }
 
@@ -25,8 +26,6 @@ internal sealed class PrefsWriter
 
     /// <summary>Test seam: makes the writer die half-way through its next temporary file, as a killed process would.</summary>
     internal bool KillDuringNextWrite { get; set; }
-
-    private bool _dead;
 
     public void Submit(Dictionary<string, PrefValue> snapshot)
     {
@@ -74,9 +73,10 @@ internal sealed class PrefsWriter
                 WriteCount++;
                 LastError = null;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                // The values stay in memory; the next change (or quit) tries again.
+                // Never let a worker exception end the process. The values stay in memory; the next
+                // change (or quit) tries again.
                 LastError = e.Message;
                 _log.Write($"error: preferences: could not write {_path}: {e.Message}");
             }
