@@ -68,7 +68,11 @@ public readonly struct Tween : IEquatable<Tween>
     public void Kill(bool complete = false)
     {
         if (Live is not { } c) return;
-        if (complete) c.Manager.Complete(c);
+        if (complete)
+        {
+            c.Manager.Complete(c);
+            if (Live == null) return; // completing ended it (and its callback may have reused the slot)
+        }
         c.Manager.Kill(c);
     }
 

@@ -153,6 +153,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void Killing_with_complete_jumps_to_the_end_and_spares_the_tween_its_callback_starts()
+    {
+        using var rt = new Runtime();
+        var r = NewRect();
+        Engine.Tween next = default;
+        var slide = r.TweenAnchorPosX(300, 4).SetEase(Ease.Linear)
+            .OnComplete(() => next = r.TweenAnchorPosY(50, 1).SetEase(Ease.Linear));
+        Run(rt, 1);
+        slide.Kill(complete: true);
+        Assert.Equal(300f, r.anchoredPosition.X);
+        Assert.True(next.IsPlaying);
+        Run(rt, 1.1);
+        Assert.Equal(50f, r.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void Rotation_turns_the_shortest_way_unless_asked_for_the_plain_path()
     {
         using var rt = new Runtime();
