@@ -1,0 +1,131 @@
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Game.Tests.TestSupport;
+
+namespace Quibbet.Game.Tests.Play;
+
+/// <summary>What the shark's contacts do, and how the field and the backgrounds move.</summary>
+public class ContactAndMovementTests
+{
+    // Before the first tap the shark hangs still, which makes contacts easy to set up.
+
+    [Fact]
+    public void Food_entered_and_stayed_in_gives_one_point_and_leaves_a_burst_that_scrolls_with_the_field()
+    {
+        using var play = PlayHost.Start();
+        var food = play.PlaceAtShark<FoodObject>(ObjectBase.ObjectType.Food);
+        var at = food.transform.localPosition;
+        play.Step(10);
+
+        Assert.Equal(1, play.Shark.score.Value);
+        Assert.Equal("1", play.Scene.mScoreLabel!.text);
+        Assert.False(food.sceneObject.activeSelf);
+        Assert.Equal(1, play.EffectsPlayed("eat"));
+        var burst = play.Active<FoodEffectObject>().Single();
+        Assert.True(burst.transform.localPosition.X < at.X, "the burst scrolls off like food");
+        Assert.Equal(at.Y, burst.transform.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_wall_touched_in_the_grace_period_kills_in_the_step_after_the_grace_ends()
+    {
+        using var play = PlayHost.Start();
+        play.Shark.setInvincible(true, 100);
+        play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall);
+        play.Step(10);
+        Assert.False(play.Shark.isDead.Value);
+
+        play.Shark.setInvincible(false, 0);
+        play.Step();
+        Assert.True(play.Shark.isDead.Value);
+    }
+
+    [Fact]
+    public void The_ground_kills_also_in_the_grace_period_and_the_shark_lies_on_it_at_once()
+    {
+        using var play = PlayHost.Start();
+        play.TapAndStep();
+        play.Shark.setInvincible(true, 100);
+        var shark = play.Shark.mMain!;
+        shark.anchoredPosition = new Vector2(shark.anchoredPosition.X, -560);
+        play.Step();
+        Assert.True(play.Shark.isDead.Value);
+        Assert.True(play.Shark.isOnLand.Value);
+        Assert.False(play.Data.DidStartGame);
+        Assert.Equal(1, play.EffectsPlayed("crash"));
+    }
+
+    [Fact]
+    public void A_pooled_object_runs_its_enter_hook_once_for_all_its_uses()
+    {
+        using var play = PlayHost.Start();
+        var burst = play.PlaceAtShark<FoodEffectObject>(ObjectBase.ObjectType.FoodEffect);
+        play.Step(2);
+        Assert.True(burst.isEnterEffect);
+        play.Pools.ReleaseRecycleObject(burst);
+        var again = play.PlaceAtShark<FoodEffectObject>(ObjectBase.ObjectType.FoodEffect);
+        Assert.Same(burst, again);
+        Assert.True(again.isEnterEffect, "the flag is never cleared, so the hook does not run again");
+        Assert.NotNull(again.mMain);
+    }
+
+    [Fact]
+    public void Active_objects_move_by_the_current_speed_each_frame_and_parked_ones_stay()
+    {
+        using var play = PlayHost.Start(DataManager.GAME_MODE.MODE_FANTASY);
+        var wall = play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall, dx: 300);
+        var parked = play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall, dx: 400);
+        play.Pools.ReleaseRecycleObject(parked);
+        var parkedAt = parked.transform.localPosition;
+        float x = wall.transform.localPosition.X;
+
+        play.Step();
+        Assert.Equal(-310f / 60f, wall.transform.localPosition.X - x, 2);
+        Assert.Equal(parkedAt, parked.transform.localPosition);
+    }
+
+    [Fact]
+    public void Rebuilding_the_moved_list_with_unchanged_pools_does_nothing()
+    {
+        using var play = PlayHost.Start();
+        var list = play.Scene._bObjs;
+        Assert.Equal(40, list!.Count);
+        int logged = play.Log.Count(l => l.Contains("TransformJob is changed"));
+        play.Scene.ResizeBurstTransformPool();
+        Assert.Same(list, play.Scene._bObjs);
+        Assert.Equal(logged, play.Log.Count(l => l.Contains("TransformJob is changed")));
+    }
+
+    [Fact]
+    public void The_backgrounds_drift_stop_at_a_crash_and_start_over_at_the_restart()
+    {
+        using var play = PlayHost.Start();
+        var cave = play.Scene.mFarBg!._bgCave!.transform;
+        var start = cave.localPosition;
+        play.TapAndStep();
+        play.RunFor(0.5);
+        Assert.True(cave.localPosition.X < start.X);
+
+        play.KillWithWall();
+        var stopped = cave.localPosition;
+        play.RunFor(0.3);
+        Assert.Equal(stopped, cave.localPosition);
+
+        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+        Assert.InRange(cave.localPosition.X, play.Scene.mFarBg._bgCave._initPosition.X - 1, play.Scene.mFarBg._bgCave._initPosition.X);
+    }
+
+    [Theory]
+    [InlineData(DataManager.GAME_MODE.MODE_NORMAL, 1f)]
+    [InlineData(DataManager.GAME_MODE.MODE_HELL, 0.569f)]
+    [InlineData(DataManager.GAME_MODE.MODE_FANTASY, 0.569f)]
+    public void Hell_and_space_fantasy_darken_the_backgrounds(DataManager.GAME_MODE mode, float shade)
+    {
+        using var play = PlayHost.Start(mode);
+        var far = play.Scene.mFarBg!;
+        foreach (var layer in new[] { far._bgCave!.sceneObject, SceneObject.Find("bg_base")!, play.Scene.mNearBg!._bgLand!.sceneObject })
+            Assert.All(layer.GetComponentsInChildren<SpriteRenderer>(), r => Assert.Equal(shade, r.color.r, 3));
+        var fish2 = far._bgFish2!.GetComponentsInChildren<SpriteRenderer>()[0].color;
+        Assert.Equal(shade < 1 ? far._HELL_FISH2_COLOR : far._NORMAL_FISH2_COLOR, fish2);
+    }
+}
