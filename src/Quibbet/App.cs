@@ -42,6 +42,11 @@ public static class App
         // Until the intro and the title exist, every start goes through the title's loading into a run.
         GameBoot.Run(runtime, "GameScene");
 
+        // Ctrl+C and SIGTERM quit at the end of the frame, so the last preferences are written.
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; runtime.RequestQuit(); };
+        using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
+
         var stats = new FrameStats();
         int code = o.Headless ? RunHeadless(runtime, o, script, stats) : RunWindowed(runtime, o, script, stats);
         runtime.DoQuit();

@@ -56,7 +56,12 @@ public sealed class ScriptedInput
         _runtime.Input.KeyUp(key, Now);
     }
 
-    public void Focus(bool focused) => _runtime.SetApplicationFocus(focused);
+    /// <summary>Leaving the app (focus lost) also sends it to the background, as switching away on a phone does.</summary>
+    public void Focus(bool focused)
+    {
+        if (focused) { _runtime.SetApplicationPaused(false); _runtime.SetApplicationFocus(true); }
+        else { _runtime.SetApplicationFocus(false); _runtime.SetApplicationPaused(true); }
+    }
 
     private void PressAndRelease(Vector2 screen)
     {
