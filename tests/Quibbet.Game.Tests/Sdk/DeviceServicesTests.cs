@@ -1,0 +1,167 @@
+using KorvGameLib;
+using Quibbet.Device;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+
+namespace Quibbet.Game.Tests.Sdk;
+
+/// <summary>The SDK's plugin paths against the desktop device.</summary>
+public sealed class DeviceServicesTests
+{
+    private sealed class Handler : KorvGameIServiceAPIHandler
+    {
+        public readonly List<string> Calls = new();
+        public void OnPlayerRegisterToRealm(bool isSucc, bool isNew) => Calls.Add($"realm {isSucc} {isNew}");
+        public void OnPlayerGetMetaByKey(bool isSucc, string res) => Calls.Add($"get {isSucc} {res}");
+        public void OnPlayerSetMetaByKey(bool isSucc) => Calls.Add($"set {isSucc}");
+        public void OnPlayerSetMetaExtensionByKey(bool isSucc, string res, string tag) => Calls.Add($"setext {isSucc} {res} {tag}");
+        public void OnPlayerClearMetaByKey(bool isSucc, string tag) => Calls.Add($"clear {isSucc} {tag}");
+        public void OnCounter(bool isSucc, string key, int count) => Calls.Add($"counter {isSucc} {key} {count}");
+        public void OnPlayerRegisterToKakao(bool isSucc, bool isNew) => Calls.Add($"kakao {isSucc} {isNew}");
+        public void OnPlayerGetMetaByKakaoId(bool isSucc, string res, string tag) => Calls.Add($"kakaometa {isSucc} {res} {tag}");
+        public void OnPlayerRegisterToFacebook(bool isSucc, bool isNew) => Calls.Add($"facebook {isSucc} {isNew}");
+        public void OnPlayerGetMetaByFacebookId(bool isSucc, string res, string tag) => Calls.Add($"fbmeta {isSucc} {res} {tag}");
+        public void OnEventList(bool isSucc, string res) => Calls.Add($"events {isSucc} {res}");
+        public void OnEventApply(bool isSucc, int eventId, int count) => Calls.Add($"apply {isSucc} {eventId} {count}");
+    }
+
+    [Fact]
+    public void The_permission_dialog_shows_once_per_install_and_then_reports_closed_at_once()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        {
+            int closed = 0;
+            KorvGamePermissions.Instance.ShowPermissionDialog(() => closed++);
+            var overlay = rig.Runtime.Platform.Overlays.TopModal!;
+            Assert.Equal("permission", overlay.Kind);
+            Assert.Contains("data folder", overlay.Message);
+            Assert.Single(overlay.Buttons);
+            rig.RunFor(1);
+            Assert.Equal(0, closed);
+            ScriptServices.Of(rig.Runtime).TryRun("choose", new[] { "0" });
+            rig.Step();
+            Assert.Equal(1, closed);
+        }
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        {
+            int closed = 0;
+            KorvGamePermissions.Instance.ShowPermissionDialog(() => closed++);
+            Assert.Null(rig.Runtime.Platform.Overlays.TopModal);
+            rig.Step();
+            Assert.Equal(1, closed);
+            rig.Device!.AskPermissionAgain();
+            KorvGamePermissions.Instance.ShowPermissionDialog(() => closed++);
+            Assert.Equal("permission", rig.Runtime.Platform.Overlays.TopModal?.Kind);
+        }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void Listed_apps_are_installed_and_installing_opens_the_store_page()
+    {
+        using var rig = SdkRig.WithDevice(dir => new DeviceOptions
+        {
+            DataFolder = dir,
+            Installed = new[] { "father" },
+            SiblingPackages = new Dictionary<string, string> { ["father"] = "com.korvgames.papashark", ["mother"] = "com.korvgames.mamashark" },
+        });
+        var launch = KorvGameAppLaunch.Instance;
+        Assert.True(launch.IsInstalled(new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" }));
+        Assert.False(launch.IsInstalled(new AppLaunchInfo { pkgName = "com.korvgames.mamashark", urlScheme = "mamashark://api" }));
+        launch.InstallApp(new AppLaunchInfo { market = "googlemarket", appId = "com.korvgames.mamashark", utmCampaign = "unlock" });
+        var url = Assert.Single(rig.Runtime.Platform.OpenedUrls);
+        Assert.StartsWith("https://play.google.com/store/apps/details?id=com.korvgames.mamashark&referrer=", url);
+        Assert.Contains("utm_campaign%3Dunlock", url);
+    }
+
+    [Fact]
+    public void The_service_api_keeps_meta_and_counters_and_answers_with_its_callbacks()
+    {
+        using var rig = SdkRig.WithDevice();
+        var api = KorvGameIServiceAPI.Instance;
+        var h = new Handler();
+        api.SetHandler(h);
+        api.PlayerRegisterToRealm("realm1");
+        api.PlayerRegisterToRealm("realm1");
+        api.PlayerRegisterToFacebook("realm1", "u", "t", "c");
+        api.PlayerSetMetaByKey("coins", "12");
+        api.PlayerGetMetaByKey("coins");
+        api.PlayerSetMetaExtensionByKey("gems", "3", "tag7", "coins", "set");
+        api.Counter("k", true);
+        api.Counter("k", true);
+        api.PlayerClearMetaByKey("coins", "t2");
+        api.EventApply(4);
+        rig.Frames(2);
+        Assert.Equal(new[]
+        {
+            "facebook True False", // the SDK's own call, at once; the service's answers come in the next frame, in order
+            "realm True True", "realm True False", "facebook True True",
+            "set True", "get True 12", "setext True 12 tag7", "counter True k 1", "counter True k 2", "clear True t2", "apply False 4 0",
+        }, h.Calls);
+        Assert.Equal("3", api.PlayerGetLocalMetaByKey("gems"));
+        Assert.True(api.IsLoggedIn());
+        api.PlayerLogout();
+        Assert.False(api.IsLoggedIn());
+    }
+
+    [Theory]
+    [InlineData("OnCounter", "{\"isSucc\":true,\"key\":\"k\",\"count\":3}", "counter True k 3")]
+    [InlineData("OnPlayerSetMetaByKey", "True", "set True")]
+    [InlineData("OnPlayerSetMetaByKey", "true", "set False")]
+    [InlineData("OnEventApply", "{\"isSucc\":true,\"eventId\":9,\"count\":1}", "apply True 9 1")]
+    [InlineData("OnCounter", "{\"isSucc\":true,\"key\":\"k\"}", null)]
+    [InlineData("OnCounter", "{\"isSucc\":\"yes\",\"key\":\"k\",\"count\":3}", null)]
+    [InlineData("OnPlayerGetMetaByKey", "not json", null)]
+    [InlineData("OnPlayerGetMetaByKey", "[1,2]", null)]
+    public void Service_payloads_are_read_by_name_and_bad_ones_are_logged_and_ignored(string message, string payload, string? expected)
+    {
+        using var rig = SdkRig.WithDevice();
+        var api = KorvGameIServiceAPI.Instance;
+        var h = new Handler();
+        api.SetHandler(h);
+        rig.Runtime.Platform.Bridge.SendMessage(api.sceneObject.name, message, payload);
+        rig.Step();
+        Assert.Equal(expected == null ? Array.Empty<string>() : new[] { expected }, h.Calls);
+        if (expected == null) Assert.True(rig.Logged("payload ignored"));
+    }
+
+    [Fact]
+    public void A_local_push_fires_at_its_date_removal_cancels_and_the_badge_shows_in_the_title()
+    {
+        using var rig = SdkRig.WithDevice();
+        var titles = new List<string>();
+        rig.Device!.TitleChanged = titles.Add;
+        // The headless wall clock starts at 2026-01-01T00:00:00Z.
+        KorvGameLocalPush.AddLocalPush("soon", "2026-01-01T00:00:02Z", "The sharks miss you", 2, "");
+        KorvGameLocalPush.AddLocalPush("gone", "2026-01-01T00:00:01Z", "never", 0, "");
+        KorvGameLocalPush.AddLocalPush("bad", "tomorrow at nine", "x", 0, "");
+        KorvGameLocalPush.RemoveLocalPush("gone");
+        Assert.True(rig.Logged("is not ISO 8601"));
+        rig.RunFor(1.5);
+        Assert.False(rig.Logged("The sharks miss you"));
+        rig.RunFor(1);
+        Assert.True(rig.Logged("device notification: Quibbet: The sharks miss you"));
+        Assert.False(rig.Logged("never"));
+        Assert.Equal(new[] { "Quibbet (2)" }, titles);
+        KorvGamePush.SetBadgeCnt(0);
+        Assert.Equal("Quibbet", titles[^1]);
+        KorvGameInitializer.Initialize();
+        Assert.True(rig.Logged("Initializing Android KorvGameLib.."));
+        Assert.Equal(0, rig.Runtime.Platform.Bridge.OpenHandles);
+    }
+
+    [Fact]
+    public void Leaderboards_keep_the_best_score_in_the_data_folder()
+    {
+        using var rig = SdkRig.WithDevice();
+        var center = KorvGameCenter.Instance;
+        Assert.True(center.DidGameCenterAuthenticationComplete());
+        center.SetLeaderboardScore("com.korvgames.quibbet.normal", 12);
+        center.SetLeaderboardScore("com.korvgames.quibbet.normal", 7);
+        rig.Device!.Flush(TimeSpan.FromSeconds(2));
+        var text = File.ReadAllText(Path.Combine(rig.Device.DataFolder, "leaderboards.json"));
+        var board = System.Text.Json.Nodes.JsonNode.Parse(text)!["com.korvgames.quibbet.normal"]!;
+        Assert.Equal((12L, 7L, 2L), (board["best"]!.GetValue<long>(), board["last"]!.GetValue<long>(), board["count"]!.GetValue<long>()));
+    }
+}
