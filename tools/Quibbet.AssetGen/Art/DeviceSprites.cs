@@ -110,8 +110,8 @@ public static class DeviceSprites
         c.ClipPath(tile, antialias: true);
         var r = new Rng(801);
         for (int i = 0; i < 7; i++) Ink.Bubble(c, r.Range(30, 226), r.Range(30, 226), r.Range(6, 14), 200);
-        c.Translate(138, 136);
-        c.Scale(1.45f);
+        c.Translate(122, 136);
+        c.Scale(1.35f);
         SharkPainter.WithShadow(c, () => SharkPainter.Whole(c, SharkLook.All[0], Mood.Grin, EyeState.Open, -10, 0));
         c.Restore();
         using var o = Ink.Stroke(Pal.Navy, 8);

@@ -83,8 +83,8 @@ public static class PopupSprites
             Ink.Shape(c, tile, g, 6);
         Ink.Gloss(c, tile, 70);
         c.Save();
-        c.Translate(108, 104);
-        c.Scale(1.05f);
+        c.Translate(118, 106);
+        c.Scale(0.8f);
         SharkPainter.WithShadow(c, () => SharkPainter.Whole(c, s, Mood.Grin, EyeState.Open, -10, 0));
         c.Restore();
         using var st = Ink.Star(160, 40, 22, 5, 0.48f);

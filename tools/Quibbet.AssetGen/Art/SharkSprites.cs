@@ -74,8 +74,9 @@ public static class SharkSprites
         c.ClipPath(disc, antialias: true);
         var r = new Rng(100 + (ulong)i);
         for (int k = 0; k < 6; k++) Ink.Bubble(c, r.Range(20, 180), r.Range(20, 180), r.Range(4, 9), 170);
-        c.Translate(108, 112);
-        c.Scale(1.02f);
+        // A head-and-shoulders crop: the nose clear of the rim, the tail trailing off to the left.
+        c.Translate(84, 98);
+        c.Scale(1.25f);
         SharkPainter.WithShadow(c, () => SharkPainter.Whole(c, s, Mood.Grin, EyeState.Open, -8, 0), 2, 5, 3, 70);
         c.Restore();
         using (var ring = Ink.Stroke(Pal.White, 10)) c.DrawCircle(100, 100, 88, ring);

@@ -21,8 +21,7 @@ public static class Songs
         var rest = new Mix(Rate, k.Seconds, true);
         (double, double)[] rhythm = [(0, 1), (1, 0.5), (1.5, 0.5), (2, 1), (3, 1), (4, 1.5), (5.5, 0.5), (6, 2)];
         foreach (var (bar, beat, len, d) in k.Melody(rhythm, 1001, 0, 10))
-            lead.Play(Voice.Marimba, k.Note(d), k.At(bar, beat), len * k.Beat, 0.8);
-        // Counter line an octave up on the off-beats of the B part.
+            lead.Play(Voice.Marimba, k.Note(d), k.At(bar, beat), len * k.Beat, 1.0);
         for (int bar = 0; bar < k.Bars; bar++)
         {
             var ch = k.ChordTones(bar);
@@ -52,13 +51,13 @@ public static class Songs
         var rest = new Mix(Rate, k.Seconds, true);
         (double, double)[] rhythm = [(0, 0.5), (0.5, 0.5), (1, 0.5), (2, 0.5), (2.5, 0.5), (3, 1), (4, 0.5), (4.5, 0.5), (5, 0.5), (5.5, 0.5), (6, 1), (7, 0.5)];
         foreach (var (bar, beat, len, d) in k.Melody(rhythm, 2002, 2, 12))
-            lead.Play(Voice.Pulse, k.Note(d), k.At(bar, beat), len * k.Beat * 0.8, 0.5);
+            lead.Play(Voice.Pulse, k.Note(d), k.At(bar, beat), len * k.Beat * 0.8, 0.95);
         for (int bar = 0; bar < k.Bars; bar++)
         {
             var ch = k.ChordTones(bar);
             double[] bb = [0, 1, 1.5, 2, 3, 3.5];
             int[] oc = [-2, -1, -2, -2, -1, -2];
-            for (int j = 0; j < bb.Length; j++) rest.Play(Voice.Bass, k.Note(ch[0], oc[j]), k.At(bar, bb[j]), k.Beat * 0.42, 0.6);
+            for (int j = 0; j < bb.Length; j++) rest.Play(Voice.Bass, k.Note(ch[0], oc[j]), k.At(bar, bb[j]), k.Beat * 0.42, 0.42);
             foreach (double off in new[] { 0.5, 1.5, 2.5, 3.5 })
                 foreach (var t in ch) rest.Play(Voice.Square, k.Note(t), k.At(bar, off), k.Beat * 0.2, 0.08);
             rest.Play(Voice.Kick, 0, k.At(bar, 0), 0.2, 0.8);
@@ -118,13 +117,13 @@ public static class Songs
         var rest = new Mix(Rate, k.Seconds, true);
         (double, double)[] rhythm = [(0, 1.5), (1.5, 0.5), (2, 1), (3, 1), (4, 0.5), (4.5, 1), (5.5, 0.5), (6, 2)];
         foreach (var (bar, beat, len, d) in k.Melody(rhythm, 4004, 2, 11))
-            lead.Play(Voice.Bell, k.Note(d), k.At(bar, beat), len * k.Beat, 0.6);
+            lead.Play(Voice.Bell, k.Note(d), k.At(bar, beat), len * k.Beat, 0.8);
         for (int bar = 0; bar < k.Bars; bar++)
         {
             var ch = k.ChordTones(bar);
             foreach (var t in ch) rest.Play(Voice.Pad, k.Note(t, -1), k.At(bar, 0), 4 * k.Beat * 0.97, 0.25);
             for (int e = 0; e < 8; e++)
-                rest.Play(Voice.Bass, k.Note(ch[0], e % 2 == 0 ? -2 : -1), k.At(bar, e * 0.5), k.Beat * 0.4, 0.55);
+                rest.Play(Voice.Bass, k.Note(ch[0], e % 2 == 0 ? -2 : -1), k.At(bar, e * 0.5), k.Beat * 0.4, 0.42);
             for (int s16 = 0; s16 < 16; s16++)
             {
                 int t = ch[s16 % 3] + (s16 / 3 % 2) * 7;
