@@ -89,6 +89,8 @@ internal static class PlayTemplates
     public static SceneObject BuildClubLight(Transform? parent)
     {
         var root = PlayBuild.Rect("clublight", parent, Vector2.Zero, new Vector2(720, 1280));
+        // Behind everything on the field: the beams light the water, not the shark.
+        root.transform.SetAsFirstSibling();
         var beams = PlayBuild.Sprite("beams", root.transform, "Img/Play/clublight", Vector2.Zero);
         root.AddComponent<ColorCycle>().target = beams;
         return root;
