@@ -46,6 +46,10 @@ public sealed class DesktopDevice
     internal DesktopAnalytics Analytics { get; private set; } = null!;
     internal DesktopSocial Social { get; private set; } = null!;
 
+    /// <summary>The ad network's fill chance (0..1) and load time in seconds, settable while running.</summary>
+    public double AdFill { get => Ads.FillRate; set => Ads.FillRate = Math.Clamp(value, 0, 1); }
+    public double AdDelay { get => Ads.LoadDelay; set => Ads.LoadDelay = Math.Max(0, value); }
+
     /// <summary>The device's folder (weblog.jsonl, leaderboards.json, patch/, ...).</summary>
     public string DataFolder => Folder.Path;
 

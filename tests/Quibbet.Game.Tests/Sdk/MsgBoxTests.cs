@@ -78,6 +78,23 @@ public sealed class MsgBoxTests
     }
 
     [Fact]
+    public void A_pointer_press_and_release_on_a_button_chooses_it_while_the_game_below_sees_no_touch()
+    {
+        using var rig = SdkRig.WithDevice();
+        var host = new HeadlessHost(rig.Runtime);
+        int? index = null;
+        KorvGameMsgBox.Instance.SetOnClosed = (_, i) => index = i;
+        KorvGameMsgBox.Instance.Show(2000, "Review", "Rate us?", new string?[] { "Later", "Review", null });
+        host.Step();
+        // Two 200-wide buttons 16 apart under the centre of the panel: "Review" sits at (108, -124).
+        host.TapAt(108, -124);
+        bool sawTouch = false;
+        for (int i = 0; i < 3; i++) { host.Step(); sawTouch |= rig.Runtime.Input.touchCount > 0; }
+        Assert.False(sawTouch);
+        Assert.Equal(1, index);
+    }
+
+    [Fact]
     public void Off_the_device_a_box_shows_nothing_and_nothing_reports()
     {
         using var rig = SdkRig.Bare();
