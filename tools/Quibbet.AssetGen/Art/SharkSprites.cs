@@ -33,7 +33,7 @@ public static class SharkSprites
                     c.Translate(FinBaseInSprite.X, FinBaseInSprite.Y);
                     SharkPainter.Fin(c, s);
                 });
-            sink.Sprite($"Img/Shark/{s.Id}_eye", 24, 24, $"{s.Id}: eye, centre = pupil centre", c =>
+            sink.Sprite($"Img/Shark/{s.Id}_eye", 24, 24, $"{s.Id}: open eye, placed by its centre", c =>
             {
                 c.Translate(12, 12);
                 SharkPainter.Eye(c, s);

@@ -84,17 +84,22 @@ public static class UiSprites
         c.Scale(0.95f);
         SharkPainter.WithShadow(c, () => SharkPainter.Whole(c, kid, Mood.Grin, EyeState.Open, -12, 0));
         c.Restore();
-        float fit = words.Fit(name, size, 530);
-        using (var halo = words.Path(name, 300, 182, fit))
+        Logo(c, words, name, 300, 182, words.Fit(name, size, 530), true);
+    }
+
+    /// <summary>The game's name as a sticker: gradient letters, a navy rim, a white halo and a navy edge.</summary>
+    public static void Logo(SKCanvas c, Words words, string name, float cx, float cy, float size, bool softShadow)
+    {
+        using (var halo = words.Path(name, cx, cy, size))
         {
-            Ink.Shadow(c, halo, 0, 8, 5, 100);
-            using var white = Ink.Stroke(Pal.White, fit * 0.3f);
+            if (softShadow) Ink.Shadow(c, halo, 0, 8, 5, 100);
+            using var white = Ink.Stroke(Pal.White, size * 0.3f);
             c.DrawPath(halo, white);
-            using var edge = Ink.Stroke(Pal.Navy, fit * 0.3f + 6);
+            using var edge = Ink.Stroke(Pal.Navy, size * 0.3f + 6);
             edge.BlendMode = SKBlendMode.DstOver;
             c.DrawPath(halo, edge);
         }
-        words.Art(c, name, 300, 182, fit, new SKColor(0xFF, 0xF3, 0x7A), Pal.Orange, fit * 0.13f, shadow: false);
+        words.Art(c, name, cx, cy, size, new SKColor(0xFF, 0xF3, 0x7A), Pal.Orange, size * 0.13f, shadow: false);
     }
 
     public static void Brand(SKCanvas c, Words words, string name)

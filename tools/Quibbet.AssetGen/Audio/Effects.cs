@@ -83,11 +83,12 @@ public static class Effects
             double start = i * 0.2, len = i == 3 ? 0.55 : 0.19;
             double f = Dsp.Hz(notes[i] - 12);
             var n = Sweep(len, t => f * (1 + (i == 3 ? 0.025 * Math.Sin(2 * Math.PI * 7 * t) - 0.04 * t : 0)),
-                t => Math.Min(1, t * 60) * Math.Min(1, (len - t) * 30), 0.7);
-            Dsp.LowPass(n, 1400, Rate);
+                t => Math.Min(1, t * 60) * Math.Min(1, (len - t) * 30) * (0.6 + 0.4 * Math.Exp(-t * 5)), 0.45);
+            Dsp.LowPass(n, 1100, Rate);
             m.Add(n, start);
         }
-        return Done(m);
+        // Dense and long, so it peaks a little lower to sit level with the short effects.
+        return Done(m, -4.5);
     }
 
     public static float[] Drelly()
@@ -158,7 +159,7 @@ public static class Effects
         for (int i = 0; i < 2; i++)
         {
             double f0 = Dsp.Hz(i == 0 ? 50 : 47);
-            var n = Sweep(0.45, t => f0 * (1 - 0.1 * t / 0.45), t => Math.Sin(Math.PI * t / 0.45), 0.6);
+            var n = Sweep(0.45, t => f0 * (1 - 0.1 * t / 0.45), t => Math.Sin(Math.PI * t / 0.45) * Math.Exp(-t * 2), 0.4);
             Dsp.LowPass(n, 700, Rate);
             m.Add(n, i * 0.5);
         }

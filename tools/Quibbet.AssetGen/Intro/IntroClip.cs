@@ -92,7 +92,7 @@ public static class IntroClip
             c.Translate(W / 2f, 900);
             c.RotateDegrees((float)(-4 * (1 - Clamp01((t - 1.3) / 0.55))));
             c.Scale((float)q);
-            words.Art(c, "Quibbet", 0, 0, 150, new SKColor(0xFF, 0xF3, 0x7A), Pal.Orange, 20, shadow: false);
+            UiSprites.Logo(c, words, "Quibbet", 0, 0, 140, false);
             c.Restore();
         }
 

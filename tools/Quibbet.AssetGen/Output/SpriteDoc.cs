@@ -18,7 +18,8 @@ public static class SpriteDoc
             ## Assembling a shark
 
             The parts of each character share one geometry. Offsets are from the body sprite's centre, in
-            canvas units with y up, for sprites placed by their centres:
+            canvas units with y up, for sprites placed by their centres. The tail's joint sits at (-64, -4)
+            and the fin's base at (-6, 22); turn them about those points to swim.
 
             | part | centre offset | draw order | pivot for swimming |
             |---|---|---|---|
@@ -26,6 +27,10 @@ public static class SpriteDoc
             | `{c}_tail` | (-90, -4) | behind the body | joint, pixel (56, 35): near the right edge, mid height |
             | `{c}_body` | (0, 0) | | |
             | `{c}_eye` | (38, 4) | in front of the body | centre |
+
+            `{c}` is `kid`, `father`, `mother`, `grandpa` or `grandma` (the templates' Tavrin, Father, Mother,
+            GrandFa and GrandMo). The eye sprite is the open eye; the result pictures also use happy, dizzy,
+            crossed and teary eyes that are drawn into them.
 
             Suggested model scale, so the family reads at a glance: kid 0.85, father 1.12, mother 1.0,
             grandpa 1.0, grandma 0.96.
