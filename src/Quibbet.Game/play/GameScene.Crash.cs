@@ -86,6 +86,8 @@ public sealed partial class GameScene
     /// <summary>After the fall: the backgrounds come home and a new run waits for its first tap.</summary>
     public IEnumerator showMenu()
     {
+        // A ground death lands at once, before the fall has played: let it finish first.
+        while (mSharkPlayer != null && mSharkPlayer.deadAnimation) yield return null;
         yield return _menuDelay;
         ResetBgPosition();
         gameRestart(false);

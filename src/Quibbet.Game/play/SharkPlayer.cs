@@ -31,6 +31,7 @@ public sealed class SharkPlayer : ObjectBase
     public bool deadAnimation;
     public Coroutine _updateCo;
     public Animator? mAnimator;
+    private Coroutine _crashCo;
 
     public readonly ReactiveProperty<bool> isDead = new(false);
     public readonly ReactiveProperty<bool> isOnLand = new(false);
@@ -54,7 +55,7 @@ public sealed class SharkPlayer : ObjectBase
         PlayMovement();
         this.OnTriggerEnter2DAsObservable().Subscribe(this, static (c, s) => s.OnContact(c)).AddTo(this);
         mMain = rectTransform;
-        isDead.Where(static d => d).Subscribe(this, static (_, s) => s.StartCoroutine(s.crashAnimation(0.25f))).AddTo(this);
+        isDead.Where(static d => d).Subscribe(this, static (_, s) => s._crashCo = s.StartCoroutine(s.crashAnimation(0.25f))).AddTo(this);
         isOnLand.Where(static l => l).Subscribe(static _ => { }).AddTo(this);
         runAnimation();
     }
@@ -126,8 +127,13 @@ public sealed class SharkPlayer : ObjectBase
     public void addPoint(int point) => score.Value += point;
     public void resetScore() => score.Value = 0;
 
+    /// <summary>Back to the start pose. A crash fall still under way is ended first, or it would drag the shark back down.</summary>
     public void resetAll()
     {
+        if (_crashCo.IsRunning) StopCoroutine(_crashCo);
+        _crashCo = Coroutine.None;
+        transform.KillTweens();
+        deadAnimation = false;
         resetPosition();
         resetRotation();
     }
