@@ -62,6 +62,23 @@ public static class Plates
         using (var g = Ink.VGrad(y, y + ph, Pal.Light(col, 0.4f), col))
         using (var f = Ink.Fill(g))
             c.DrawPath(inner, f);
+        // A soft wave along the bottom and a few faint bubbles keep the panel in the sea without crowding it.
+        c.Save();
+        c.ClipPath(inner, antialias: true);
+        var b = inner.Bounds;
+        using (var wave = new SKPath())
+        {
+            wave.MoveTo(b.Left, b.Bottom);
+            for (float wx = b.Left; wx <= b.Right + 8; wx += 8)
+                wave.LineTo(wx, b.Bottom - 46 + 8 * MathF.Sin((wx - b.Left) / b.Width * MathF.PI * 4));
+            wave.LineTo(b.Right, b.Bottom);
+            wave.Close();
+            using var wf = Ink.Fill(Pal.Mix(col, Pal.Cyan, 0.22f));
+            c.DrawPath(wave, wf);
+        }
+        foreach (var (bx, by, br) in new[] { (b.Right - 40, b.Top + 46, 12f), (b.Right - 66, b.Top + 76, 7f), (b.Left + 34, b.Bottom - 84, 8f) })
+            Ink.Bubble(c, bx, by, br, 110);
+        c.Restore();
         using (var o = Ink.Stroke(Pal.Navy.WithAlpha(150), 3)) c.DrawPath(inner, o);
         using (var o = Ink.Stroke(Pal.Navy, 6)) c.DrawPath(body, o);
         using (var gl = Ink.Fill(Pal.White.WithAlpha(70)))
