@@ -43,7 +43,9 @@ internal sealed class AdOverlay : Overlay
         var root = OverlayBuilder.Root("DeviceOverlay_" + (Rewarded ? "rewarded" : "interstitial"));
         OverlayBuilder.Dim(root, new Color(0.05f, 0.05f, 0.08f, 1f));
         var frame = OverlayBuilder.Box(root, "Ad", Vector2.Zero, OverlayBuilder.Reference, sprite, new Color(0.2f, 0.55f, 0.75f, 1f));
-        OverlayBuilder.Label(frame, "AdTitle", Message, new Vector2(0, 420), new Vector2(640, 80), 36, Color.white);
+        // The ad pictures carry their own words; the solid stand-in says what it is.
+        if (frame.GetComponent<Image>()!.sprite == null)
+            OverlayBuilder.Label(frame, "AdTitle", Title + "\n" + Message, new Vector2(0, 300), new Vector2(640, 160), 36, Color.white);
         if (Rewarded) _countdown = OverlayBuilder.Label(frame, "Countdown", "", new Vector2(0, -480), new Vector2(640, 70), 34, Color.white);
         var close = OverlayBuilder.Box(frame, "BtnCloseAd", new Vector2(300, 580), new Vector2(64, 64), "Img/Device/btn_x", new Color(0, 0, 0, 0.6f));
         close.AddComponent<Button>().AddListener(() => Choose(0));

@@ -86,6 +86,9 @@ internal sealed class DesktopAdNetwork : IAdNetwork
         if (BannerVisible) return;
         _banner = BannerOverlay.Create(_bannerPosition);
         _device.Runtime.Platform.Overlays.Show(_banner);
+        // Below every modal overlay, whenever it opened.
+        var canvas = _banner.Root?.GetComponent<Canvas>();
+        if (canvas != null) canvas.sortingOrder = 1000;
     }
 
     private void CloseBanner()

@@ -16,13 +16,14 @@ internal sealed partial class SchemeHandlers
     private readonly Log _log;
     private readonly bool _enabled;
     private int _refreshing;
+    private volatile bool _noTool;
 
     public SchemeHandlers(bool enabled, Log log) { _enabled = enabled; _log = log; }
 
     /// <summary>The cached answer; an unknown scheme is looked up in the background and counts as absent until then.</summary>
     public bool IsRegistered(string scheme)
     {
-        if (!_enabled || !IsScheme(scheme)) return false;
+        if (!_enabled || _noTool || !IsScheme(scheme)) return false;
         if (_known.TryGetValue(scheme, out var yes)) return yes;
         Refresh(new[] { scheme });
         return false;
@@ -30,12 +31,12 @@ internal sealed partial class SchemeHandlers
 
     public void Refresh(IEnumerable<string> schemes)
     {
-        if (!_enabled) return;
+        if (!_enabled || _noTool) return;
         var list = schemes.Where(IsScheme).Concat(_known.Keys).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
         if (list.Length == 0 || Interlocked.Exchange(ref _refreshing, 1) == 1) return;
         Task.Run(() =>
         {
-            try { foreach (var s in list) _known[s] = Query(s); }
+            try { foreach (var s in list) { if (_noTool) break; _known[s] = Query(s); } }
             finally { Volatile.Write(ref _refreshing, 0); }
         });
     }
@@ -56,7 +57,14 @@ internal sealed partial class SchemeHandlers
             if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return false; }
             return p.ExitCode == 0 && output.Trim().Length > 0;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            // No xdg-mime on this desktop: say so once, and answer from --installed alone.
+            if (!_noTool) _log.Write($"device: xdg-mime is not available ({e.Message}); sibling apps count as installed only with --installed");
+            _noTool = true;
+            return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException)
         {
             _log.Write($"device: cannot ask xdg-mime about \"{scheme}\" ({e.Message}); taken as not installed");
             return false;
