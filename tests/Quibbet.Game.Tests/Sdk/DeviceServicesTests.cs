@@ -164,4 +164,20 @@ public sealed class DeviceServicesTests
         var board = System.Text.Json.Nodes.JsonNode.Parse(text)!["com.korvgames.quibbet.normal"]!;
         Assert.Equal((12L, 7L, 2L), (board["best"]!.GetValue<long>(), board["last"]!.GetValue<long>(), board["count"]!.GetValue<long>()));
     }
+
+    [Fact]
+    public void Analytics_events_are_json_lines_in_the_data_folder_once_the_dependency_check_passed()
+    {
+        using var rig = SdkRig.WithDevice();
+        var analytics = rig.Runtime.Platform.Analytics!;
+        Assert.Null(analytics.DefaultApp);
+        Assert.Equal(DependencyStatus.Available, analytics.CheckAndFixDependenciesAsync().Result);
+        Assert.NotNull(analytics.DefaultApp);
+        analytics.LogEvent("FirstPlay");
+        analytics.LogEvent("PlayCount", new[] { new AnalyticsParameter("mode", "hell"), new AnalyticsParameter("score", 12L) });
+        rig.Device!.Flush(TimeSpan.FromSeconds(2));
+        var lines = File.ReadAllLines(Path.Combine(rig.Device.DataFolder, "analytics.jsonl")).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).ToArray();
+        Assert.Equal(new[] { "FirstPlay", "PlayCount" }, lines.Select(l => l["event"]!.GetValue<string>()));
+        Assert.Equal("{\"mode\":\"hell\",\"score\":12}", lines[1]["params"]!.ToJsonString());
+    }
 }
