@@ -44,8 +44,8 @@ internal static class PlayBuild
     {
         var layer = Rect(name, parent, new Vector2(0, y), new Vector2(720, 100));
         var sprite = Resources.Load<Sprite>(spritePath);
-        // Neighbouring copies overlap by a pixel, so no seam of the sprites' soft edges shows.
-        float w = (sprite?.width ?? 720) - 1;
+        // Neighbouring copies overlap a little: the filtered edge of a scaled sprite would show as a seam.
+        float w = (sprite?.width ?? 720) - 3;
         layer.rectTransform!.sizeDelta = new Vector2(w, sprite?.height ?? 100);
         for (int i = 0; i < copies; i++)
             Sprite($"{name}_{i}", layer.transform, spritePath, new Vector2((i - 1) * w, 0));
