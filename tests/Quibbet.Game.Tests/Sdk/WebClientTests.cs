@@ -18,7 +18,14 @@ public sealed class WebClientTests
         Outcome? result = null;
         int calls = 0;
         send(client, server.Url("/q"), (s, b) => { calls++; result = new Outcome(s, b, Time.time); });
-        Assert.True(rig.RunUntil(() => result != null, realSeconds: 20));
+        // Game time stands still while an attempt is on the wire, so only the schedule's waits count.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (result == null && DateTime.UtcNow < deadline)
+        {
+            if (client.mReqInfoList.Any(r => !r.downloadCompleted)) { Thread.Sleep(1); continue; }
+            rig.Step();
+        }
+        Assert.NotNull(result);
         rig.RunFor(0.5);
         Assert.Equal(1, calls);
         Assert.Empty(client.mReqInfoList);
@@ -43,7 +50,7 @@ public sealed class WebClientTests
             Assert.All(requests, q => Assert.Equal("GET", q.Method));
             // Waits of 1 s and then 2 s of game time between attempts.
             float waits = attempts switch { 1 => 0, 2 => 1, _ => 3 };
-            Assert.InRange(r.At, waits, waits + 1.5f);
+            Assert.InRange(r.At, waits, waits + 0.2f);
             if (status == 404) Assert.True(rig.Logged("WWW Error: "));
         }
     }
