@@ -176,34 +176,28 @@ public static class PlaySprites
         c.Scale(0.84f);
         SharkPainter.WithShadow(c, () =>
         {
-            // Tentacles
+            // Tentacles: tapered ribbons along curves, tips curling outwards; one raised to wave.
             for (int i = 0; i < 6; i++)
             {
-                float x = -55 + i * 22;
+                float x = -50 + i * 20;
+                float side = i < 3 ? -1 : 1;
                 bool up = waving && i == 5;
-                using var t = new SKPath();
+                SKPoint p0, p1, p2, p3;
                 if (up)
                 {
-                    t.MoveTo(x - 10, 20);
-                    t.CubicTo(x + 20, 10, x + 40, -20, x + 46, -62);
-                    t.CubicTo(x + 52, -70, x + 62, -62, x + 56, -54);
-                    t.CubicTo(x + 50, -14, x + 32, 22, x + 8, 34);
+                    p0 = new(50, 18); p1 = new(100, 16); p2 = new(92, -34); p3 = new(106, -64);
                 }
                 else
                 {
-                    float sway = (i % 2 == 0 ? -1 : 1) * 8;
-                    t.MoveTo(x - 10, 24);
-                    t.CubicTo(x - 12, 56, x + sway, 78, x + sway + 14, 92);
-                    t.CubicTo(x + sway + 18, 98, x + sway + 26, 92, x + sway + 20, 84);
-                    t.CubicTo(x + 10, 66, x + 12, 46, x + 10, 24);
+                    float sway = (i % 2 == 0 ? -1 : 1) * 10;
+                    p0 = new(x, 20); p1 = new(x + sway, 50); p2 = new(x - sway, 70); p3 = new(x + side * 16, 92);
                 }
-                t.Close();
+                using var t = Tentacle(p0, p1, p2, p3, 11, 3.5f);
                 Ink.Shaded(c, t, Pal.Dark(skin, 0.06f), 4.5f, gloss: false);
-                for (int k = 0; k < 3; k++)
+                for (int k = 1; k <= 3; k++)
                 {
-                    float ty = up ? -10 - k * 16 : 44 + k * 14;
-                    float tx = up ? x + 20 + k * 9 : x + (i % 2 == 0 ? -3 : 3) * k * 0.6f;
-                    Ink.Dot(c, tx, ty, 3, spot);
+                    var q = Bezier(p0, p1, p2, p3, 0.22f + k * 0.18f);
+                    Ink.Dot(c, q.X + (up ? -3 : -side * 2.5f), q.Y, 3.2f - k * 0.4f, spot);
                 }
             }
             // Head
@@ -223,6 +217,15 @@ public static class PlaySprites
             // Face
             foreach (float ex in new[] { -24f, 24f })
             {
+                if (waving)
+                {
+                    // Eyes smiling shut while it waves hello.
+                    using var arc = new SKPath();
+                    arc.MoveTo(ex - 11, -10);
+                    arc.QuadTo(ex, -28, ex + 11, -10);
+                    Ink.Curve(c, arc, Pal.Navy, 5);
+                    continue;
+                }
                 using var e = Ink.Ellipse(ex, -14, 13, 15);
                 Ink.Shape(c, e, Pal.White, 3.5f);
                 Ink.Dot(c, ex + 2, -12, 7.5f, Pal.Navy);
@@ -253,8 +256,8 @@ public static class PlaySprites
         if (waving)
         {
             using var lines = new SKPath();
-            lines.AddArc(new SKRect(50, -110, 110, -50), -80, 60);
-            lines.AddArc(new SKRect(40, -120, 120, -40), -80, 60);
+            lines.AddArc(new SKRect(78, -108, 120, -66), -60, 60);
+            lines.AddArc(new SKRect(70, -118, 128, -58), -60, 60);
             Ink.Curve(c, lines, Pal.White, 4);
             using var sp = Ink.Sparkle(-80, -70, 12);
             Ink.Shape(c, sp, Pal.Yellow, 3);
@@ -262,6 +265,41 @@ public static class PlaySprites
             Ink.Shape(c, sp2, Pal.Yellow, 2.5f);
         }
         c.Restore();
+    }
+
+    private static SKPoint Bezier(SKPoint a, SKPoint b, SKPoint c, SKPoint d, float t)
+    {
+        float u = 1 - t;
+        return new SKPoint(
+            u * u * u * a.X + 3 * u * u * t * b.X + 3 * u * t * t * c.X + t * t * t * d.X,
+            u * u * u * a.Y + 3 * u * u * t * b.Y + 3 * u * t * t * c.Y + t * t * t * d.Y);
+    }
+
+    /// <summary>A ribbon along a cubic curve, from width w0 at its root to w1 at a rounded tip.</summary>
+    private static SKPath Tentacle(SKPoint a, SKPoint b, SKPoint c, SKPoint d, float w0, float w1)
+    {
+        const int n = 20;
+        var left = new List<SKPoint>();
+        var right = new List<SKPoint>();
+        for (int i = 0; i <= n; i++)
+        {
+            float t = i / (float)n;
+            var p = Bezier(a, b, c, d, t);
+            var q = Bezier(a, b, c, d, Math.Min(1, t + 0.01f));
+            var r = Bezier(a, b, c, d, Math.Max(0, t - 0.01f));
+            float dx = q.X - r.X, dy = q.Y - r.Y, len = MathF.Sqrt(dx * dx + dy * dy);
+            float nx = -dy / len, ny = dx / len, w = w0 + (w1 - w0) * t;
+            left.Add(new SKPoint(p.X + nx * w, p.Y + ny * w));
+            right.Add(new SKPoint(p.X - nx * w, p.Y - ny * w));
+        }
+        var path = new SKPath();
+        path.MoveTo(left[0]);
+        foreach (var pt in left.Skip(1)) path.LineTo(pt);
+        path.ArcTo(new SKRect(d.X - w1, d.Y - w1, d.X + w1, d.Y + w1), 0, 0, false);
+        path.LineTo(right[n]);
+        for (int i = n - 1; i >= 0; i--) path.LineTo(right[i]);
+        path.Close();
+        return path;
     }
 
     private static void Land(SKCanvas c)
