@@ -83,7 +83,7 @@ public sealed class DesktopDevice
         runtime.Platform.Social = d.Social = new DesktopSocial(d);
         d.Schemes.Refresh(options.KnownSchemes);
         runtime.EarlyUpdate.Subscribe(d, static (_, dev) => dev.Tick());
-        runtime.Quitting.Subscribe(d, static (_, dev) => dev.Flush(TimeSpan.FromSeconds(2)));
+        runtime.Quitting.Subscribe(d, static (_, dev) => dev.Shutdown());
         DeviceScript.Register(d);
         return d;
     }
@@ -139,11 +139,18 @@ public sealed class DesktopDevice
     /// <summary>Shows the permission dialog at the next request even if the player has seen it.</summary>
     public void AskPermissionAgain() => Permissions.AskAgain();
 
-    /// <summary>Waits for the device's background writes and sends (quit, tests).</summary>
+    /// <summary>Waits for the device's background sends and writes (tests).</summary>
     public void Flush(TimeSpan timeout)
     {
         WebLog.Sender.Idle().Wait(timeout);
         Folder.Flush(timeout);
+    }
+
+    // Quit: sends in progress stop and what is left is kept for the next start.
+    private void Shutdown()
+    {
+        WebLog.Sender.Stop(TimeSpan.FromSeconds(1));
+        Folder.Flush(TimeSpan.FromSeconds(2));
     }
 
     internal static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using Quibbet.Engine;
 
@@ -7,7 +8,8 @@ namespace Quibbet.Device;
 /// Sends web-log records to the collector off the main thread, one at a time in order, with three
 /// attempts 1 s and 2 s apart (a 500 is final). A record that cannot be sent, or any record when no
 /// collector is set, is kept in "weblog.jsonl"; kept records go out at the next start and after the
-/// next send that succeeds. The file is bounded: past 1 MB the oldest records go first.
+/// next send that succeeds. The file is bounded: past 1 MB the oldest records go first. At quit the
+/// sends in progress stop and every record not yet sent is kept, so none is lost.
 /// </summary>
 internal sealed class WebLogSender
 {
@@ -19,8 +21,11 @@ internal sealed class WebLogSender
     private readonly DeviceFolder _folder;
     private readonly Log _log;
     private readonly TimeSpan _timeout;
+    private readonly ConcurrentQueue<string> _queue = new();
+    private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
-    private Task _tail = Task.CompletedTask;
+    private Task _worker = Task.CompletedTask;
+    private bool _sendKept;
 
     public WebLogSender(HttpFacility http, string? url, DeviceFolder folder, Log log, float timeoutSeconds)
     {
@@ -34,27 +39,77 @@ internal sealed class WebLogSender
     /// <summary>Waits between attempts (shortened by tests).</summary>
     public Func<int, TimeSpan> RetryWait { get; set; } = attempt => TimeSpan.FromSeconds(attempt);
 
-    public void Send(string record) => Enqueue(async () =>
+    public void Send(string record)
     {
-        if (_url != null && await PostAsync(record).ConfigureAwait(false)) await SendKeptAsync().ConfigureAwait(false);
-        else Keep(record);
-    });
+        _queue.Enqueue(record);
+        Kick();
+    }
 
     /// <summary>Sends what earlier runs kept (at start).</summary>
-    public void SendKept() => Enqueue(async () => { if (_url != null) await SendKeptAsync().ConfigureAwait(false); });
+    public void SendKept()
+    {
+        lock (_gate) _sendKept = true;
+        Kick();
+    }
 
-    /// <summary>Completes when everything queued so far is done (quit, tests).</summary>
-    public Task Idle() { lock (_gate) return _tail; }
+    /// <summary>Completes when everything queued so far is done (tests).</summary>
+    public Task Idle() { lock (_gate) return _worker; }
 
-    private void Enqueue(Func<Task> work)
+    /// <summary>Quit: stops the sends in progress and keeps what is left, waiting at most <paramref name="timeout"/>.</summary>
+    public void Stop(TimeSpan timeout)
+    {
+        _stop.Cancel();
+        Task w;
+        lock (_gate) w = _worker;
+        w.Wait(timeout);
+        lock (_gate) KeepRemaining();
+    }
+
+    private void Kick()
     {
         lock (_gate)
         {
-            _tail = _tail.ContinueWith(async _ =>
+            if (!_worker.IsCompleted) return;
+            _worker = Task.Run(WorkAsync);
+        }
+    }
+
+    private async Task WorkAsync()
+    {
+        while (true)
+        {
+            bool kept;
+            lock (_gate) { kept = _sendKept; _sendKept = false; }
+            if (kept && _url != null) await Guard(SendKeptAsync).ConfigureAwait(false);
+            if (_stop.IsCancellationRequested) { lock (_gate) KeepRemaining(); return; }
+            if (!_queue.TryDequeue(out var record))
             {
-                try { await work().ConfigureAwait(false); }
-                catch (Exception e) { _log.Write("warning: device web log: " + e.Message); }
-            }, TaskScheduler.Default).Unwrap();
+                lock (_gate)
+                {
+                    if (_queue.IsEmpty && !_sendKept) { _worker = Task.CompletedTask; return; }
+                }
+                continue;
+            }
+            await Guard(async () =>
+            {
+                if (_url != null && await PostAsync(record).ConfigureAwait(false)) await SendKeptAsync().ConfigureAwait(false);
+                else lock (_gate) Keep(record);
+            }).ConfigureAwait(false);
+        }
+    }
+
+    private async Task Guard(Func<Task> work)
+    {
+        try { await work().ConfigureAwait(false); }
+        catch (Exception e) { _log.Write("warning: device web log: " + e.Message); }
+    }
+
+    private void KeepRemaining()
+    {
+        while (_queue.TryDequeue(out var record))
+        {
+            try { Keep(record); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Write("warning: device web log: " + e.Message); return; }
         }
     }
 
@@ -63,35 +118,46 @@ internal sealed class WebLogSender
         var body = Encoding.UTF8.GetBytes(record);
         for (int attempt = 1; ; attempt++)
         {
-            var r = await _http.PostAsync(_url!, body, _timeout).ConfigureAwait(false);
+            var r = await _http.PostAsync(_url!, body, _timeout, _stop.Token).ConfigureAwait(false);
             if (r.IsSuccess) return true;
-            if (r.StatusCode == 500 || attempt == 3)
+            if (r.StatusCode == 500 || attempt == 3 || _stop.IsCancellationRequested)
             {
                 _log.Write($"device web log: not sent ({r.Error}); kept for later");
                 return false;
             }
-            await Task.Delay(RetryWait(attempt)).ConfigureAwait(false);
+            try { await Task.Delay(RetryWait(attempt), _stop.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return false; }
         }
     }
 
     private async Task SendKeptAsync()
     {
         var path = _folder.File(KeptFile);
-        if (!File.Exists(path)) return;
-        var lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
+        List<string> lines;
+        lock (_gate)
+        {
+            if (!File.Exists(path)) return;
+            lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
+        }
         int sent = 0;
-        while (sent < lines.Count && await PostAsync(lines[sent]).ConfigureAwait(false)) sent++;
+        while (sent < lines.Count && !_stop.IsCancellationRequested && await PostAsync(lines[sent]).ConfigureAwait(false)) sent++;
         if (sent == 0) return;
-        if (sent == lines.Count) File.Delete(path);
-        else _folder.WriteAtomic(KeptFile, string.Join("\n", lines.Skip(sent)) + "\n");
+        lock (_gate)
+        {
+            // Records kept while these were being sent stay after the unsent rest.
+            var now = File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : new List<string>();
+            var rest = now.Skip(Math.Min(sent, now.Count)).ToList();
+            if (rest.Count == 0) File.Delete(path);
+            else _folder.WriteAtomic(KeptFile, string.Join("\n", rest) + "\n");
+        }
     }
 
+    // Under _gate.
     private void Keep(string record)
     {
         var path = _folder.File(KeptFile);
         File.AppendAllText(path, record + "\n");
-        var info = new FileInfo(path);
-        if (info.Length <= MaxKeptBytes) return;
+        if (new FileInfo(path).Length <= MaxKeptBytes) return;
         var lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
         long size = lines.Sum(l => (long)Encoding.UTF8.GetByteCount(l) + 1);
         int drop = 0;

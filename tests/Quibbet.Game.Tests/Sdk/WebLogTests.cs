@@ -95,6 +95,22 @@ public sealed class WebLogTests
     }
 
     [Fact]
+    public void Records_still_waiting_at_quit_are_kept_rather_than_lost()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        string kept;
+        var started = DateTime.UtcNow;
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = "http://" + TestHttpServer.DeadHost + "/q.php" }, data))
+        {
+            for (int i = 0; i < 3; i++) KorvGameWebLog.Log("e" + i);
+            kept = Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile);
+        }
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(4));
+        Assert.Equal(new[] { "e0", "e1", "e2" }, File.ReadAllLines(kept).Select(l => JsonNode.Parse(l)!["event"]!.GetValue<string>()));
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void Without_a_collector_records_are_kept_and_the_file_stays_under_1_MB()
     {
         using var rig = SdkRig.WithDevice();
