@@ -203,3 +203,54 @@ public static class Icons
         Ink.Shape(c, tray, col, 3);
     }
 }
+
+/// <summary>The mode buttons' badges.</summary>
+public static class ModeIcons
+{
+    public static void Fish(SKCanvas c)
+    {
+        using var tail = new SKPath();
+        tail.MoveTo(8, 0); tail.LineTo(24, -13); tail.QuadTo(19, 0, 24, 13); tail.Close();
+        Ink.Shape(c, tail, Pal.Orange, 3.5f);
+        using var body = Ink.Ellipse(-4, 0, 19, 13);
+        Ink.Shaded(c, body, Pal.Yellow, 3.5f);
+        Ink.Dot(c, -13, -3, 3.2f, Pal.Navy);
+        Ink.Dot(c, -14, -4, 1.2f, Pal.White);
+    }
+
+    public static void Flame(SKCanvas c)
+    {
+        using var outer = new SKPath();
+        outer.MoveTo(0, 22);
+        outer.CubicTo(-20, 22, -22, 2, -12, -8);
+        outer.CubicTo(-10, 0, -6, 2, -4, 0);
+        outer.CubicTo(-8, -12, 0, -20, 2, -26);
+        outer.CubicTo(8, -14, 22, -6, 18, 10);
+        outer.CubicTo(16, 18, 10, 22, 0, 22);
+        outer.Close();
+        Ink.Shaded(c, outer, Pal.Orange, 3.5f, gloss: false);
+        using var inner = new SKPath();
+        inner.MoveTo(0, 20);
+        inner.CubicTo(-10, 20, -10, 8, -4, 2);
+        inner.CubicTo(-2, 8, 2, 8, 2, 4);
+        inner.CubicTo(8, 8, 10, 18, 0, 20);
+        inner.Close();
+        Ink.Shape(c, inner, Pal.Yellow, 0);
+    }
+
+    public static void Planet(SKCanvas c)
+    {
+        using var back = new SKPath();
+        back.AddArc(new SKRect(-27, -9, 27, 9), 180, 180);
+        Ink.Curve(c, back, Pal.Navy, 7);
+        Ink.Curve(c, back, Pal.Yellow, 3);
+        using var ball = Ink.Circle(0, 0, 15);
+        Ink.Shaded(c, ball, Pal.Cyan, 3.5f);
+        using var front = new SKPath();
+        front.AddArc(new SKRect(-27, -9, 27, 9), 0, 180);
+        Ink.Curve(c, front, Pal.Navy, 7);
+        Ink.Curve(c, front, Pal.Yellow, 3);
+        using var st = Ink.Sparkle(18, -16, 7);
+        Ink.Shape(c, st, Pal.White, 2);
+    }
+}

@@ -14,9 +14,9 @@ public static class UiSprites
         sink.Sprite("Img/drellybi", 300, 80, "studio brand logo Drellybi", c => Brand(c, words, "Drellybi"));
         sink.Sprite("Img/res-ko/drellybi", 300, 80, "studio brand logo in Korean", c => Brand(c, words, "드렐리비"));
 
-        sink.Sprite("Img/UI/btn_normal", 300, 110, "mode button NORMAL", c => ModeButton(c, words, "NORMAL", Pal.Green));
-        sink.Sprite("Img/UI/btn_hell", 300, 110, "mode button HELL", c => ModeButton(c, words, "HELL", Pal.Red));
-        sink.Sprite("Img/UI/btn_fantasy", 300, 110, "mode button SPACE FANTASY", c => ModeButton(c, words, "SPACE FANTASY", Pal.Purple));
+        sink.Sprite("Img/UI/btn_normal", 300, 110, "mode button NORMAL with a fish", c => ModeButton(c, words, "NORMAL", Pal.Green, () => ModeIcons.Fish(c)));
+        sink.Sprite("Img/UI/btn_hell", 300, 110, "mode button HELL with a flame", c => ModeButton(c, words, "HELL", Pal.Red, () => ModeIcons.Flame(c)));
+        sink.Sprite("Img/UI/btn_fantasy", 300, 110, "mode button SPACE FANTASY with a planet", c => ModeButton(c, words, "SPACE FANTASY", Pal.Purple, () => ModeIcons.Planet(c)));
         sink.Sprite("Img/UI/btn_option", 96, 96, "round options button with a gear", c => RoundIcon(c, 96, Pal.Blue, () => Icons.Gear(c, Pal.White)));
         sink.Sprite("Img/UI/btn_leaderboard", 96, 96, "round leaderboard button with a trophy", c => RoundIcon(c, 96, Pal.Orange, () => Icons.Trophy(c)));
         sink.Sprite("Img/UI/lock", 64, 64, "padlock marker of a locked character", c => { c.Translate(32, 34); c.Scale(0.95f); Icons.Lock(c); });
@@ -46,12 +46,27 @@ public static class UiSprites
         c.Restore();
     }
 
-    private static void ModeButton(SKCanvas c, Words words, string label, SKColor col)
+    private static void ModeButton(SKCanvas c, Words words, string label, SKColor col, Action icon)
     {
         Plates.Button(c, 300, 110, col);
         var face = Plates.Face(300, 110);
-        float size = words.Fit(label, 44, face.Width - 40);
-        words.Art(c, label, face.MidX, face.MidY - 1, size, Pal.White, new SKColor(0xE4, 0xF0, 0xFF), shadow: false);
+        c.Save();
+        c.Translate(50, face.MidY);
+        icon();
+        c.Restore();
+        const float left = 84, right = 278;
+        float size = words.Fit(label, 42, right - left);
+        int space = label.IndexOf(' ');
+        if (size < 32 && space > 0)
+        {
+            // Too long for one line at a readable size: stack the words.
+            string a = label[..space], b = label[(space + 1)..];
+            float s2 = Math.Min(words.Fit(a, 34, right - left), words.Fit(b, 34, right - left));
+            words.Art(c, a, (left + right) / 2, face.MidY - s2 * 0.55f, s2, Pal.White, new SKColor(0xE4, 0xF0, 0xFF), shadow: false);
+            words.Art(c, b, (left + right) / 2, face.MidY + s2 * 0.55f, s2, Pal.White, new SKColor(0xE4, 0xF0, 0xFF), shadow: false);
+            return;
+        }
+        words.Art(c, label, (left + right) / 2, face.MidY - 1, size, Pal.White, new SKColor(0xE4, 0xF0, 0xFF), shadow: false);
     }
 
     public static void Title(SKCanvas c, Words words, string name, float size)
