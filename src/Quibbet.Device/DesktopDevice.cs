@@ -27,7 +27,7 @@ public sealed class DesktopDevice
             ?? (runtime.Platform.DataFolder != null ? Path.Combine(runtime.Platform.DataFolder, "device")
                 : Path.Combine(Path.GetTempPath(), "quibbet-device-" + Environment.ProcessId));
         Folder = new DeviceFolder(folder, runtime.Log);
-        Schemes = new SchemeHandlers(options.QueryDesktopHandlers, runtime.Log);
+        Schemes = new SchemeHandlers(options.QueryDesktopHandlers, options.XdgMimePath, runtime.Log);
     }
 
     public Runtime Runtime { get; }

@@ -42,6 +42,9 @@ public sealed class DeviceOptions
     /// <summary>Ask the desktop (xdg-mime) whether a URL scheme has a handler; off in tests and headless runs.</summary>
     public bool QueryDesktopHandlers { get; init; }
 
+    /// <summary>The program asked about URL scheme handlers (its query arguments follow xdg-mime's).</summary>
+    public string XdgMimePath { get; init; } = "xdg-mime";
+
     /// <summary>Show desktop notifications with notify-send when it exists; else a log line.</summary>
     public bool DesktopNotifications { get; init; }
 

@@ -15,10 +15,11 @@ internal sealed partial class SchemeHandlers
     private readonly ConcurrentDictionary<string, bool> _known = new(StringComparer.OrdinalIgnoreCase);
     private readonly Log _log;
     private readonly bool _enabled;
+    private readonly string _tool;
     private int _refreshing;
     private volatile bool _noTool;
 
-    public SchemeHandlers(bool enabled, Log log) { _enabled = enabled; _log = log; }
+    public SchemeHandlers(bool enabled, string tool, Log log) { _enabled = enabled; _tool = tool; _log = log; }
 
     /// <summary>The cached answer; an unknown scheme is looked up in the background and counts as absent until then.</summary>
     public bool IsRegistered(string scheme)
@@ -47,7 +48,7 @@ internal sealed partial class SchemeHandlers
     {
         try
         {
-            var psi = new ProcessStartInfo("xdg-mime") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(_tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add("query");
             psi.ArgumentList.Add("default");
             psi.ArgumentList.Add("x-scheme-handler/" + scheme);

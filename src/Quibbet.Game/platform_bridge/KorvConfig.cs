@@ -31,7 +31,7 @@ public sealed class KorvConfig
     public string ServiceTestPublicKey { get; set; } = "test-public-00";
 
     /// <summary>Time-out of the simple patcher's fetches, in seconds.</summary>
-    public float FetchTimeoutSeconds { get; set; } = 10f;
+    public float FetchTimeoutSeconds { get; set; } = 5f;
 
     /// <summary>The native class names by service, as the device registers them.</summary>
     public IReadOnlyDictionary<string, string> NativeClasses => new Dictionary<string, string>
