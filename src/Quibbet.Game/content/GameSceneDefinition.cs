@@ -42,10 +42,18 @@ internal static class GameSceneDefinition
         game.mMirrorBallRoot = PlayBuild.Rect("MirrorBallRoot", canvas.transform, new Vector2(-230, 640 - 100), new Vector2(160, 200)).rectTransform;
         game.mTouchArea = PlayBuild.Stretched("TouchArea", canvas.transform).transform;
         BuildLabels(canvas.transform, game);
-        game.mPause = UiBuild.Button(canvas.transform, "BtnPause", "Img/UI/btn_pause", new Vector2(360 - 70, 640 - 80), game.OnBtnPause);
+        game.mPause = UiBuild.Button(canvas.transform, "BtnPause", "Img/UI/btn_pause", Vector2.Zero, game.OnBtnPause);
+        PinTo(game.mPause.rectTransform!, new Vector2(1, 1), new Vector2(-70, -80)); // the top-right corner on any window shape
 
         var canvasDialog = NewCanvas("CanvasDialog", 2);
         game.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;
+    }
+
+    /// <summary>Anchors a rectangle to a point of its parent (0..1 each way) at an offset from it.</summary>
+    private static void PinTo(RectTransform rt, Vector2 anchor, Vector2 offset)
+    {
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = offset;
     }
 
     private static SceneObject NewCanvas(string name, int order)
@@ -66,8 +74,8 @@ internal static class GameSceneDefinition
         var far = layer.AddComponent<FarBg>();
         var bgBase = PlayBuild.Sprite("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
         // Copies either side for windows wider than the reference canvas.
-        PlayBuild.Sprite("bg_base_left", bgBase.transform, "Img/Bg/bg_base", new Vector2(-720, 0));
-        PlayBuild.Sprite("bg_base_right", bgBase.transform, "Img/Bg/bg_base", new Vector2(720, 0));
+        for (int side = -2; side <= 2; side++)
+            if (side != 0) PlayBuild.Sprite($"bg_base_{side}", bgBase.transform, "Img/Bg/bg_base", new Vector2(side * 718, 0));
         far._bgBase = bgBase.rectTransform;
         far._bgFish1 = PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 230, 40f);
         far._bgCave = PlayBuild.Drift("bg_cave", layer.transform, "Img/Bg/cave", -640 + 100 + 260, 30f);
@@ -92,18 +100,20 @@ internal static class GameSceneDefinition
     /// <summary>The score at the top, and under it the best-record title with the mode's best beside it.</summary>
     private static void BuildLabels(Transform parent, GameScene game)
     {
-        UiBuild.Image(parent, "ScoreBg", "Img/UI/score_bg", new Vector2(0, 640 - 90), raycast: false);
-        var score = UiBuild.Label(parent, "ScoreLabel", "0", new Vector2(0, 640 - 92), new Vector2(220, 90), 72, ScoreInk);
+        PinTo(UiBuild.Image(parent, "ScoreBg", "Img/UI/score_bg", Vector2.Zero, raycast: false).rectTransform!, new Vector2(0.5f, 1), new Vector2(0, -90));
+        var score = UiBuild.Label(parent, "ScoreLabel", "0", Vector2.Zero, new Vector2(220, 90), 72, ScoreInk);
+        PinTo(score.rectTransform!, new Vector2(0.5f, 1), new Vector2(0, -92));
         score.outlineColor = ScoreOutline;
         score.outlineWidth = 4;
         game.mScoreLabel = score;
 
-        // The container spans the canvas from its left edge; the group is centred inside it by x.
+        // The container spans the canvas's width from its left edge; the group is centred inside it by x.
         var container = new SceneObject("BestScore", rect: true, parent);
         var rt = container.rectTransform!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0f, 1f);
+        rt.anchorMin = new Vector2(0f, 1f);
+        rt.anchorMax = new Vector2(1f, 1f);
         rt.pivot = new Vector2(0f, 0.5f);
-        rt.sizeDelta = new Vector2(720, 60);
+        rt.sizeDelta = new Vector2(0, 60);
         rt.anchoredPosition = new Vector2(0, -175);
         game.mTrBestScore = rt;
 

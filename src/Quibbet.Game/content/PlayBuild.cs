@@ -40,7 +40,7 @@ internal static class PlayBuild
     /// A layer that drifts left forever: copies of one sprite side by side at height <paramref name="y"/>,
     /// moving one sprite width in <paramref name="seconds"/> and starting over, so the seam never shows.
     /// </summary>
-    public static MoveObjects Drift(string name, Transform parent, string spritePath, float y, float seconds, int copies = 4)
+    public static MoveObjects Drift(string name, Transform parent, string spritePath, float y, float seconds, int copies = 5)
     {
         var layer = Rect(name, parent, new Vector2(0, y), new Vector2(720, 100));
         var sprite = Resources.Load<Sprite>(spritePath);
@@ -48,7 +48,7 @@ internal static class PlayBuild
         float w = (sprite?.width ?? 720) - 3;
         layer.rectTransform!.sizeDelta = new Vector2(w, sprite?.height ?? 100);
         for (int i = 0; i < copies; i++)
-            Sprite($"{name}_{i}", layer.transform, spritePath, new Vector2((i - 1) * w, 0));
+            Sprite($"{name}_{i}", layer.transform, spritePath, new Vector2((i - copies / 2) * w, 0));
         var move = layer.AddComponent<MoveObjects>();
         move._initPosition = layer.transform.localPosition;
         move._targetPosition = move._initPosition - new Vector3(w, 0, 0);
