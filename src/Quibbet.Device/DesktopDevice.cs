@@ -124,7 +124,7 @@ public sealed class DesktopDevice
         {
             try
             {
-                var psi = new ProcessStartInfo("notify-send") { UseShellExecute = false, RedirectStandardError = true };
+                var psi = new ProcessStartInfo(Options.NotifySendPath) { UseShellExecute = false, RedirectStandardError = true };
                 psi.ArgumentList.Add("--app-name=Quibbet");
                 psi.ArgumentList.Add("--");
                 psi.ArgumentList.Add(title);

@@ -48,6 +48,9 @@ public sealed class DeviceOptions
     /// <summary>Show desktop notifications with notify-send when it exists; else a log line.</summary>
     public bool DesktopNotifications { get; init; }
 
+    /// <summary>The program that shows desktop notifications (notify-send's arguments).</summary>
+    public string NotifySendPath { get; init; } = "notify-send";
+
     /// <summary>The store page of an app; {0} is its id (escaped). Must be an https: address.</summary>
     public string StorePageUrl { get; init; } = "https://play.google.com/store/apps/details?id={0}";
 

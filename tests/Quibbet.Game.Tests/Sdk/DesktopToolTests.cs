@@ -3,8 +3,8 @@ using Quibbet.Device;
 
 namespace Quibbet.Game.Tests.Sdk;
 
-/// <summary>Sibling apps found through the desktop's URL scheme handlers (a stand-in xdg-mime).</summary>
-public sealed class SchemeHandlerTests
+/// <summary>The desktop programs the device runs (stand-ins here): xdg-mime for scheme handlers, notify-send for notifications.</summary>
+public sealed class DesktopToolTests
 {
     [Fact]
     public void A_registered_handler_counts_as_installed_and_focus_regained_asks_again()
@@ -39,6 +39,27 @@ public sealed class SchemeHandlerTests
             var lines = File.ReadAllLines(calls);
             Assert.Contains("query|default|x-scheme-handler/mamashark", lines);
             Assert.DoesNotContain(lines, l => l.Contains("bad"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_local_push_reaches_the_notifier_as_plain_arguments()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibbet-notify-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var got = Path.Combine(dir, "got");
+        var tool = Path.Combine(dir, "notify-send");
+        File.WriteAllText(tool, $"#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\" >> '{got}'; done\n");
+        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            using var rig = SdkRig.WithDevice(d => new DeviceOptions { DataFolder = d, DesktopNotifications = true, NotifySendPath = tool });
+            KorvGameLocalPush.AddLocalPush("k", "2026-01-01T00:00:01Z", "Come back! $(touch pwned); `id`", 0, "");
+            rig.RunFor(1.5);
+            Assert.True(rig.RunUntil(() => File.Exists(got) && File.ReadAllLines(got).Length >= 4, maxGameSeconds: 5));
+            Assert.Equal(new[] { "[--app-name=Quibbet]", "[--]", "[Quibbet]", "[Come back! $(touch pwned); `id`]" }, File.ReadAllLines(got));
+            Assert.False(File.Exists(Path.Combine(dir, "pwned")));
         }
         finally { Directory.Delete(dir, true); }
     }
