@@ -27,6 +27,18 @@ public class ContactAndMovementTests
     }
 
     [Fact]
+    public void Food_touched_in_the_same_step_as_a_wall_gives_no_point()
+    {
+        using var play = PlayHost.Start();
+        play.TapAndStep();
+        play.PlaceAtShark<FoodObject>(ObjectBase.ObjectType.Food);
+        play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall);
+        play.Step();
+        Assert.True(play.Shark.isDead.Value);
+        Assert.Equal(0, play.Shark.score.Value);
+    }
+
+    [Fact]
     public void A_wall_touched_in_the_grace_period_kills_in_the_step_after_the_grace_ends()
     {
         using var play = PlayHost.Start();
