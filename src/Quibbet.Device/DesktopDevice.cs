@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 using R3;
@@ -152,6 +151,4 @@ public sealed class DesktopDevice
         WebLog.Sender.Stop(TimeSpan.FromSeconds(1));
         Folder.Flush(TimeSpan.FromSeconds(2));
     }
-
-    internal static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

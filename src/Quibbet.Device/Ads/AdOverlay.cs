@@ -52,8 +52,6 @@ internal sealed class AdOverlay : Overlay
         return root;
     }
 
-    public float SecondsLeft => _left;
-
     public override void Tick(float unscaledDelta)
     {
         if (!Rewarded || !IsOpen) return;

@@ -32,7 +32,6 @@ internal sealed class DesktopAdNetwork : IAdNetwork
     public int RewardedShown { get; private set; }
     public bool BannerVisible => _banner is { IsOpen: true };
     public bool IsInitialized { get; private set; }
-    public IReadOnlyDictionary<string, string> MetaData => _meta;
     private readonly Dictionary<string, string> _meta = new();
 
     public void SetClientSideCallbacks(bool enabled) { }

@@ -27,8 +27,6 @@ internal sealed class LocalPushService : NativeService
         Static("removeAllLocalPushes", a => { a.Expect(0); _pending.Clear(); return null; });
     }
 
-    public IReadOnlyList<Pending> PendingPushes => _pending;
-
     public static bool TryParseDate(string text, out DateTimeOffset when) =>
         DateTimeOffset.TryParseExact(text.Trim(), Formats, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out when);
 

@@ -22,7 +22,6 @@ internal sealed class PatcherService : NativeService
     private TaskCompletionSource<string>? _resume;
     private string _listConfig = "";
     private bool _firstRunReported;
-    private Task _check = Task.CompletedTask;
 
     public PatcherService(DesktopDevice device) : base(device, sharedInstance: true)
     {
@@ -42,9 +41,6 @@ internal sealed class PatcherService : NativeService
     }
 
     public bool EngineMode { get; private set; }
-
-    /// <summary>The running check (tests wait on it).</summary>
-    public Task Check { get { lock (_gate) return _check; } }
 
     private void Init(string json)
     {
@@ -68,7 +64,7 @@ internal sealed class PatcherService : NativeService
             int gen = ++_generation;
             _resume?.TrySetCanceled();
             _resume = null;
-            _check = Task.Run(() => RunAsync(gen, versionUrl));
+            _ = Task.Run(() => RunAsync(gen, versionUrl));
         }
     }
 

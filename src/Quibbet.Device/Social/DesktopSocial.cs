@@ -43,8 +43,6 @@ internal sealed class DesktopSocial : ISocial
         if (callback != null) _device.Runtime.MainThread.Post(() => callback(true));
     }
 
-    public long? Best(string leaderboardId) => (_boards[leaderboardId] as JsonObject)?["best"]?.GetValue<long>();
-
     public void ShowLeaderboardUI(string? leaderboardId = null)
     {
         var lines = new List<string>();
