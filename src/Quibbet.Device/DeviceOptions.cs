@@ -57,6 +57,9 @@ public sealed class DeviceOptions
     /// <summary>Show the permission dialog again even if the player saw it before.</summary>
     public bool AskPermissionAgain { get; init; }
 
+    /// <summary>Start as if the player had already seen the permission dialog (automation that does not script "choose 0").</summary>
+    public bool PermissionSeen { get; init; }
+
     /// <summary>The ad network's chance (0..1) of filling a request, and its load time in seconds.</summary>
     public double AdFill { get; init; } = 1.0;
     public double AdDelay { get; init; } = 0.5;

@@ -15,7 +15,7 @@ internal sealed class PermissionService : NativeService
 
     public PermissionService(DesktopDevice device) : base(device, sharedInstance: true)
     {
-        _seen = !device.Options.AskPermissionAgain && File.Exists(device.Folder.File(SeenFile));
+        _seen = device.Options.PermissionSeen || (!device.Options.AskPermissionAgain && File.Exists(device.Folder.File(SeenFile)));
         Instance("showPermissionDialog", a => { a.Expect(0); Show(); return null; });
     }
 

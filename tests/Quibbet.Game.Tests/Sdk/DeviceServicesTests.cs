@@ -54,6 +54,11 @@ public sealed class DeviceServicesTests
             KorvGamePermissions.Instance.ShowPermissionDialog(() => closed++);
             Assert.Equal("permission", rig.Runtime.Platform.Overlays.TopModal?.Kind);
         }
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, PermissionSeen = true }))
+        {
+            KorvGamePermissions.Instance.ShowPermissionDialog(() => { });
+            Assert.Null(rig.Runtime.Platform.Overlays.TopModal);
+        }
         Directory.Delete(data, true);
     }
 
