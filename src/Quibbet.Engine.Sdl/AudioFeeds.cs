@@ -44,6 +44,7 @@ internal sealed class VorbisFeed : IAudioFeed
 {
     private readonly VorbisReader _reader;
     private float[] _floats = new float[4096];
+    private bool _ended;
     public bool Loop { get; set; }
     public int Channels => _reader.Channels;
     public int SampleRate => _reader.SampleRate;
@@ -62,11 +63,15 @@ internal sealed class VorbisFeed : IAudioFeed
         if (_floats.Length < wantFloats) _floats = new float[wantFloats];
         int got = 0;
         bool rewound = false;
-        while (got < wantFloats)
+        while (got < wantFloats && !_ended)
         {
-            int n = _reader.ReadSamples(_floats, got, wantFloats - got);
-            if (n > 0) { got += n; rewound = false; continue; }
-            if (!Loop || rewound) break; // rewound and still nothing: an empty stream, stop
+            int want = wantFloats - got;
+            int n = _reader.ReadSamples(_floats, got, want);
+            got += n;
+            if (n > 0) rewound = false;
+            if (n == want) continue;
+            // A short read is the end: reading on would return the last block's padding.
+            if (!Loop || rewound) { _ended = true; break; } // rewound and still nothing: an empty stream
             _reader.SamplePosition = 0;
             rewound = true;
         }

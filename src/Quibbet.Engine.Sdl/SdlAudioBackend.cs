@@ -24,8 +24,15 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         public byte[] Bytes = Array.Empty<byte>();
     }
 
+    private sealed class Counter { public long Value; }
+    private readonly Counter _fed = new();
+
+    /// <summary>Bytes of samples handed to SDL since start (shows that streams are being pulled).</summary>
+    public long BytesFed => Interlocked.Read(ref _fed.Value);
+
     private sealed class Voice
     {
+        public Counter Fed = null!;
         public SDL_AudioStream* Stream;
         public GCHandle Self;
         public IAudioFeed? Feed;
@@ -111,7 +118,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         if (_voices.TryGetValue(source, out var v)) return v;
         var stream = SDL3.SDL_CreateAudioStream(&spec, null);
         if (stream == null) { _log.Write("warning: audio: " + SDL3.SDL_GetError()); return null; }
-        v = new Voice { Stream = stream };
+        v = new Voice { Stream = stream, Fed = _fed };
         v.Self = GCHandle.Alloc(v);
         SDL3.SDL_SetAudioStreamGetCallback(stream, &OnMoreData, GCHandle.ToIntPtr(v.Self));
         _voices[source] = v;
@@ -130,6 +137,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
             int n = v.Feed.Read(v.Buffer.AsSpan(0, additional));
             if (n <= 0) return;
             fixed (byte* p = v.Buffer) SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n);
+            Interlocked.Add(ref v.Fed.Value, n);
         }
     }
 

@@ -12,6 +12,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     private const int MaxQuads = 4096;
     private readonly SDL_Renderer* _renderer;
     private readonly GlyphAtlas _glyphs;
+    private readonly SdlTexture? _white;
     private readonly Func<Sprite, bool> _loadLate;
     private readonly SDL_Vertex[] _verts = new SDL_Vertex[MaxQuads * 4];
     private readonly int[] _indices = new int[MaxQuads * 6];
@@ -20,12 +21,16 @@ public sealed unsafe class SdlDrawSink : IDrawSink
 
     /// <summary>Geometry calls and quads of the last frame (for stats and tests).</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Microseconds the last frame spent inside SDL's geometry calls (SDL's share of the draw time).</summary>
+    public long GeometryMicros { get; private set; }
+    private long _geometryTicks;
     public int Quads { get; private set; }
     private int _drawCalls, _quadCount;
 
-    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, Func<Sprite, bool> loadLate)
+    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, SdlTexture? white, Func<Sprite, bool> loadLate)
     {
         _renderer = renderer;
+        _white = white;
         _glyphs = glyphs;
         _loadLate = loadLate;
         for (int q = 0; q < MaxQuads; q++)
@@ -36,18 +41,20 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         }
     }
 
-    internal void BeginFrame() { _drawCalls = 0; _quadCount = 0; }
+    internal void BeginFrame() { _drawCalls = 0; _quadCount = 0; _geometryTicks = 0; }
 
     internal void EndFrame()
     {
         Flush();
         DrawCalls = _drawCalls; Quads = _quadCount;
+        GeometryMicros = _geometryTicks * 1_000_000 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect localRect, Color color, bool flipX = false, bool flipY = false)
     {
-        SDL_Texture* tex = null;
-        float u0 = 0, v0 = 0, u1 = 1, v1 = 1;
+        // Solid rectangles use the atlas's white block, so they join the batch of the sprites around them.
+        SDL_Texture* tex = _white != null ? _white.Handle : null;
+        float u0 = _white?.U0 ?? 0, v0 = _white?.V0 ?? 0, u1 = _white?.U1 ?? 1, v1 = _white?.V1 ?? 1;
         if (sprite != null)
         {
             var t = sprite.Texture as SdlTexture;
@@ -134,9 +141,11 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     internal void Flush()
     {
         if (_quads == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         fixed (SDL_Vertex* v = _verts)
         fixed (int* i = _indices)
             SDL3.SDL_RenderGeometry(_renderer, _batchTexture, v, _quads * 4, i, _quads * 6);
+        _geometryTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         _drawCalls++;
         _quads = 0;
     }

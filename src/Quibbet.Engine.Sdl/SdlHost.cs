@@ -18,6 +18,7 @@ public sealed unsafe class SdlHost : IDisposable
     private readonly SDL_Renderer* _renderer;
     private readonly SdlInputMap _input;
     private readonly GlyphAtlas _glyphs;
+    private readonly TextureAtlas _atlas;
     private readonly HashSet<Sprite> _lateTried = new();
     private readonly Dictionary<SDL_JoystickID, IntPtr> _gamepads = new();
     private readonly ScreenshotWriter _screenshots;
@@ -39,6 +40,9 @@ public sealed unsafe class SdlHost : IDisposable
 
     /// <summary>Microseconds the last present took (the renderer's own work plus any vsync wait).</summary>
     public long LastPresentMicros { get; private set; }
+
+    /// <summary>Microseconds of the last frame spent walking the canvases and building the draw calls (part of the CPU time).</summary>
+    public long LastDrawMicros { get; private set; }
 
     public long FrameCount { get; private set; }
     public string RendererName { get; }
@@ -64,9 +68,10 @@ public sealed unsafe class SdlHost : IDisposable
         UpdateScreenSize();
 
         _input = new SdlInputMap(runtime, SDL3.SDL_GetTicksNS());
-        _glyphs = new GlyphAtlas(_renderer, runtime.Log);
-        Sprites = new SdlSpriteDecoder(_renderer, runtime.Log);
-        Sink = new SdlDrawSink(_renderer, _glyphs, LoadLate);
+        _atlas = new TextureAtlas(_renderer, runtime.Log);
+        _glyphs = new GlyphAtlas(_atlas);
+        Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log);
+        Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate);
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
         Audio = new SdlAudioBackend(runtime.Log, _options.Audio);
         Video = new SdlVideoBackend(runtime, _renderer);
@@ -158,9 +163,11 @@ public sealed unsafe class SdlHost : IDisposable
     {
         SDL3.SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
         SDL3.SDL_RenderClear(_renderer);
+        long start = Stopwatch.GetTimestamp();
         Sink.BeginFrame();
         _runtime.UI.Render(Sink);
         Sink.EndFrame();
+        LastDrawMicros = (Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency;
         _screenshots.CaptureIfRequested();
     }
 
@@ -250,6 +257,7 @@ public sealed unsafe class SdlHost : IDisposable
         Audio.Dispose();
         Sprites.DestroyAll();
         _glyphs.Dispose();
+        _atlas.Dispose();
         foreach (var pad in _gamepads.Values) SDL3.SDL_CloseGamepad((SDL_Gamepad*)pad);
         _gamepads.Clear();
         if (_runtime.Draw == DrawFrame) _runtime.Draw = null;

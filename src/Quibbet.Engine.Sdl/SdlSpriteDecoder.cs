@@ -2,10 +2,14 @@ using SDL;
 
 namespace Quibbet.Engine.Sdl;
 
-/// <summary>Decodes PNGs with SDL on a worker thread and makes the GPU texture on the main thread.</summary>
+/// <summary>
+/// Decodes PNGs with SDL on a worker thread; on the main thread packs them into the texture atlas
+/// (or a texture of their own when too big for a page).
+/// </summary>
 public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
 {
     private readonly SDL_Renderer* _renderer;
+    private readonly TextureAtlas _atlas;
     private readonly Log _log;
     private readonly List<SdlTexture> _textures = new();
     private readonly object _gate = new();
@@ -21,7 +25,7 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         ~Decoded() { if (Surface != IntPtr.Zero) SDL3.SDL_DestroySurface((SDL_Surface*)Surface); }
     }
 
-    internal SdlSpriteDecoder(SDL_Renderer* renderer, Log log) { _renderer = renderer; _log = log; }
+    internal SdlSpriteDecoder(SDL_Renderer* renderer, TextureAtlas atlas, Log log) { _renderer = renderer; _atlas = atlas; _log = log; }
 
     public object? Decode(string filePath)
     {
@@ -33,6 +37,14 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
             _log.Write($"warning: sprite file \"{filePath}\" could not be decoded: {SDL3.SDL_GetError()}");
             return null;
         }
+        if (s->format != SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888)
+        {
+            // Converted here, on the worker, so the upload is a plain copy.
+            var c = SDL3.SDL_ConvertSurface(s, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888);
+            SDL3.SDL_DestroySurface(s);
+            if (c == null) { _log.Write($"warning: sprite file \"{filePath}\": {SDL3.SDL_GetError()}"); return null; }
+            s = c;
+        }
         return new Decoded { Surface = (IntPtr)s, File = filePath };
     }
 
@@ -42,8 +54,15 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         var surface = (SDL_Surface*)d.Surface;
         d.Surface = IntPtr.Zero;
         GC.SuppressFinalize(d);
-        var tex = SDL3.SDL_CreateTextureFromSurface(_renderer, surface);
         int w = surface->w, h = surface->h;
+        var region = _atlas.Add(w, h, (byte*)surface->pixels, surface->pitch);
+        if (region != null)
+        {
+            SDL3.SDL_DestroySurface(surface);
+            sprite.Texture = region;
+            return;
+        }
+        var tex = SDL3.SDL_CreateTextureFromSurface(_renderer, surface);
         SDL3.SDL_DestroySurface(surface);
         if (tex == null)
         {
@@ -61,6 +80,11 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
     public SdlTexture? CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("not enough pixels for the size", nameof(rgba));
+        fixed (byte* p = rgba)
+        {
+            var region = _atlas.Add(width, height, p, width * 4);
+            if (region != null) return region;
+        }
         var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, width, height);
         if (tex == null) { _log.Write("warning: texture: " + SDL3.SDL_GetError()); return null; }
         fixed (byte* p = rgba) SDL3.SDL_UpdateTexture(tex, null, (IntPtr)p, width * 4);

@@ -42,3 +42,22 @@ internal sealed class Spinner : Behaviour
         if (t is RectTransform rt) rt.anchoredPosition = Home + new Vector2(MathF.Sin(now * 2 + Phase) * 20, 0);
     }
 }
+
+/// <summary>Plays an effect every 0.3 s on its own source, pausing and resuming it in between.</summary>
+internal sealed class EffectLoop : Behaviour
+{
+    public AudioClip? Clip;
+    private AudioSource? _source;
+    private float _next;
+
+    protected override void Start() => _source = sceneObject.AddComponent<AudioSource>();
+
+    protected override void Update()
+    {
+        if (_source == null || Clip == null || Time.time < _next) return;
+        _next = Time.time + 0.3f;
+        _source.PlayOneShot(Clip);
+        _source.Pause();
+        _source.UnPause();
+    }
+}

@@ -24,6 +24,12 @@ internal static class Fixtures
             Directory.CreateDirectory(Path.Combine(root, "Fonts"));
             foreach (var f in Directory.GetFiles(fonts)) File.Copy(f, Path.Combine(root, "Fonts", Path.GetFileName(f)), true);
         }
+        var sounds = Path.Combine(AppContext.BaseDirectory, "GameSound");
+        if (Directory.Exists(sounds))
+        {
+            Directory.CreateDirectory(Path.Combine(root, "sound"));
+            foreach (var f in Directory.GetFiles(sounds)) File.Copy(f, Path.Combine(root, "sound", Path.GetFileName(f)), true);
+        }
         WriteClip(Path.Combine(root, "clip"));
         return root;
     }

@@ -8,6 +8,9 @@ internal sealed class FrameStats
     private readonly SdlHost _host;
     private readonly long[] _cpu = new long[100_000];
     private readonly long[] _present = new long[100_000];
+    private readonly long[] _draw = new long[100_000];
+    private readonly long[] _geom = new long[100_000];
+    private long _allocStart, _allocEnd;
     private int _n;
     private bool _on;
     private long _startTicks;
@@ -15,13 +18,16 @@ internal sealed class FrameStats
 
     public FrameStats(SdlHost host) { _host = host; }
 
-    public void Start() { _on = true; _startTicks = Environment.TickCount64; }
+    public void Start() { _on = true; _startTicks = Environment.TickCount64; _allocStart = GC.GetAllocatedBytesForCurrentThread(); }
 
     public void Record()
     {
         if (!_on || _n >= _cpu.Length) return;
         _cpu[_n] = _host.LastCpuMicros;
         _present[_n] = _host.LastPresentMicros;
+        _draw[_n] = _host.LastDrawMicros;
+        _geom[_n] = _host.Sink.GeometryMicros;
+        _allocEnd = GC.GetAllocatedBytesForCurrentThread();
         _drawCalls = _host.Sink.DrawCalls; _quads = _host.Sink.Quads;
         _n++;
     }
@@ -29,8 +35,8 @@ internal sealed class FrameStats
     public string Summary()
     {
         double secs = (Environment.TickCount64 - _startTicks) / 1000.0;
-        return $"frames={_n} fps={(_n / Math.Max(secs, 1e-3)):0.0} cpu_mean_us={Mean(_cpu):0} cpu_p50_us={Pct(_cpu, 0.5)} cpu_p99_us={Pct(_cpu, 0.99)} " +
-               $"present_mean_us={Mean(_present):0} present_p50_us={Pct(_present, 0.5)} present_p99_us={Pct(_present, 0.99)} draw_calls={_drawCalls} quads={_quads} renderer={_host.RendererName} vsync={_host.VSyncOn}\n";
+        return $"frames={_n} fps={(_n / Math.Max(secs, 1e-3)):0.0} cpu_mean_us={Mean(_cpu):0} cpu_p50_us={Pct(_cpu, 0.5)} cpu_p99_us={Pct(_cpu, 0.99)} draw_mean_us={Mean(_draw):0} sdl_geometry_mean_us={Mean(_geom):0} " +
+               $"present_mean_us={Mean(_present):0} present_p50_us={Pct(_present, 0.5)} present_p99_us={Pct(_present, 0.99)} draw_calls={_drawCalls} quads={_quads} renderer={_host.RendererName} vsync={_host.VSyncOn} alloc_bytes_per_frame={(_n == 0 ? 0 : (_allocEnd - _allocStart) / _n)}\n";
     }
 
     private double Mean(long[] a) => _n == 0 ? 0 : a.Take(_n).Average();

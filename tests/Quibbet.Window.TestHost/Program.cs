@@ -42,6 +42,7 @@ public static class Program
         host.FrameEnded = stats.Record;
         host.Run();
         if (args.StatsFile != null) File.WriteAllText(args.StatsFile, stats.Summary());
+        Console.WriteLine($"audio fed {host.Audio.BytesFed} device={host.Audio.HasDevice}");
         Console.WriteLine("bye");
         return 0;
     }

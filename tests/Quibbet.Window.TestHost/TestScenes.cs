@@ -56,6 +56,9 @@ internal static class TestScenes
                 player.errorReceived += (_, m) => Console.WriteLine("video error " + m);
                 player.Play();
                 break;
+            case "audio":
+                BuildAudio(canvas, runtime);
+                break;
             default:
                 throw new ArgumentException($"unknown scene \"{args.Scene}\"");
         }
@@ -78,6 +81,29 @@ internal static class TestScenes
         }
         for (int i = 0; i < 24; i++)
             Label(canvas, "L" + i, i % 2 == 0 ? $"Score {i * 37}" : $"점수 {i * 11} 최고", new(-180 + (i % 2) * 360, 600 - i * 52), 40);
+    }
+
+    /// <summary>Looping music and an effect every 0.3 s, from the game's sound files.</summary>
+    private static void BuildAudio(SceneObject canvas, Runtime runtime)
+    {
+        var dir = Path.Combine(runtime.Resources.RootFolder, "sound");
+        string? First(string ext) => Directory.Exists(dir) ? Directory.GetFiles(dir, "*" + ext).OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault() : null;
+        var ogg = First(".ogg");
+        var wav = First(".wav");
+        if (ogg != null)
+        {
+            var music = canvas.AddComponent<AudioSource>();
+            music.clip = runtime.Resources.Load<AudioClip>("sound/" + Path.GetFileNameWithoutExtension(ogg));
+            music.loop = true;
+            music.volume = 0.5f;
+            music.Play();
+        }
+        if (wav != null)
+        {
+            var clip = runtime.Resources.Load<AudioClip>("sound/" + Path.GetFileNameWithoutExtension(wav));
+            canvas.AddComponent<EffectLoop>().Clip = clip;
+        }
+        Console.WriteLine($"audio music={(ogg != null ? Path.GetFileName(ogg) : "none")} effect={(wav != null ? Path.GetFileName(wav) : "none")}");
     }
 
     private static SceneObject MakeCanvas(string name, float match)

@@ -17,7 +17,9 @@ public sealed class HostProcess : IDisposable
     public string Folder { get; }
     private string? _window;
 
-    public HostProcess(Display display, string scene, params string[] extra)
+    public HostProcess(Display display, string scene, params string[] extra) : this(display, scene, new Dictionary<string, string>(), extra) { }
+
+    public HostProcess(Display display, string scene, Dictionary<string, string> env, params string[] extra)
     {
         if (display.Name == null) throw new InvalidOperationException(display.Problem);
         Display = display.Name;
@@ -35,6 +37,7 @@ public sealed class HostProcess : IDisposable
         foreach (var a in extra) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment["SDL_AUDIO_DRIVER"] = "dummy"; // no sound card on a test machine
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         _p = Process.Start(psi)!;
         _p.OutputDataReceived += (_, e) => { if (e.Data != null) _out.Enqueue(e.Data); };
         _p.ErrorDataReceived += (_, e) => { if (e.Data != null) _err.Enqueue(e.Data); };

@@ -1,0 +1,81 @@
+using SDL;
+
+namespace Quibbet.Engine.Sdl;
+
+/// <summary>
+/// Pages of one GPU texture each into which sprites and glyphs are packed (rows of shelves), so a
+/// scene of many small pictures, labels and solid rectangles draws in few geometry calls. Pictures
+/// too big for a page keep a texture of their own.
+/// </summary>
+internal sealed unsafe class TextureAtlas : IDisposable
+{
+    public const int PageSize = 2048;
+    public const int MaxSide = 1024;
+    private const int Pad = 2; // transparent texels between regions, so linear filtering never reads a neighbour
+
+    private readonly SDL_Renderer* _renderer;
+    private readonly Log _log;
+    private readonly List<IntPtr> _pages = new();
+    private int _x, _y, _rowHeight;
+
+    public TextureAtlas(SDL_Renderer* renderer, Log log)
+    {
+        _renderer = renderer; _log = log;
+        var white = stackalloc byte[4 * 4 * 4];
+        for (int i = 0; i < 64; i++) white[i] = 255;
+        var region = Add(4, 4, white, 16);
+        // Solid rectangles sample the middle of a white block: they batch with the atlas's sprites.
+        if (region != null)
+            White = new SdlTexture(region.Handle, 1, 1, region.U0 + 1.5f / PageSize, region.V0 + 1.5f / PageSize, region.U0 + 2.5f / PageSize, region.V0 + 2.5f / PageSize);
+    }
+
+    public SdlTexture? White { get; }
+    public int PageCount => _pages.Count;
+
+    public static bool Fits(int w, int h) => w > 0 && h > 0 && w <= MaxSide && h <= MaxSide;
+
+    /// <summary>Copies RGBA pixels (SDL's ABGR8888 byte order) into a page; null when they do not fit one.</summary>
+    public SdlTexture? Add(int w, int h, byte* pixels, int pitch)
+    {
+        if (!Fits(w, h)) return null;
+        if (_pages.Count == 0 || !Place(w, h)) { if (!NewPage()) return null; Place(w, h); }
+        var page = (SDL_Texture*)_pages[^1];
+        var rect = new SDL_Rect { x = _x, y = _y, w = w, h = h };
+        SDL3.SDL_UpdateTexture(page, &rect, (IntPtr)pixels, pitch);
+        var t = new SdlTexture(page, w, h, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize);
+        _x += w + Pad;
+        _rowHeight = Math.Max(_rowHeight, h + Pad);
+        return t;
+    }
+
+    /// <summary>Moves to the next shelf when the row is full; false when the page is full.</summary>
+    private bool Place(int w, int h)
+    {
+        if (_x + w > PageSize) { _x = Pad; _y += _rowHeight; _rowHeight = 0; }
+        return _y + h <= PageSize;
+    }
+
+    private bool NewPage()
+    {
+        var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, PageSize, PageSize);
+        if (tex == null) { _log.Write("error: texture atlas: " + SDL3.SDL_GetError()); return false; }
+        SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        var zero = new byte[PageSize * 4 * 64];
+        fixed (byte* z = zero)
+            for (int y = 0; y < PageSize; y += 64)
+            {
+                var r = new SDL_Rect { x = 0, y = y, w = PageSize, h = 64 };
+                SDL3.SDL_UpdateTexture(tex, &r, (IntPtr)z, PageSize * 4);
+            }
+        _pages.Add((IntPtr)tex);
+        _x = Pad; _y = Pad; _rowHeight = 0;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _pages) SDL3.SDL_DestroyTexture((SDL_Texture*)p);
+        _pages.Clear();
+    }
+}

@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Takes the screenshots in docs/art/screens: the game in a 540 x 960 window (under a virtual X display
+# when there is none), driven by short scripts. Run from anywhere: tools/Quibbet.AssetGen/screens.sh
+set -euo pipefail
+root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
+out="$root/docs/art/screens"
+work="$(mktemp -d)"
+trap 'rm -rf "$work"' EXIT
+mkdir -p "$out"
+dotnet build "$root/src/Quibbet/Quibbet.csproj" -c Release -o "$work/bin" >/dev/null
+
+game() {
+    local cmd=("$work/bin/quibbet" --window 540x960 --data-dir "$work/data-$RANDOM" "$@")
+    if [ -n "${DISPLAY:-}" ]; then "${cmd[@]}"; else xvfb-run -a -s "-screen 0 1280x1024x24" "${cmd[@]}"; fi
+}
+
+printf 'at 0.5 screenshot %s\nat 1 tap\nat 9 screenshot %s\nat 9.5 press Escape\nat 10.5 screenshot %s\nat 11 quit\n' \
+    "$out/run_tutorial.png" "$out/run_normal.png" "$out/pause.png" > "$work/normal.txt"
+game --script "$work/normal.txt" --scene GameScene --mode normal --autoplay
+
+for mode in hell fantasy; do
+    printf 'at 1 tap\nat 9 screenshot %s\nat 9.2 quit\n' "$out/run_$mode.png" > "$work/$mode.txt"
+    game --script "$work/$mode.txt" --scene GameScene --mode "$mode" --autoplay --character 2 --installed mother
+done
+echo "screenshots in $out"
