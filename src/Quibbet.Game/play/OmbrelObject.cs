@@ -15,6 +15,7 @@ public sealed class OmbrelObject : ObjectBase
     public float mAniLength = 1f;
 
     private readonly WaitForSeconds _slideInPause = new(0.25f);
+    private WaitForSeconds? _waveWait;
 
     protected override void Start()
     {
@@ -48,7 +49,9 @@ public sealed class OmbrelObject : ObjectBase
             mAnimator.enabled = true;
             mAnimator.Play(mAnimator.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, 0f);
         }
-        yield return new WaitForSeconds(mAniLength);
+        // The wave's length is known from the creation hook on; the wait is made once per friend.
+        if (_waveWait == null || _waveWait.Seconds != mAniLength) _waveWait = new WaitForSeconds(mAniLength);
+        yield return _waveWait;
         if (mAnimator != null) mAnimator.enabled = false;
         mBody.TweenAnchorPosX(initX, 0.25f);
     }
