@@ -36,7 +36,7 @@ public static class SharkSprites
             sink.Sprite($"Img/Shark/{s.Id}_eye", 24, 24, $"{s.Id}: open eye, placed by its centre", c =>
             {
                 c.Translate(12, 12);
-                SharkPainter.Eye(c, s);
+                SharkFace.Eye(c, s);
             });
             sink.Sprite($"Img/Shark/{s.Id}_full", 180, 110, $"{s.Id}: whole shark for previews", c =>
             {
