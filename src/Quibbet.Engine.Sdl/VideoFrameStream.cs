@@ -8,7 +8,7 @@ namespace Quibbet.Engine.Sdl;
 /// </summary>
 internal sealed unsafe class VideoFrameStream : IDisposable
 {
-    public const int Ahead = 4;
+    public const int Ahead = 3;
 
     private readonly VideoClip _clip;
     private readonly Log _log;

@@ -61,3 +61,18 @@ internal sealed class EffectLoop : Behaviour
         _source.UnPause();
     }
 }
+
+/// <summary>Reports the process's peak resident memory while it is active, once a second.</summary>
+internal sealed class MemoryWatch : Behaviour
+{
+    private long _peak;
+    private float _next;
+
+    protected override void Update()
+    {
+        _peak = Math.Max(_peak, Environment.WorkingSet);
+        if (Time.unscaledTime < _next) return;
+        _next = Time.unscaledTime + 1;
+        Console.WriteLine($"memory rss_peak={_peak >> 20} MB");
+    }
+}

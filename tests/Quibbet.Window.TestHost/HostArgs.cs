@@ -12,6 +12,7 @@ internal sealed class HostArgs
     public string? StatsFile;
     public string? Resources;
     public int BusySprites = 1000;
+    public string? ClipFolder;
 
     public static HostArgs Parse(string[] args)
     {
@@ -30,6 +31,7 @@ internal sealed class HostArgs
                 case "--stats": a.StatsFile = Next(); break;
                 case "--resources": a.Resources = Next(); break;
                 case "--busy-sprites": a.BusySprites = int.Parse(Next()); break;
+                case "--clip-folder": a.ClipFolder = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

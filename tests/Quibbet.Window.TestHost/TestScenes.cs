@@ -49,10 +49,12 @@ internal static class TestScenes
                 screen.rectTransform!.sizeDelta = new(288, 480);
                 var raw = screen.AddComponent<RawImage>();
                 var player = screen.AddComponent<VideoPlayer>();
-                player.clip = runtime.Resources.Load<VideoClip>("clip");
+                player.clip = args.ClipFolder != null ? VideoClip.FromFolder("clip", args.ClipFolder) : runtime.Resources.Load<VideoClip>("clip");
+                if (args.ClipFolder != null) screen.rectTransform.sizeDelta = new(720, 1280);
                 player.targetImage = raw;
-                player.prepareCompleted += _ => Console.WriteLine("video prepared");
-                player.loopPointReached += _ => Console.WriteLine("video ended");
+                player.prepareCompleted += _ => Console.WriteLine($"video prepared rss={Environment.WorkingSet >> 20} MB");
+                screen.AddComponent<MemoryWatch>();
+                player.loopPointReached += _ => Console.WriteLine($"video ended at {runtime.Time.realtimeSinceStartup:0.00} s");
                 player.errorReceived += (_, m) => Console.WriteLine("video error " + m);
                 player.Play();
                 break;

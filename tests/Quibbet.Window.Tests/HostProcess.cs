@@ -49,10 +49,11 @@ public sealed class HostProcess : IDisposable
     public IEnumerable<string> Output => _out;
     public IEnumerable<string> Log => _err;
 
+    /// <summary>Waits for an output line that starts with <paramref name="line"/>.</summary>
     public void WaitForLine(string line, TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();
-        while (!_out.Contains(line))
+        while (!_out.Any(l => l.StartsWith(line, StringComparison.Ordinal)))
         {
             if (_p.HasExited) throw new InvalidOperationException($"the host exited ({_p.ExitCode}) before \"{line}\":\n{string.Join('\n', _err)}");
             if (sw.Elapsed > timeout) throw new TimeoutException($"no \"{line}\" from the host in {timeout.TotalSeconds} s:\n{string.Join('\n', _err)}");
