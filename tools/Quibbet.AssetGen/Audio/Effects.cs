@@ -155,7 +155,7 @@ public static class Effects
 
     public static float[] Womp()
     {
-        var m = new Mix(Rate, 1.1, false);
+        var m = new Mix(Rate, 0.96, false);
         for (int i = 0; i < 2; i++)
         {
             double f0 = Dsp.Hz(i == 0 ? 50 : 47);

@@ -35,6 +35,8 @@ public static class Songs
             rest.Play(Voice.Kick, 0, k.At(bar, 2), 0.2, 0.35);
             if (bar % 2 == 1)
                 for (int j = 0; j < 3; j++) rest.Play(Voice.Bell, k.Note(ch[j], 1), k.At(bar, 3 + j * 0.33), 0.3, 0.12);
+            if (bar == k.Bars - 1)
+                for (int j = 0; j < 6; j++) rest.Play(Voice.Marimba, k.Note(j), k.At(bar, 2.5 + j * 0.25), 0.2, 0.35);
         }
         Dsp.Echo(lead.Samples, k.Beat * 0.75, 0.3, 0.28, Rate, true);
         rest.AddMix(lead, 1);
@@ -65,6 +67,8 @@ public static class Songs
             rest.Play(Voice.Kick, 0, k.At(bar, 2.5), 0.2, 0.45);
             rest.Play(Voice.Snare, 0, k.At(bar, 1), 0.1, 0.4);
             rest.Play(Voice.Snare, 0, k.At(bar, 3), 0.1, 0.4);
+            if (bar % 4 == 3)
+                foreach (double at in new[] { 3.25, 3.5, 3.75 }) rest.Play(Voice.Snare, 0, k.At(bar, at), 0.1, 0.25 + at * 0.03);
             for (int e = 0; e < 8; e++) rest.Play(Voice.Hat, 0, k.At(bar, e * 0.5), 0.03, e % 2 == 1 ? 0.2 : 0.12);
         }
         Dsp.Echo(lead.Samples, k.Beat * 0.5, 0.25, 0.22, Rate, true);
@@ -136,6 +140,10 @@ public static class Songs
             }
             rest.Play(Voice.Clap, 0, k.At(bar, 1), 0.1, 0.45);
             rest.Play(Voice.Clap, 0, k.At(bar, 3), 0.1, 0.45);
+            if (bar % 4 == 3) rest.Play(Voice.Clap, 0, k.At(bar, 3.5), 0.1, 0.3);
+            // A rising sweep of bells every eight bars carries the loop into its next phrase.
+            if (bar % 8 == 7)
+                for (int j = 0; j < 8; j++) rest.Play(Voice.Bell, k.Note(ch[0] + j, 1), k.At(bar, 2 + j * 0.25), 0.2, 0.1 + j * 0.015);
         }
         Dsp.Echo(arp.Samples, k.Beat * 0.75, 0.45, 0.5, Rate, true);
         Dsp.Echo(lead.Samples, k.Beat * 1.5, 0.35, 0.35, Rate, true);

@@ -13,7 +13,13 @@ public static class SpriteDoc
 
             Written by `tools/Quibbet.AssetGen` (do not edit by hand; rerun the generator). Every sprite is an
             RGBA PNG with straight alpha at `src/Quibbet.Game/Resources/<path>.png`, 100 pixels per unit, drawn
-            at the size it is shown on the 720 x 1280 reference canvas. `docs/art/contact_sheet.png` shows them all.
+            at the size it is shown on the 720 x 1280 reference canvas. `docs/art/contact_sheet.png` shows them all,
+            `docs/art/SOUNDS.md` lists the sounds, and `docs/art/screens/` holds screenshots of the game taken by
+            `tools/Quibbet.AssetGen/screens.sh`.
+
+            Regenerate with `dotnet run --project tools/Quibbet.AssetGen` (from anywhere in the repository, or give
+            the repository root as the argument); `--check` regenerates into a scratch folder and exits 1 when the
+            committed files are out of date.
 
             ## Assembling a shark
 
