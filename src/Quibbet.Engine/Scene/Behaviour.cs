@@ -58,7 +58,7 @@ public abstract class Behaviour : Component
         if (_awoken) return;
         _awoken = true;
         Runtime.Current.Lifecycle.Register(this);
-        Safe(Awake, nameof(Awake));
+        try { Awake(); } catch (Exception e) { Failed(nameof(Awake), e); }
         if (_enabled && !IsDestroyed && sceneObject.activeInHierarchy) CallEnable();
     }
 
@@ -66,22 +66,23 @@ public abstract class Behaviour : Component
     {
         if (_enabledCalled) return;
         _enabledCalled = true;
-        Safe(OnEnable, nameof(OnEnable));
+        try { OnEnable(); } catch (Exception e) { Failed(nameof(OnEnable), e); }
     }
 
     internal void CallDisable()
     {
         if (!_enabledCalled) return;
         _enabledCalled = false;
-        Safe(OnDisable, nameof(OnDisable));
+        try { OnDisable(); } catch (Exception e) { Failed(nameof(OnDisable), e); }
     }
 
-    internal void CallStart() { if (_started) return; _started = true; Safe(Start, nameof(Start)); }
-    // The per-frame calls catch inline: passing a method group to Safe would allocate a delegate every call.
+    // Each call catches inline: passing a method group to Safe would allocate a delegate every call
+    // (pooled objects enable and disable often).
+    internal void CallStart() { if (_started) return; _started = true; try { Start(); } catch (Exception e) { Failed(nameof(Start), e); } }
     internal void CallUpdate() { try { Update(); } catch (Exception e) { Failed(nameof(Update), e); } }
     internal void CallFixedUpdate() { try { FixedUpdate(); } catch (Exception e) { Failed(nameof(FixedUpdate), e); } }
     internal void CallLateUpdate() { try { LateUpdate(); } catch (Exception e) { Failed(nameof(LateUpdate), e); } }
-    internal void CallDestroy() => Safe(OnDestroy, nameof(OnDestroy));
+    internal void CallDestroy() { try { OnDestroy(); } catch (Exception e) { Failed(nameof(OnDestroy), e); } }
 
     internal override void OnHierarchyActiveChanged(bool active)
     {
