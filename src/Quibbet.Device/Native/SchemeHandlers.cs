@@ -42,6 +42,9 @@ internal sealed partial class SchemeHandlers
         });
     }
 
+    /// <summary>A lookup is running in the background.</summary>
+    public bool Refreshing => Volatile.Read(ref _refreshing) == 1;
+
     public static bool IsScheme(string scheme) => SchemePattern().IsMatch(scheme);
 
     private bool Query(string scheme)

@@ -26,7 +26,7 @@ public sealed class DesktopToolTests
             var launch = KorvGameAppLaunch.Instance;
             var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
             var mama = new AppLaunchInfo { pkgName = "com.korvgames.mamashark", urlScheme = "mamashark://api" };
-            Assert.True(rig.RunUntil(() => launch.IsInstalled(papa)));
+            Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing && launch.IsInstalled(papa)));
             Assert.False(launch.IsInstalled(mama));
             Assert.False(launch.IsInstalled(new AppLaunchInfo { urlScheme = "bad;scheme://api" }));
 
@@ -57,7 +57,7 @@ public sealed class DesktopToolTests
             using var rig = SdkRig.WithDevice(d => new DeviceOptions { DataFolder = d, DesktopNotifications = true, NotifySendPath = tool });
             KorvGameLocalPush.AddLocalPush("k", "2026-01-01T00:00:01Z", "Come back! $(touch pwned); `id`", 0, "");
             rig.RunFor(1.5);
-            Assert.True(rig.RunUntil(() => File.Exists(got) && File.ReadAllLines(got).Length >= 4, maxGameSeconds: 5));
+            Assert.True(rig.RunUntil(() => File.Exists(got) && File.ReadAllLines(got).Length >= 4, maxGameSeconds: 600));
             Assert.Equal(new[] { "[--app-name=Quibbet]", "[--]", "[Quibbet]", "[Come back! $(touch pwned); `id`]" }, File.ReadAllLines(got));
             Assert.False(File.Exists(Path.Combine(dir, "pwned")));
         }

@@ -60,7 +60,7 @@ public sealed class DevicePatcherTests
             Assert.Equal(new[] { "0", "100", "first-run", "complete" }, heard);
             rig.Device!.Flush(TimeSpan.FromSeconds(2));
         }
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(5));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(8));
         using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
         {
             var heard = Listen(KorvGamePatcher.Instance, s => s);

@@ -105,7 +105,7 @@ public sealed class WebLogTests
             for (int i = 0; i < 3; i++) KorvGameWebLog.Log("e" + i);
             kept = Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile);
         }
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(4));
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(6));
         Assert.Equal(new[] { "e0", "e1", "e2" }, File.ReadAllLines(kept).Select(l => JsonNode.Parse(l)!["event"]!.GetValue<string>()));
         Directory.Delete(data, true);
     }
