@@ -49,4 +49,19 @@ public sealed class InputTests(Display display)
         Assert.True(PngImage.Load(second).DistinctColours() > 20);
         host.Quit();
     }
+
+    /// <summary>Another window taking the keyboard focus and giving it back reaches the game as focus lost and gained.</summary>
+    [WindowFact]
+    public void Focus_lost_and_regained_reach_the_game()
+    {
+        using var game = new HostProcess(display, "input", "--input-log", "input.log");
+        using var other = new HostProcess(display, "sprites");
+        game.Xdotool("windowfocus", "--sync", game.Window);
+        game.Xdotool("windowfocus", "--sync", other.Window);
+        game.Xdotool("windowfocus", "--sync", game.Window);
+        Thread.Sleep(500);
+        Assert.Equal(0, game.Quit());
+        var focus = File.ReadAllLines(Path.Combine(game.Folder, "input.log")).Where(l => l.StartsWith("focus")).ToArray();
+        Assert.Equal(["focus False", "focus True"], focus.SkipWhile(l => l != "focus False").Take(2));
+    }
 }
