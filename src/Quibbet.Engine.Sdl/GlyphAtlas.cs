@@ -10,6 +10,17 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 {
     public const int MaxPixelSize = 256;
 
+    /// <summary>
+    /// The size glyphs are rasterised at for a size on screen: exact up to 48 px, then in steps of 4, so a
+    /// label whose scale is animated reuses a few sizes instead of filling the atlas with every one.
+    /// </summary>
+    public static int PixelSizeFor(float screenPixels)
+    {
+        int px = (int)MathF.Round(screenPixels);
+        if (px > 48) px = (px + 2) / 4 * 4;
+        return Math.Clamp(px, 1, MaxPixelSize);
+    }
+
     internal struct Entry
     {
         public SDL_Texture* Page;

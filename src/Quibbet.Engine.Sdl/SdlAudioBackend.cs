@@ -38,6 +38,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         public IAudioFeed? Feed;
         public byte[] Buffer = new byte[16384];
         public bool Bound;
+        public float Gain = -1;
         public readonly object Gate = new();
     }
 
@@ -57,6 +58,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
     public void Play(AudioSource source, AudioClip clip, float offsetSeconds)
     {
         if (!HasDevice || clip.FilePath == null) return;
+        DropDestroyedSources();
         IAudioFeed feed;
         SDL_AudioSpec spec;
         try
@@ -91,7 +93,8 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
             SDL3.SDL_ClearAudioStream(voice.Stream);
             SDL3.SDL_SetAudioStreamFormat(voice.Stream, &spec, null);
         }
-        SDL3.SDL_SetAudioStreamGain(voice.Stream, source.EffectiveVolume);
+        voice.Gain = source.EffectiveVolume;
+        SDL3.SDL_SetAudioStreamGain(voice.Stream, voice.Gain);
         if (!voice.Bound) voice.Bound = SDL3.SDL_BindAudioStream(_device, voice.Stream);
     }
 
@@ -157,8 +160,32 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
     public void Update(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v)) return;
-        SDL3.SDL_SetAudioStreamGain(v.Stream, source.EffectiveVolume);
+        v.Gain = source.EffectiveVolume;
+        SDL3.SDL_SetAudioStreamGain(v.Stream, v.Gain);
         lock (v.Gate) if (v.Feed != null) v.Feed.Loop = source.loop;
+    }
+
+    /// <summary>
+    /// Applies each playing source's volume (mute included) to its stream: the engine reports volume and
+    /// loop changes, but a mute toggled while a sound plays must be heard at once too. Once a frame.
+    /// </summary>
+    public void SyncVolumes()
+    {
+        foreach (var (source, v) in _voices)
+        {
+            float gain = source.EffectiveVolume;
+            if (gain != v.Gain) { v.Gain = gain; SDL3.SDL_SetAudioStreamGain(v.Stream, gain); }
+        }
+    }
+
+    /// <summary>A source destroyed after its sound ended never asks to stop: free its stream here.</summary>
+    private void DropDestroyedSources()
+    {
+        List<AudioSource>? gone = null;
+        foreach (var source in _voices.Keys)
+            if (source.IsDestroyed) (gone ??= new()).Add(source);
+        if (gone == null) return;
+        foreach (var source in gone) Stop(source);
     }
 
     private static void Destroy(Voice v)

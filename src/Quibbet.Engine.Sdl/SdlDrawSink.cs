@@ -84,7 +84,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         var glyphs = label.Glyphs;
         // Rasterise at the size the label has on screen so glyphs map about 1:1 to pixels.
         float screenScale = MathF.Sqrt(toScreen.M21 * toScreen.M21 + toScreen.M22 * toScreen.M22);
-        int px = Math.Clamp((int)MathF.Round(label.fontSize * screenScale), 1, GlyphAtlas.MaxPixelSize);
+        int px = GlyphAtlas.PixelSizeFor(label.fontSize * screenScale);
         float unitsPerPixel = label.fontSize / px; // canvas units per glyph-bitmap pixel
         if (label.outlineWidth > 0 && label.outlineColor.a > 0)
         {

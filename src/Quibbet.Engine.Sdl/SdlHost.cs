@@ -132,6 +132,7 @@ public sealed unsafe class SdlHost : IDisposable
             if (!_running) break;
             BeforeTick?.Invoke();
             _runtime.Tick(FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt);
+            Audio.SyncVolumes();
             long cpuEnd = clock.ElapsedTicks;
             LastCpuMicros = (cpuEnd - frameStart) * 1_000_000 / Stopwatch.Frequency;
 
