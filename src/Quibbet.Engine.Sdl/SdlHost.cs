@@ -23,6 +23,7 @@ public sealed unsafe class SdlHost : IDisposable
     private readonly Dictionary<SDL_JoystickID, IntPtr> _gamepads = new();
     private readonly ScreenshotWriter _screenshots;
     private bool _running, _disposed, _fullscreen;
+    private string _title;
 
     public SdlDrawSink Sink { get; }
     public SdlSpriteDecoder Sprites { get; }
@@ -57,6 +58,7 @@ public sealed unsafe class SdlHost : IDisposable
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (_options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         _fullscreen = _options.Fullscreen;
+        _title = _options.Title;
         _window = SDL3.SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
         if (_window == null) throw new InvalidOperationException("cannot open a window: " + SDL3.SDL_GetError());
         _renderer = SDL3.SDL_CreateRenderer(_window, (string?)null!);
@@ -103,6 +105,17 @@ public sealed unsafe class SdlHost : IDisposable
         int w, h;
         if (SDL3.SDL_GetWindowSizeInPixels(_window, &w, &h)) _runtime.Screen.SetSize(w, h);
         _runtime.Screen.dpi = 96f * SDL3.SDL_GetWindowDisplayScale(_window);
+    }
+
+    /// <summary>The window's title (main thread).</summary>
+    public string Title
+    {
+        get => _title;
+        set
+        {
+            _title = value ?? "";
+            SDL3.SDL_SetWindowTitle(_window, _title);
+        }
     }
 
     /// <summary>Writes a PNG of the window as it is drawn this frame (or the next one, when called after drawing).</summary>
