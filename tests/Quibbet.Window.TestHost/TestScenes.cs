@@ -26,6 +26,14 @@ internal static class TestScenes
                 sr.sprite = quad; sr.flipY = true; sr.size = new(192, 192);
                 Picture(canvas, "Broken", runtime.Resources.Load<Sprite>("Img/broken"), new(-180, -240), 192);
                 Picture(canvas, "Tinted", runtime.Resources.Load<Sprite>("Img/white"), new(180, -240), 192).color = new Color(0.2f, 0.9f, 0.9f, 0.5f);
+                // A device overlay: lower sorting order than the game's canvas, drawn above it all the same.
+                canvas.GetComponent<Canvas>()!.sortingOrder = 10;
+                var overlay = MakeCanvas("Overlay", 0);
+                overlay.GetComponent<Canvas>()!.sortingOrder = -10;
+                overlay.GetComponent<Canvas>()!.isOverlay = true;
+                var mark = Solid(overlay, "OverlayMark", new Color(1, 0, 1));
+                mark.rectTransform!.anchoredPosition = new(-180, 360);
+                mark.rectTransform.sizeDelta = new(40, 40);
                 Label(canvas, "Hangul", "한글 가나다", new(0, -430), 80);
                 Label(canvas, "Missing", "\uE000\uE001 \uE002\uE003\uE004", new(0, -570), 80); // codepoints the font lacks
                 break;

@@ -26,6 +26,10 @@ public sealed class DrawingTests(Display display)
             Assert.True(expected == Pixels.Quadrants(shot, r.X, r.Y, size), $"{name}: expected {expected}, drawn {Pixels.Quadrants(shot, r.X, r.Y, size)}");
         }
 
+        // The overlay canvas draws above the game's canvas whatever their sorting orders.
+        var plain = HostProcess.Rect(layout, "Plain");
+        Assert.True(Pixels.Near(shot[(int)plain.X, (int)plain.Y], (255, 0, 255), 4), $"overlay: {Pixels.Name(shot[(int)plain.X, (int)plain.Y])}");
+
         // A file that does not decode draws nothing (and is logged, once); the host keeps running.
         var broken = HostProcess.Rect(layout, "Broken");
         Assert.Equal("background", Pixels.Name(shot[(int)broken.X, (int)broken.Y]));
