@@ -43,10 +43,12 @@ internal sealed unsafe class ScreenshotWriter : IDisposable
         }
         var paths = _requested.ToArray();
         _requested.Clear();
-        var s = (IntPtr)surface;
         _writing.RemoveAll(static t => t.IsCompleted);
-        _writing.Add(Task.Run(() => Write((SDL_Surface*)s, paths)));
+        _writing.Add(WriteLater((IntPtr)surface, paths));
     }
+
+    // Apart from the check above: a lambda's captures there would allocate on every frame.
+    private Task WriteLater(IntPtr surface, string[] paths) => Task.Run(() => Write((SDL_Surface*)surface, paths));
 
     private void Write(SDL_Surface* surface, string[] paths)
     {

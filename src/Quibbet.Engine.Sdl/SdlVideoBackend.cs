@@ -27,9 +27,6 @@ public sealed unsafe class SdlVideoBackend : IVideoBackend, IDisposable
         _uploadTo = Upload;
     }
 
-    /// <summary>Decoded frames waiting in a player's ring (tests check the memory bound).</summary>
-    public int BufferedFrames(VideoPlayer player) => _playing.TryGetValue(player, out var p) ? p.Frames?.Buffered ?? 0 : 0;
-
     public void Prepare(VideoPlayer player, VideoClip clip, Action<string?> done)
     {
         Release(player);

@@ -29,8 +29,6 @@ internal sealed unsafe class VideoFrameStream : IDisposable
         _worker.Start();
     }
 
-    public int Buffered { get { lock (_gate) return _ring.Count; } }
-
     private void Work()
     {
         while (true)
