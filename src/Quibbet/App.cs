@@ -28,7 +28,7 @@ public static class App
         }
         if (o.Lang != null) runtime.Platform.SetLanguage(o.Lang);
         runtime.Platform.IsEditor = o.Editor;
-        if (!o.Headless) runtime.Platform.UseDesktopUrlOpener();
+        if (!o.Headless) { runtime.Platform.UseDesktopUrlOpener(); runtime.Time.UseSystemWallClock(); }
 
         var config = LoadConfig(runtime, o);
         DeviceWiring.Install(runtime, o, config);

@@ -1,3 +1,5 @@
+using KorvGameLib;
+using Quibbet.Device;
 using Quibbet.Engine;
 using Quibbet.Engine.Sdl;
 using Quibbet.Game;
@@ -10,8 +12,42 @@ internal static class DeviceWiring
     public static void Install(Runtime runtime, AppOptions o, GameConfig config)
     {
         if (o.NoDevice) return;
-        // The device stand-in is wired here once its entry point lands.
+        var siblings = new Dictionary<string, string>();
+        var schemes = new List<string>();
+        for (int i = 0; i < AppOptions.CharacterNames.Length; i++)
+        {
+            var app = config.SiblingApp(i + 1);
+            siblings[AppOptions.CharacterNames[i]] = app.packageId;
+            schemes.Add(SchemeOf(app.urlScheme));
+        }
+        DesktopDevice.Install(runtime, new DeviceOptions
+        {
+            ClassNames = KorvConfig.Of(runtime).NativeClasses,
+            CollectorUrl = string.IsNullOrEmpty(config.LogCollectorHost) ? null : "http://" + config.LogCollectorHost + "/q.php",
+            ContentServerDomain = config.ContentHost,
+            Installed = o.Installed,
+            SiblingPackages = siblings,
+            KnownSchemes = schemes,
+            // Asking the desktop and notifying it are for a player's session, not for headless runs.
+            QueryDesktopHandlers = !o.Headless,
+            DesktopNotifications = !o.Headless,
+            AdFill = o.AdFill,
+            AdDelay = o.AdDelay,
+            AdSeed = o.Seed,
+        });
     }
 
-    public static void AttachWindow(Runtime runtime, SdlHost window) { }
+    /// <summary>"scheme://api" → "scheme": whether an app is installed is asked of its scheme alone.</summary>
+    private static string SchemeOf(string urlScheme)
+    {
+        int i = urlScheme.IndexOf("://", StringComparison.Ordinal);
+        return i >= 0 ? urlScheme[..i] : urlScheme;
+    }
+
+    public static void AttachWindow(Runtime runtime, SdlHost window)
+    {
+        var device = DesktopDevice.Of(runtime);
+        if (device == null) return;
+        device.TitleChanged = title => window.Title = title;
+    }
 }

@@ -43,6 +43,9 @@ public sealed class TimeState
     internal float FixedAccumulator;
     internal Func<double>? WallClockSource;
 
+    /// <summary>A player's session reads the system clock; headless runs keep the fixed epoch so they replay.</summary>
+    public void UseSystemWallClock() => WallClockSource = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+
     /// <summary>Seconds since 1970-01-01 UTC.</summary>
     public double unixTime => WallClockSource?.Invoke() ?? HeadlessEpoch + unscaledTime;
 
