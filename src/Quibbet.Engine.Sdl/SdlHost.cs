@@ -10,7 +10,7 @@ namespace Quibbet.Engine.Sdl;
 /// runtime, and runs the frame loop (events in order into the engine's input, one Tick with the
 /// measured frame time, present). The CPU time of a frame is measured apart from present and vsync.
 /// </summary>
-public sealed unsafe class SdlHost : IDisposable
+public sealed unsafe partial class SdlHost : IDisposable
 {
     private readonly Runtime _runtime;
     private readonly SdlHostOptions _options;
@@ -192,74 +192,6 @@ public sealed unsafe class SdlHost : IDisposable
         var d = Sprites.Decode(sprite.FilePath);
         if (d != null) Sprites.Upload(sprite, d);
         return sprite.Texture != null;
-    }
-
-    private void PumpEvents()
-    {
-        SDL_Event e;
-        while (SDL3.SDL_PollEvent(&e))
-        {
-            switch ((SDL_EventType)e.type)
-            {
-                case SDL_EventType.SDL_EVENT_QUIT:
-                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
-                    _running = false;
-                    _runtime.DoQuit();
-                    return;
-                case SDL_EventType.SDL_EVENT_KEY_DOWN:
-                case SDL_EventType.SDL_EVENT_KEY_UP:
-                {
-                    var key = SdlInputMap.KeyOf(e.key.scancode);
-                    bool down = e.key.down;
-                    if (down && !e.key.repeat)
-                    {
-                        if (key == Key.F11) ToggleFullscreen();
-                        else if (key == Key.F12) SaveScreenshot(_screenshots.NextNumberedName());
-                    }
-                    _input.KeyEvent(key, down, e.key.repeat, e.key.timestamp);
-                    break;
-                }
-                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
-                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);
-                    _input.MouseButton(e.button.button, e.button.down, new Vector2(e.button.x, e.button.y), e.button.timestamp);
-                    break;
-                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                    SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);
-                    _input.MouseMove(new Vector2(e.motion.x, e.motion.y), e.motion.timestamp);
-                    break;
-                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
-                {
-                    var pad = SDL3.SDL_OpenGamepad(e.gdevice.which);
-                    if (pad != null) _gamepads[e.gdevice.which] = (IntPtr)pad;
-                    break;
-                }
-                case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
-                    if (_gamepads.Remove(e.gdevice.which, out var gone)) SDL3.SDL_CloseGamepad((SDL_Gamepad*)gone);
-                    break;
-                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
-                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
-                    _input.GamepadButton((SDL_GamepadButton)e.gbutton.button, e.gbutton.down, e.gbutton.timestamp);
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
-                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
-                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
-                    UpdateScreenSize();
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
-                    _runtime.SetApplicationFocus(true);
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
-                    _runtime.SetApplicationFocus(false);
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
-                    _runtime.SetApplicationPaused(true);
-                    break;
-                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
-                    _runtime.SetApplicationPaused(false);
-                    break;
-            }
-        }
     }
 
     public void Dispose()
