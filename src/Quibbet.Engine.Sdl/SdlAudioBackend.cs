@@ -39,7 +39,6 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         public byte[] Buffer = new byte[16384];
         public bool Bound;
         public float Gain = -1;
-        public readonly object Gate = new();
     }
 
     public SdlAudioBackend(Log log, bool enabled = true)
@@ -86,13 +85,19 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         }
         var voice = VoiceFor(source, spec);
         if (voice == null) { feed.Dispose(); return; }
-        lock (voice.Gate)
-        {
-            voice.Feed?.Dispose();
-            voice.Feed = feed;
-            SDL3.SDL_ClearAudioStream(voice.Stream);
-            SDL3.SDL_SetAudioStreamFormat(voice.Stream, &spec, null);
-        }
+        // SDL runs the feed callback under the stream's own lock: that lock, and no second one, guards
+        // the feed, and only around plain field changes (SDL calls inside it could deadlock against
+        // the audio thread, which takes the device lock first).
+        SDL3.SDL_LockAudioStream(voice.Stream);
+        var old = voice.Feed;
+        voice.Feed = null;
+        SDL3.SDL_UnlockAudioStream(voice.Stream);
+        old?.Dispose();
+        SDL3.SDL_ClearAudioStream(voice.Stream);
+        SDL3.SDL_SetAudioStreamFormat(voice.Stream, &spec, null);
+        SDL3.SDL_LockAudioStream(voice.Stream);
+        voice.Feed = feed;
+        SDL3.SDL_UnlockAudioStream(voice.Stream);
         voice.Gain = source.EffectiveVolume;
         SDL3.SDL_SetAudioStreamGain(voice.Stream, voice.Gain);
         if (!voice.Bound) voice.Bound = SDL3.SDL_BindAudioStream(_device, voice.Stream);
@@ -128,20 +133,17 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         return v;
     }
 
-    /// <summary>SDL's audio thread asks a stream for more samples.</summary>
+    /// <summary>SDL's audio thread asks a stream for more samples (with the stream locked).</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMoreData(IntPtr userdata, SDL_AudioStream* stream, int additional, int total)
     {
         if (additional <= 0 || GCHandle.FromIntPtr(userdata).Target is not Voice v) return;
-        lock (v.Gate)
-        {
-            if (v.Feed == null) return;
-            if (v.Buffer.Length < additional) v.Buffer = new byte[additional];
-            int n = v.Feed.Read(v.Buffer.AsSpan(0, additional));
-            if (n <= 0) return;
-            fixed (byte* p = v.Buffer) SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n);
-            Interlocked.Add(ref v.Fed.Value, n);
-        }
+        if (v.Feed == null) return;
+        if (v.Buffer.Length < additional) v.Buffer = new byte[additional];
+        int n = v.Feed.Read(v.Buffer.AsSpan(0, additional));
+        if (n <= 0) return;
+        fixed (byte* p = v.Buffer) SDL3.SDL_PutAudioStreamData(stream, (IntPtr)p, n);
+        Interlocked.Add(ref v.Fed.Value, n);
     }
 
     public void Stop(AudioSource source)
@@ -162,7 +164,9 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         if (!_voices.TryGetValue(source, out var v)) return;
         v.Gain = source.EffectiveVolume;
         SDL3.SDL_SetAudioStreamGain(v.Stream, v.Gain);
-        lock (v.Gate) if (v.Feed != null) v.Feed.Loop = source.loop;
+        SDL3.SDL_LockAudioStream(v.Stream);
+        if (v.Feed != null) v.Feed.Loop = source.loop;
+        SDL3.SDL_UnlockAudioStream(v.Stream);
     }
 
     /// <summary>
@@ -190,8 +194,9 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
 
     private static void Destroy(Voice v)
     {
-        SDL3.SDL_DestroyAudioStream(v.Stream); // waits for a running callback
-        lock (v.Gate) { v.Feed?.Dispose(); v.Feed = null; }
+        SDL3.SDL_DestroyAudioStream(v.Stream); // waits for a running callback; none comes after
+        v.Feed?.Dispose();
+        v.Feed = null;
         if (v.Self.IsAllocated) v.Self.Free();
     }
 

@@ -11,7 +11,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
 {
     public const int PageSize = 2048;
     public const int MaxSide = 1024;
-    private const int Pad = 2; // transparent texels between regions, so linear filtering never reads a neighbour
+    private const int Pad = 2; // texels between regions: each picture's edge copied once outwards, never a neighbour's
 
     private readonly SDL_Renderer* _renderer;
     private readonly Log _log;
@@ -42,17 +42,46 @@ internal sealed unsafe class TextureAtlas : IDisposable
         var page = (SDL_Texture*)_pages[^1];
         var rect = new SDL_Rect { x = _x, y = _y, w = w, h = h };
         SDL3.SDL_UpdateTexture(page, &rect, (IntPtr)pixels, pitch);
+        Extrude(page, _x, _y, w, h, pixels, pitch);
         var t = new SdlTexture(page, w, h, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize);
         _x += w + Pad;
         _rowHeight = Math.Max(_rowHeight, h + Pad);
         return t;
     }
 
+    /// <summary>
+    /// Copies the picture's outer rows and columns one texel outwards, so filtering at its edges reads
+    /// its own colour, not the transparent gap: sprites laid edge to edge show no seam.
+    /// </summary>
+    private static void Extrude(SDL_Texture* page, int x, int y, int w, int h, byte* pixels, int pitch)
+    {
+        byte* last = pixels + (h - 1) * pitch;
+        Row(page, x, y - 1, w, pixels);
+        Row(page, x, y + h, w, last);
+        var column = new uint[h + 2];
+        for (int side = 0; side < 2; side++)
+        {
+            int sx = side == 0 ? 0 : w - 1;
+            for (int r = 0; r < h; r++) column[r + 1] = ((uint*)(pixels + r * pitch))[sx];
+            column[0] = column[1];
+            column[h + 1] = column[h];
+            var rect = new SDL_Rect { x = side == 0 ? x - 1 : x + w, y = y - 1, w = 1, h = h + 2 };
+            fixed (uint* c = column) SDL3.SDL_UpdateTexture(page, &rect, (IntPtr)c, 4);
+        }
+    }
+
+    private static void Row(SDL_Texture* page, int x, int y, int w, byte* row)
+    {
+        var rect = new SDL_Rect { x = x, y = y, w = w, h = 1 };
+        SDL3.SDL_UpdateTexture(page, &rect, (IntPtr)row, w * 4);
+    }
+
     /// <summary>Moves to the next shelf when the row is full; false when the page is full.</summary>
     private bool Place(int w, int h)
     {
-        if (_x + w > PageSize) { _x = Pad; _y += _rowHeight; _rowHeight = 0; }
-        return _y + h <= PageSize;
+        // One texel beyond the picture on each side holds its extruded edge.
+        if (_x + w + 1 > PageSize) { _x = Pad; _y += _rowHeight; _rowHeight = 0; }
+        return _y + h + 1 <= PageSize;
     }
 
     private bool NewPage()
