@@ -30,11 +30,23 @@ public sealed class Display : IDisposable
             p.BeginErrorReadLine();
             var sw = Stopwatch.StartNew();
             while (sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { _xvfb = p; Name = ":" + n; return; }
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                _xvfb = p;
+                Name = ":" + n;
+                // Tests that open a window in this process reach SDL through the native environment,
+                // which Environment.SetEnvironmentVariable does not change on Unix.
+                Environment.SetEnvironmentVariable("DISPLAY", Name);
+                setenv("DISPLAY", Name, 1);
+                return;
+            }
             if (!p.HasExited) p.Kill();
         }
         Problem = "no display: could not start Xvfb";
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
 
     public void Dispose()
     {
