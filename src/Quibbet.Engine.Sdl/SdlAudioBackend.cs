@@ -45,6 +45,12 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
     {
         _log = log;
         if (!enabled) return;
+        if (NothingToPlayOn())
+        {
+            // Opening would only make the sound libraries print their own errors.
+            log.Write("warning: audio: no sound server and no sound card; the game runs silent");
+            return;
+        }
         if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             log.Write($"warning: audio: {SDL3.SDL_GetError()}; the game runs silent");
@@ -52,6 +58,17 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         }
         _device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
         if (_device == 0) log.Write($"warning: audio: no output device ({SDL3.SDL_GetError()}); the game runs silent");
+    }
+
+    /// <summary>On Linux: no PipeWire or PulseAudio socket and no ALSA playback device. An explicit SDL_AUDIO_DRIVER is always tried.</summary>
+    private static bool NothingToPlayOn()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER"))) return false;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return false;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pipewire-0")) || File.Exists(Path.Combine(run, "pulse", "native")))) return false;
+        try { return !Directory.Exists("/dev/snd") || !Directory.EnumerateFiles("/dev/snd", "pcm*p").Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     public void Play(AudioSource source, AudioClip clip, float offsetSeconds)
