@@ -20,7 +20,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
     /// <summary>A WAV file decoded once: its format and samples.</summary>
     private sealed class WavData
     {
-        public SDL_AudioSpec Spec;
+        public SDL_AudioSpec Format;
         public byte[] Bytes = Array.Empty<byte>();
     }
 
@@ -76,22 +76,22 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         if (!HasDevice || clip.FilePath == null) return;
         DropDestroyedSources();
         IAudioFeed feed;
-        SDL_AudioSpec spec;
+        SDL_AudioSpec fmt;
         try
         {
             if (clip.FilePath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
             {
                 var vf = new VorbisFeed(clip.FilePath, offsetSeconds, source.loop);
-                spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = vf.Channels, freq = vf.SampleRate };
+                fmt = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = vf.Channels, freq = vf.SampleRate };
                 feed = vf;
             }
             else
             {
                 var wav = clip.BackendData as WavData ?? LoadWav(clip);
                 if (wav == null) return;
-                spec = wav.Spec;
-                int frameBytes = Math.Max(1, ((int)spec.format & 0xFF) / 8 * spec.channels);
-                int start = (int)(offsetSeconds * spec.freq) * frameBytes;
+                fmt = wav.Format;
+                int frameBytes = Math.Max(1, ((int)fmt.format & 0xFF) / 8 * fmt.channels);
+                int start = (int)(offsetSeconds * fmt.freq) * frameBytes;
                 feed = new PcmFeed(wav.Bytes, start, source.loop);
             }
         }
@@ -100,7 +100,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
             _log.Write($"warning: audio: cannot play \"{clip.path}\": {e.Message}");
             return;
         }
-        var voice = VoiceFor(source, spec);
+        var voice = VoiceFor(source, fmt);
         if (voice == null) { feed.Dispose(); return; }
         // SDL runs the feed callback under the stream's own lock: that lock, and no second one, guards
         // the feed, and only around plain field changes (SDL calls inside it could deadlock against
@@ -111,7 +111,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         SDL3.SDL_UnlockAudioStream(voice.Stream);
         old?.Dispose();
         SDL3.SDL_ClearAudioStream(voice.Stream);
-        SDL3.SDL_SetAudioStreamFormat(voice.Stream, &spec, null);
+        SDL3.SDL_SetAudioStreamFormat(voice.Stream, &fmt, null);
         SDL3.SDL_LockAudioStream(voice.Stream);
         voice.Feed = feed;
         SDL3.SDL_UnlockAudioStream(voice.Stream);
@@ -122,10 +122,10 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
 
     private WavData? LoadWav(AudioClip clip)
     {
-        SDL_AudioSpec spec;
+        SDL_AudioSpec fmt;
         byte* buf;
         uint len;
-        if (!SDL3.SDL_LoadWAV(clip.FilePath!, &spec, &buf, &len))
+        if (!SDL3.SDL_LoadWAV(clip.FilePath!, &fmt, &buf, &len))
         {
             _log.Write($"warning: audio: cannot read \"{clip.path}\": {SDL3.SDL_GetError()}");
             return null;
@@ -133,15 +133,15 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         var bytes = new byte[len];
         Marshal.Copy((IntPtr)buf, bytes, 0, (int)len);
         SDL3.SDL_free(buf);
-        var wav = new WavData { Spec = spec, Bytes = bytes };
+        var wav = new WavData { Format = fmt, Bytes = bytes };
         clip.BackendData = wav;
         return wav;
     }
 
-    private Voice? VoiceFor(AudioSource source, SDL_AudioSpec spec)
+    private Voice? VoiceFor(AudioSource source, SDL_AudioSpec fmt)
     {
         if (_voices.TryGetValue(source, out var v)) return v;
-        var stream = SDL3.SDL_CreateAudioStream(&spec, null);
+        var stream = SDL3.SDL_CreateAudioStream(&fmt, null);
         if (stream == null) { _log.Write("warning: audio: " + SDL3.SDL_GetError()); return null; }
         v = new Voice { Stream = stream, Fed = _fed };
         v.Self = GCHandle.Alloc(v);
