@@ -12,6 +12,7 @@ namespace Quibbet.Device;
 /// </summary>
 internal sealed partial class SchemeHandlers
 {
+    private const int QueryTimeoutMs = 3000;
     private readonly ConcurrentDictionary<string, bool> _known = new(StringComparer.OrdinalIgnoreCase);
     private readonly Log _log;
     private readonly bool _enabled;
@@ -57,9 +58,17 @@ internal sealed partial class SchemeHandlers
             psi.ArgumentList.Add("x-scheme-handler/" + scheme);
             using var p = Process.Start(psi);
             if (p == null) return false;
-            var output = p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(3000)) { try { p.Kill(); } catch (InvalidOperationException) { } return false; }
-            return p.ExitCode == 0 && output.Trim().Length > 0;
+            // Both pipes are read in the background: a tool that hangs (or a child of it that keeps the
+            // output open) is given up after the time-out instead of holding every later lookup.
+            var output = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(QueryTimeoutMs) || !output.Wait(QueryTimeoutMs))
+            {
+                try { p.Kill(entireProcessTree: true); } catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+                _log.Write($"device: xdg-mime gave no answer about \"{scheme}\" within {QueryTimeoutMs} ms; taken as not installed");
+                return false;
+            }
+            return p.ExitCode == 0 && output.Result.Trim().Length > 0;
         }
         catch (System.ComponentModel.Win32Exception e)
         {

@@ -44,6 +44,30 @@ public sealed class DesktopToolTests
     }
 
     [Fact]
+    public void A_lookup_that_hangs_is_given_up_and_the_next_scheme_is_still_asked()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibbet-xdg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var tool = Path.Combine(dir, "xdg-mime");
+        // The first scheme never answers (its child keeps the output open); the second has a handler.
+        File.WriteAllText(tool, "#!/bin/sh\ncase \"$3\" in *stuckshark) exec sleep 60;; esac\necho handler.desktop\n");
+        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            using var rig = SdkRig.WithDevice(d => new DeviceOptions
+            {
+                DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = new[] { "stuckshark", "papashark" },
+            });
+            var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
+            Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing, realSeconds: 15, maxGameSeconds: 10_000));
+            Assert.True(KorvGameAppLaunch.Instance.IsInstalled(papa));
+            Assert.False(KorvGameAppLaunch.Instance.IsInstalled(new AppLaunchInfo { urlScheme = "stuckshark://api" }));
+            Assert.True(rig.Logged("stuckshark"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void A_local_push_reaches_the_notifier_as_plain_arguments()
     {
         var dir = Path.Combine(Path.GetTempPath(), "quibbet-notify-" + Guid.NewGuid().ToString("N"));
