@@ -84,12 +84,12 @@ public sealed class KorvGamePatcher : KorvSingleton<KorvGamePatcher>
     /// <summary>Available memory in bytes; off the device, what the desktop reports.</summary>
     public long GetVirtualMemory() => KorvNative.HasPlugin
         ? KorvNative.CallShared<long>(Cls, "HWUtilsGetAvailableMem")
-        : KorvHostFigures.AvailableMemory();
+        : HostFigures.AvailableMemory();
 
     /// <summary>Whether <paramref name="need_space"/> bytes are free under <paramref name="dataPath"/>; off the device, the desktop's own figure.</summary>
     public bool CheckFreeSpace(string dataPath, long need_space) => KorvNative.HasPlugin
         ? KorvNative.CallStatic<bool>(KorvConfig.Current.ContentProxyClass, "checkFreeSpace", dataPath, need_space)
-        : KorvHostFigures.FreeSpace(dataPath) >= need_space;
+        : HostFigures.FreeSpace(dataPath) >= need_space;
 
     // ---- callbacks from the plugin (and the simple patcher) ----
 

@@ -1,8 +1,9 @@
-namespace Quibbet.Device;
+namespace Quibbet.Engine;
 
-/// <summary>The desktop's memory and disk figures.</summary>
-internal static class HostFigures
+/// <summary>The desktop's own memory and disk figures (what a phone's plugin would report about itself).</summary>
+public static class HostFigures
 {
+    /// <summary>Available memory in bytes: the kernel's estimate where there is one, else what the runtime sees.</summary>
     public static long AvailableMemory()
     {
         try
@@ -18,6 +19,7 @@ internal static class HostFigures
         return GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
     }
 
+    /// <summary>Free bytes on the drive holding <paramref name="path"/> (its nearest existing folder); 0 when unknown.</summary>
     public static long FreeSpace(string path)
     {
         try
