@@ -54,8 +54,9 @@ public sealed class HeadlessHost : IDisposable
     public void Focus(bool focused) => Input.Focus(focused);
 
     /// <summary>
-    /// Runs <paramref name="script"/> to its end: frames until its last command has run (then one more,
-    /// so that command's input lands), or until the app quits, or <paramref name="maxFrames"/>.
+    /// Runs <paramref name="script"/> to its end: frames until its last command has run and its input
+    /// has landed (a click's release comes a frame after its press), or until the app quits, or
+    /// <paramref name="maxFrames"/>.
     /// </summary>
     public ScriptRunner RunScript(Script script, long? maxFrames = null)
     {
@@ -66,13 +67,24 @@ public sealed class HeadlessHost : IDisposable
             long frames = 0;
             while (!Runtime.HasQuit && (maxFrames == null || frames < maxFrames))
             {
-                if (runner.IsFinished && maxFrames == null) { Step(); break; }
+                if (runner.IsFinished && maxFrames == null) { FinishInput(); break; }
                 Step();
                 frames++;
             }
         }
         finally { runner.Detach(); }
         return runner;
+    }
+
+    /// <summary>Steps until every queued input event is in a frame's snapshot (at least one frame).</summary>
+    public void FinishInput()
+    {
+        // Each frame takes at most one phase change per finger and key: a handful of frames drains any script's input.
+        for (int i = 0; i < 16 && !Runtime.HasQuit; i++)
+        {
+            Step();
+            if (Runtime.Input.PendingEvents == 0) return;
+        }
     }
 
     private static int FramesFor(double seconds) => seconds <= 0 ? 0 : (int)Math.Ceiling(seconds / FrameSeconds - 1e-6);

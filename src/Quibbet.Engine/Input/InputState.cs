@@ -59,6 +59,9 @@ public sealed class InputState
 
     private void Enqueue(Event e) { lock (_gate) _queue.Enqueue(e); }
 
+    /// <summary>Events queued and not yet in a snapshot (a release waits a frame behind its press).</summary>
+    public int PendingEvents { get { lock (_gate) return _queue.Count; } }
+
     // ---- frame snapshot (main thread) ----
 
     internal void BeginFrame()

@@ -185,6 +185,15 @@ public sealed class HeadlessHostTests : IDisposable
         Assert.False(host.Runtime.HasQuit);
         Assert.InRange(host.Frame, 121, 123);
 
+        // A click as the last command still lands: its release comes a frame after its press.
+        using var clicker = new HeadlessHost();
+        var (_, _, upper) = BuildScene(clicker.Runtime); // "click" takes the topmost of the two
+        int clicks = 0;
+        upper.AddListener(() => clicks++);
+        clicker.RunScript(ScriptParser.Parse("at 0.5 click BtnPlay\n"));
+        Assert.Equal(0, clicker.Runtime.Input.PendingEvents);
+        Assert.Equal(1, clicks);
+
         using var limited = new HeadlessHost();
         var cut = limited.RunScript(ScriptParser.Parse("at 0.5 tap\nat 2 press Space\n"), maxFrames: 60);
         Assert.Equal(60, limited.Frame);
