@@ -100,6 +100,14 @@ public sealed class PreferenceStore
     {
         if (_writer == null) return;
         if (_dirty) Save();
-        if (!_writer.Flush(TimeSpan.FromSeconds(10))) log.Write($"error: preferences: {_writer.Path} was not written within 10 s at quit");
+        bool written = _writer.Flush(TimeSpan.FromSeconds(10));
+        // A write that failed earlier (a full disk, a folder briefly unwritable) left its values in
+        // memory only: quit is the last chance to put them on the disk.
+        if (written && _writer.LastError != null)
+        {
+            Save();
+            written = _writer.Flush(TimeSpan.FromSeconds(10));
+        }
+        if (!written) log.Write($"error: preferences: {_writer.Path} was not written within 10 s at quit");
     }
 }

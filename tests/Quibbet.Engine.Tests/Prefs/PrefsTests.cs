@@ -79,6 +79,22 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_write_that_failed_is_tried_again_at_quit()
+    {
+        var (a, log) = Open();
+        a.Platform.Prefs.SetInt("best", 1);
+        FrameAndWrite(a);
+        Directory.CreateDirectory(FilePath + ".tmp"); // the temporary file cannot be made
+        a.Platform.Prefs.SetInt("best", 2);
+        FrameAndWrite(a);
+        Assert.Contains(log, l => l.StartsWith("error: preferences: could not write"));
+        Directory.Delete(FilePath + ".tmp");
+        a.DoQuit(); // nothing changed since the failed write, but its value is not on the disk yet
+        Assert.Equal(2, OnDisk(FilePath)["best"].Int);
+        a.Dispose();
+    }
+
+    [Fact]
     public void A_torn_file_falls_back_to_the_previous_copy_and_is_kept_aside()
     {
         var (a, _) = Open();
