@@ -6,9 +6,21 @@ namespace Quibbet.Engine;
 /// </summary>
 public sealed class CanvasScaler : Component
 {
-    public System.Numerics.Vector2 referenceResolution { get; set; } = new(720, 1280);
+    private System.Numerics.Vector2 _referenceResolution = new(720, 1280);
     private float _matchWidthOrHeight;
     private bool _attached;
+
+    /// <summary>A new reference refits the canvas at once, not only at the next screen resize.</summary>
+    public System.Numerics.Vector2 referenceResolution
+    {
+        get => _referenceResolution;
+        set
+        {
+            if (_referenceResolution == value) return;
+            _referenceResolution = value;
+            Refit();
+        }
+    }
 
     /// <summary>A new weight refits the canvas at once, not only at the next screen resize.</summary>
     public float matchWidthOrHeight
@@ -18,13 +30,23 @@ public sealed class CanvasScaler : Component
         {
             if (_matchWidthOrHeight == value) return;
             _matchWidthOrHeight = value;
-            if (!_attached || IsDestroyed) return;
-            var canvas = sceneObject.GetComponent<Canvas>();
-            if (canvas != null && canvas.isActiveAndEnabled) canvas.Fit(sceneObject.Runtime.Screen);
+            Refit();
         }
     }
 
-    internal override void OnAttached() => _attached = true;
+    // A scaler added to a canvas that is already laid out (built outside a scene or template) takes over at once.
+    internal override void OnAttached()
+    {
+        _attached = true;
+        Refit();
+    }
+
+    private void Refit()
+    {
+        if (!_attached || IsDestroyed) return;
+        var canvas = sceneObject.GetComponent<Canvas>();
+        if (canvas != null && canvas.isActiveAndEnabled) canvas.Fit(sceneObject.Runtime.Screen);
+    }
 
     public float ScaleFactorFor(int screenWidth, int screenHeight)
     {

@@ -44,6 +44,22 @@ public class UITests
     }
 
     [Fact]
+    public void A_scaler_added_to_a_canvas_already_on_screen_fits_it_at_once()
+    {
+        using var rt = new Runtime();
+        rt.Screen.SetSize(540, 960);
+        rt.Tick(1 / 60.0); // the resize is taken in
+        var root = new SceneObject("DeviceOverlay"); // built in a running frame, not from a template
+        var canvas = root.AddComponent<Canvas>();
+        var scaler = root.AddComponent<CanvasScaler>();
+        rt.Tick(1 / 60.0);
+        Assert.Equal(0.75f, canvas.scaleFactor, 4);
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        Assert.Equal(0.5f, canvas.scaleFactor, 4);
+        Assert.Equal(new Vector2(1080, 1920), canvas.rectTransform!.rect.size);
+    }
+
+    [Fact]
     public void A_click_needs_press_and_release_on_the_same_button()
     {
         using var rt = new Runtime();
