@@ -2,22 +2,31 @@ using R3;
 
 namespace Quibbet.Engine;
 
-/// <summary>An R3 frame provider driven by the runtime's frame (work items run after Update).</summary>
+/// <summary>
+/// An R3 frame provider driven by the runtime's frame (work items run after Update, on the main
+/// thread). Work may be registered from any thread: R3's ObserveOn registers from the thread a
+/// value arrives on.
+/// </summary>
 public sealed class RuntimeFrameProvider : FrameProvider
 {
     private readonly Runtime _runtime;
     private readonly List<IFrameRunnerWorkItem> _items = new();
     private readonly List<IFrameRunnerWorkItem> _added = new();
+    private readonly object _gate = new();
 
     internal RuntimeFrameProvider(Runtime runtime) { _runtime = runtime; }
 
     public override long GetFrameCount() => _runtime.Time.frameCount;
 
-    public override void Register(IFrameRunnerWorkItem callback) => _added.Add(callback);
+    public override void Register(IFrameRunnerWorkItem callback)
+    {
+        lock (_gate) _added.Add(callback);
+    }
 
     internal void Run()
     {
-        if (_added.Count > 0) { _items.AddRange(_added); _added.Clear(); }
+        lock (_gate)
+            if (_added.Count > 0) { _items.AddRange(_added); _added.Clear(); }
         if (_items.Count == 0) return;
         long frame = GetFrameCount();
         for (int i = 0; i < _items.Count; i++)

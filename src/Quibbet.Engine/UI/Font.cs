@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 
@@ -7,8 +8,11 @@ namespace Quibbet.Engine;
 /// A TrueType font: metrics for layout (the same numbers headless and in the window, so a label's
 /// preferred width is what is drawn), and the glyph source the backend rasterises from.
 /// </summary>
-public sealed unsafe class Font : Asset, IDisposable
+public sealed unsafe class Font : Asset
 {
+    // The font file in a pinned array: the rasteriser keeps a pointer into it, and the collector frees
+    // it with the font (every test makes its own runtime and its own fonts).
+    private readonly byte[] _file;
     private readonly byte* _data;
     private readonly Dictionary<int, float> _advance = new(); // unscaled advances per codepoint
     private readonly object _gate = new();
@@ -22,8 +26,9 @@ public sealed unsafe class Font : Asset, IDisposable
 
     public Font(string path, byte[] ttf) : base(path)
     {
-        _data = (byte*)NativeMemory.Alloc((nuint)ttf.Length);
-        Marshal.Copy(ttf, 0, (IntPtr)_data, ttf.Length);
+        _file = GC.AllocateUninitializedArray<byte>(ttf.Length, pinned: true);
+        ttf.CopyTo(_file, 0);
+        _data = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_file));
         if (StbTrueType.stbtt_InitFont(Info, _data, 0) == 0) throw new InvalidDataException($"font \"{path}\" is not a TrueType font");
         int a, d, g;
         StbTrueType.stbtt_GetFontVMetrics(Info, &a, &d, &g);
@@ -82,5 +87,4 @@ public sealed unsafe class Font : Asset, IDisposable
         }
     }
 
-    public void Dispose() => NativeMemory.Free(_data);
 }
