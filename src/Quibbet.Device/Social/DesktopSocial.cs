@@ -34,10 +34,10 @@ internal sealed class DesktopSocial : ISocial
             return;
         }
         var board = _boards[leaderboardId] as JsonObject ?? new JsonObject();
-        long best = board["best"]?.GetValue<long>() ?? long.MinValue;
+        long best = Long(board["best"]) ?? long.MinValue;
         board["best"] = Math.Max(best, score);
         board["last"] = score;
-        board["count"] = (board["count"]?.GetValue<long>() ?? 0) + 1;
+        board["count"] = (Long(board["count"]) ?? 0) + 1;
         _boards[leaderboardId] = board;
         _device.Folder.SaveObject(FileName, _boards);
         if (callback != null) _device.Runtime.MainThread.Post(() => callback(true));
@@ -50,9 +50,12 @@ internal sealed class DesktopSocial : ISocial
         {
             if (leaderboardId != null && id != leaderboardId) continue;
             var name = id.Contains('.') ? id[(id.LastIndexOf('.') + 1)..] : id;
-            lines.Add($"{name}: {(node as JsonObject)?["best"]?.GetValue<long>() ?? 0}");
+            lines.Add($"{name}: {Long((node as JsonObject)?["best"]) ?? 0}");
         }
         if (lines.Count == 0) lines.Add("No scores yet.");
         MessageOverlay.Open(_device.Runtime, "leaderboard", 0, "Leaderboards — " + UserName, string.Join("\n", lines), new[] { "OK" }, _ => { });
     }
+
+    // The file is the player's to edit: a member that is not a whole number counts as absent.
+    private static long? Long(JsonNode? node) => node is JsonValue v && v.TryGetValue<long>(out var n) ? n : null;
 }

@@ -171,6 +171,24 @@ public sealed class DeviceServicesTests
     }
 
     [Fact]
+    public void A_hand_edited_leaderboard_file_with_mistyped_members_still_takes_scores()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "device"));
+        File.WriteAllText(Path.Combine(data, "device", "leaderboards.json"), "{\"hell\":{\"best\":\"lots\",\"count\":2.5},\"normal\":{\"best\":40,\"count\":3}}");
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        {
+            KorvGameCenter.Instance.SetLeaderboardScore("hell", 9);
+            KorvGameCenter.Instance.SetLeaderboardScore("normal", 12);
+            rig.Device!.Flush(TimeSpan.FromSeconds(2));
+            var boards = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Device.DataFolder, "leaderboards.json")))!;
+            Assert.Equal((9L, 1L), (boards["hell"]!["best"]!.GetValue<long>(), boards["hell"]!["count"]!.GetValue<long>()));
+            Assert.Equal((40L, 4L), (boards["normal"]!["best"]!.GetValue<long>(), boards["normal"]!["count"]!.GetValue<long>()));
+        }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void Analytics_events_are_json_lines_in_the_data_folder_once_the_dependency_check_passed()
     {
         using var rig = SdkRig.WithDevice();
