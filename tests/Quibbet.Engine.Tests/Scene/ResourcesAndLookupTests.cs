@@ -1,0 +1,141 @@
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Engine.Tests.Scene;
+
+public sealed class ResourcesAndLookupTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("qb-res-").FullName;
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed class Marker : Behaviour { }
+
+    // A PNG's signature and header chunk: enough for the size, which is all headless needs.
+    private void WritePng(string relPath, int w, int h)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(bytes, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), h);
+        var file = Path.Combine(_dir, relPath);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    [Fact]
+    public void Sprites_data_and_templates_load_by_path_now_or_on_a_later_frame()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Log.AddSink(log.Add);
+        rt.Resources.RootFolder = _dir;
+        WritePng("Img/wall.png", 120, 640);
+        File.WriteAllText(Path.Combine(_dir, "Img", "table.tsv"), "a\tb");
+
+        var wall = rt.Resources.Load<Sprite>("Img/wall")!;
+        Assert.Equal((120, 640, 100f, "wall"), (wall.width, wall.height, wall.pixelsPerUnit, wall.name));
+        Assert.Same(wall, Engine.Resources.Load<Sprite>("Img/wall"));
+        Assert.Equal("a\tb", rt.Resources.Load<TextAsset>("Img/table")!.text);
+        Assert.Null(rt.Resources.Load<Sprite>("Img/none"));
+        Assert.Null(rt.Resources.Load<Sprite>("Img/none"));
+        Assert.Single(log, l => l.Contains("\"Img/none\""));
+
+        var image = new SceneObject("img").AddComponent<Image>();
+        image.sprite = wall;
+        image.SetNativeSize();
+        Assert.Equal(new Vector2(120, 640), image.rectTransform!.sizeDelta);
+
+        var request = rt.Resources.LoadAsync<Sprite>("Img/wall");
+        Assert.False(request.isDone);
+        rt.Tick(1 / 60.0);
+        Assert.True(request.isDone);
+        Assert.Same(wall, request.asset);
+
+        var parent = new SceneObject("moveObjs");
+        rt.Resources.RegisterTemplate("Prefab/Wall", p => { var o = new SceneObject("Wall", parent: p); o.AddComponent<Marker>(); return o; });
+        var made = rt.Resources.Load<Template>("Prefab/Wall")!.Instantiate(parent.transform);
+        Assert.Same(parent.transform, made.transform.parent);
+        Assert.Same(made.transform, parent.transform.Find("Wall"));
+    }
+
+    [Fact]
+    public void Preloading_reads_every_sprite_off_the_main_thread_and_completes_on_a_frame()
+    {
+        using var rt = new Runtime();
+        rt.Resources.RootFolder = _dir;
+        WritePng("Img/a.png", 4, 8);
+        WritePng("Img/sub/b.png", 16, 2);
+        var op = rt.Resources.PreloadAll();
+        Assert.True(SpinWait.SpinUntil(() => { rt.Tick(1 / 60.0); return op.isDone; }, TimeSpan.FromSeconds(10)));
+        Assert.True(rt.Resources.IsPreloaded);
+        File.Delete(Path.Combine(_dir, "Img", "sub", "b.png")); // now served from the cache
+        Assert.Equal(16, rt.Resources.Load<Sprite>("Img/sub/b")!.width);
+    }
+
+    [Fact]
+    public void Lookups_by_type_reach_the_loaded_scene_and_the_kept_objects_active_only_or_all()
+    {
+        using var rt = new Runtime();
+        rt.Scenes.Register("Game", _ =>
+        {
+            var root = new SceneObject("ObjectRoot");
+            root.CreateChild("on").AddComponent<Marker>();
+            var off = root.CreateChild("off");
+            off.AddComponent<Marker>();
+            off.SetActive(false);
+        });
+        var kept = new SceneObject("kept");
+        kept.AddComponent<Marker>();
+        SceneObject.DontDestroyOnLoad(kept);
+        rt.Scenes.LoadScene("Game");
+        rt.Tick(1 / 60.0);
+
+        Assert.Equal("Game", rt.Scenes.ActiveScene.name);
+        Assert.Equal(new[] { "on", "kept" }, SceneObject.FindObjectsOfType<Marker>().Select(m => m.name));
+        Assert.Equal(new[] { "on", "off", "kept" }, SceneObject.FindObjectsOfType<Marker>(includeInactive: true).Select(m => m.name));
+        var root = SceneObject.Find("ObjectRoot")!;
+        Assert.Single(root.GetComponentsInChildren<Marker>());
+        Assert.Equal(2, root.GetComponentsInChildren<Marker>(includeInactive: true).Length);
+        Assert.Null(SceneObject.Find("off"));
+
+        root.SetActive(false);
+        Assert.Equal("kept", SceneObject.FindObjectOfType<Marker>()!.name);
+        var a = root.GetComponentInChildren<Marker>(includeInactive: true)!;
+        Assert.NotEqual(a.GetInstanceID(), kept.GetComponent<Marker>()!.GetInstanceID());
+    }
+
+    [Fact]
+    public void A_modal_overlay_takes_all_input_and_a_non_modal_one_leaves_the_game_its_taps()
+    {
+        using var rt = new Runtime();
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var btn = canvas.CreateChild("BtnPause");
+        btn.AddComponent<Image>();
+        var button = btn.AddComponent<Button>();
+        int clicks = 0;
+        button.AddListener(() => clicks++);
+        var centre = new Vector2(rt.Screen.width / 2f, rt.Screen.height / 2f);
+        int seen = 0;
+        void TapAndCount()
+        {
+            rt.Input.PointerDown(0, centre, 0); rt.Input.PointerUp(0, centre, 0);
+            for (int i = 0; i < 2; i++) { rt.Tick(1 / 60.0); seen += rt.Input.touchCount; }
+        }
+
+        var modal = new Overlay { Kind = "msgbox", Buttons = new[] { "OK" } };
+        rt.Platform.Overlays.Show(modal);
+        TapAndCount();
+        rt.Input.KeyDown(Key.Escape, 0); rt.Input.KeyUp(Key.Escape, 0);
+        rt.Tick(1 / 60.0);
+        Assert.False(rt.Input.GetKeyDown(Key.Escape));
+        Assert.Equal((0, 0), (seen, clicks));
+
+        modal.Choose(0);
+        Assert.False(rt.Platform.Overlays.IsModalOpen);
+        rt.Tick(1 / 60.0);
+        rt.Platform.Overlays.Show(new Overlay { Kind = "banner", Modal = false });
+        TapAndCount();
+        Assert.Equal((2, 1), (seen, clicks));
+    }
+}
