@@ -8,23 +8,6 @@ namespace Quibbet.Game.Tests.Sdk;
 /// <summary>The SDK's plugin paths against the desktop device.</summary>
 public sealed class DeviceServicesTests
 {
-    private sealed class Handler : KorvGameIServiceAPIHandler
-    {
-        public readonly List<string> Calls = new();
-        public void OnPlayerRegisterToRealm(bool isSucc, bool isNew) => Calls.Add($"realm {isSucc} {isNew}");
-        public void OnPlayerGetMetaByKey(bool isSucc, string res) => Calls.Add($"get {isSucc} {res}");
-        public void OnPlayerSetMetaByKey(bool isSucc) => Calls.Add($"set {isSucc}");
-        public void OnPlayerSetMetaExtensionByKey(bool isSucc, string res, string tag) => Calls.Add($"setext {isSucc} {res} {tag}");
-        public void OnPlayerClearMetaByKey(bool isSucc, string tag) => Calls.Add($"clear {isSucc} {tag}");
-        public void OnCounter(bool isSucc, string key, int count) => Calls.Add($"counter {isSucc} {key} {count}");
-        public void OnPlayerRegisterToKakao(bool isSucc, bool isNew) => Calls.Add($"kakao {isSucc} {isNew}");
-        public void OnPlayerGetMetaByKakaoId(bool isSucc, string res, string tag) => Calls.Add($"kakaometa {isSucc} {res} {tag}");
-        public void OnPlayerRegisterToFacebook(bool isSucc, bool isNew) => Calls.Add($"facebook {isSucc} {isNew}");
-        public void OnPlayerGetMetaByFacebookId(bool isSucc, string res, string tag) => Calls.Add($"fbmeta {isSucc} {res} {tag}");
-        public void OnEventList(bool isSucc, string res) => Calls.Add($"events {isSucc} {res}");
-        public void OnEventApply(bool isSucc, int eventId, int count) => Calls.Add($"apply {isSucc} {eventId} {count}");
-    }
-
     [Fact]
     public void The_permission_dialog_shows_once_per_install_and_then_reports_closed_at_once()
     {
@@ -85,7 +68,7 @@ public sealed class DeviceServicesTests
     {
         using var rig = SdkRig.WithDevice();
         var api = KorvGameIServiceAPI.Instance;
-        var h = new Handler();
+        var h = new RecordingServiceHandler();
         api.SetHandler(h);
         api.PlayerRegisterToRealm("realm1");
         api.PlayerRegisterToRealm("realm1");
@@ -123,7 +106,7 @@ public sealed class DeviceServicesTests
     {
         using var rig = SdkRig.WithDevice();
         var api = KorvGameIServiceAPI.Instance;
-        var h = new Handler();
+        var h = new RecordingServiceHandler();
         api.SetHandler(h);
         rig.Runtime.Platform.Bridge.SendMessage(api.sceneObject.name, message, payload);
         rig.Step();

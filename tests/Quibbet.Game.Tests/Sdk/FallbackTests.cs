@@ -6,23 +6,6 @@ namespace Quibbet.Game.Tests.Sdk;
 /// <summary>Without the native plugin every SDK call takes its fallback.</summary>
 public sealed class FallbackTests
 {
-    private sealed class Handler : KorvGameIServiceAPIHandler
-    {
-        public readonly List<string> Calls = new();
-        public void OnPlayerRegisterToRealm(bool isSucc, bool isNew) => Calls.Add($"realm {isSucc} {isNew}");
-        public void OnPlayerGetMetaByKey(bool isSucc, string res) => Calls.Add($"get {isSucc} {res}");
-        public void OnPlayerSetMetaByKey(bool isSucc) => Calls.Add($"set {isSucc}");
-        public void OnPlayerSetMetaExtensionByKey(bool isSucc, string res, string tag) => Calls.Add($"setext {isSucc} {res} {tag}");
-        public void OnPlayerClearMetaByKey(bool isSucc, string tag) => Calls.Add($"clear {isSucc} {tag}");
-        public void OnCounter(bool isSucc, string key, int count) => Calls.Add($"counter {isSucc} {key} {count}");
-        public void OnPlayerRegisterToKakao(bool isSucc, bool isNew) => Calls.Add($"kakao {isSucc} {isNew}");
-        public void OnPlayerGetMetaByKakaoId(bool isSucc, string res, string tag) => Calls.Add($"kakaometa {isSucc} {res} {tag}");
-        public void OnPlayerRegisterToFacebook(bool isSucc, bool isNew) => Calls.Add($"facebook {isSucc} {isNew}");
-        public void OnPlayerGetMetaByFacebookId(bool isSucc, string res, string tag) => Calls.Add($"fbmeta {isSucc} {res} {tag}");
-        public void OnEventList(bool isSucc, string res) => Calls.Add($"events {isSucc} {res}");
-        public void OnEventApply(bool isSucc, int eventId, int count) => Calls.Add($"apply {isSucc} {eventId} {count}");
-    }
-
     private sealed class SignedOut : ISocial
     {
         public readonly List<string> Reported = new();
@@ -88,7 +71,7 @@ public sealed class FallbackTests
         using var rig = SdkRig.Bare();
         var api = KorvGameIServiceAPI.Instance;
         api.PlayerRegisterToRealm("r"); // no handler: nothing
-        var h = new Handler();
+        var h = new RecordingServiceHandler();
         api.SetHandler(h);
         api.PlayerRegisterToRealm("realm1");
         api.PlayerRegisterToFacebook("realm1", "u", "t", "c");
