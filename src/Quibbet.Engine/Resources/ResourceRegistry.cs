@@ -129,6 +129,7 @@ public sealed class ResourceRegistry
         var root = RootFolder;
         var decoder = SpriteDecoder;
         var queue = _runtime.MainThread;
+        var log = _runtime.Log;
         var results = new ConcurrentQueue<(Type, string, object?, object?)>();
         Task.Run(() =>
         {
@@ -141,15 +142,21 @@ public sealed class ResourceRegistry
                         if (rel.StartsWith("StreamingAssets/") || rel.StartsWith("intro/")) continue;
                         var resPath = rel[..^Path.GetExtension(rel).Length];
                         var ext = Path.GetExtension(rel).ToLowerInvariant();
-                        if (ext == ".png")
+                        // One bad file is a logged miss; the files after it still load.
+                        try
                         {
-                            var sprite = ReadSprite(resPath, file);
-                            results.Enqueue((typeof(Sprite), resPath, sprite, sprite != null && decoder != null ? decoder.Decode(file) : null));
+                            if (ext == ".png")
+                            {
+                                var sprite = ReadSprite(resPath, file);
+                                results.Enqueue((typeof(Sprite), resPath, sprite, sprite != null && decoder != null ? decoder.Decode(file) : null));
+                            }
+                            else if (ext is ".wav" or ".ogg")
+                                results.Enqueue((typeof(AudioClip), resPath, AudioClip.FromFile(resPath, file), null));
                         }
-                        else if (ext is ".wav" or ".ogg")
-                            results.Enqueue((typeof(AudioClip), resPath, AudioClip.FromFile(resPath, file), null));
+                        catch (Exception e) { log.Write($"warning: resource \"{resPath}\" could not be read: {e.Message}"); }
                     }
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"error: preloading {root} stopped: {e.Message}"); }
             finally
             {
                 queue.Post(() =>
@@ -158,7 +165,10 @@ public sealed class ResourceRegistry
                     {
                         var key = (r.Item1, r.Item2);
                         if (_cache.ContainsKey(key) || r.Item3 == null) continue;
-                        if (r.Item3 is Sprite s && r.Item4 != null) decoder!.Upload(s, r.Item4);
+                        // A failed upload must not leave the operation (and the loading screen) waiting forever.
+                        if (r.Item3 is Sprite s && r.Item4 != null)
+                            try { decoder!.Upload(s, r.Item4); }
+                            catch (Exception e) { log.Write($"warning: resource \"{r.Item2}\" could not be uploaded: {e.Message}"); }
                         _cache[key] = r.Item3;
                     }
                     IsPreloaded = true;

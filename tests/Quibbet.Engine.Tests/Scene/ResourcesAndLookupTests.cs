@@ -72,6 +72,36 @@ public sealed class ResourcesAndLookupTests : IDisposable
         Assert.Equal(16, rt.Resources.Load<Sprite>("Img/sub/b")!.width);
     }
 
+    // Decodes to the file's name; the "bad" sprites fail as a corrupt file or a failed texture would.
+    private sealed class PickyDecoder : ISpriteDecoder
+    {
+        public object? Decode(string filePath) =>
+            Path.GetFileName(filePath) == "corrupt.png" ? throw new InvalidDataException("broken chunk") : Path.GetFileName(filePath);
+        public void Upload(Sprite sprite, object decoded)
+        {
+            if ((string)decoded == "huge.png") throw new InvalidOperationException("texture too large");
+            sprite.Texture = decoded;
+        }
+    }
+
+    [Fact]
+    public void A_sprite_that_fails_to_decode_or_upload_is_logged_and_the_preload_still_completes()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Log.AddSink(log.Add);
+        rt.Resources.RootFolder = _dir;
+        rt.Resources.SpriteDecoder = new PickyDecoder();
+        WritePng("Img/corrupt.png", 4, 4);
+        WritePng("Img/huge.png", 4, 4);
+        WritePng("Img/zz_fine.png", 4, 4);
+        var op = rt.Resources.PreloadAll();
+        Assert.True(SpinWait.SpinUntil(() => { rt.Tick(1 / 60.0); return op.isDone; }, TimeSpan.FromSeconds(10)));
+        Assert.Equal("zz_fine.png", rt.Resources.Load<Sprite>("Img/zz_fine")!.Texture);
+        Assert.Contains(log, l => l.Contains("\"Img/corrupt\"") && l.Contains("broken chunk"));
+        Assert.Contains(log, l => l.Contains("\"Img/huge\"") && l.Contains("texture too large"));
+    }
+
     [Fact]
     public void Lookups_by_type_reach_the_loaded_scene_and_the_kept_objects_active_only_or_all()
     {
