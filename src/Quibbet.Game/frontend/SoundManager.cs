@@ -179,8 +179,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         source.clip = clip;
         source.enabled = true;
         source.loop = loop;
-        source.Play();
+        // The volume goes first: the backend starts mixing at Play, and a muted effect must not be heard for a moment.
         source.volume = VolumeFor(EffectsMuteKey, EffectsVolume);
+        source.Play();
     }
 
     /// <summary>The index of the first effect source not playing, a new one while there are fewer than five, else -1.</summary>

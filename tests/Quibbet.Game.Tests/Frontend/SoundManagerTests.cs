@@ -114,6 +114,32 @@ public class SoundManagerTests
         Assert.Equal(new[] { 0.7f, 0f }, f.Sound.EffectSources.Select(s => s.volume));
     }
 
+    /// <summary>Records the volume each sound starts with, as a real backend starts mixing it.</summary>
+    private sealed class StartVolumes : IAudioBackend
+    {
+        public readonly List<(string Clip, float Volume)> Starts = new();
+        public void Play(AudioSource source, AudioClip clip, float offsetSeconds) => Starts.Add((clip.name, source.EffectiveVolume));
+        public void Stop(AudioSource source) { }
+        public void SetPaused(AudioSource source, bool paused) { }
+        public void Update(AudioSource source) { }
+    }
+
+    [Fact]
+    public void A_sound_starts_at_its_volume_so_a_muted_effect_is_never_heard()
+    {
+        using var f = new SoundFixture("bgm1", "jump");
+        var backend = new StartVolumes();
+        f.Runtime.Audio.Backend = backend;
+        f.Mute(MusicMuteKey, true);
+        f.Mute(EffectsMuteKey, true);
+        f.Sound.playBG(BG.BG_GAME);
+        f.Sound.playFX(FX.FX_JUMP); // a new source: its volume starts at 1 until the manager sets it
+        f.Mute(EffectsMuteKey, false);
+        f.Sound.playFX(FX.FX_JUMP);
+
+        Assert.Equal(new[] { ("bgm1", 0f), ("jump", 0f), ("jump", 0.7f) }, backend.Starts);
+    }
+
     [Fact]
     public void A_missing_clip_is_looked_up_once_and_logs_on_every_play_without_taking_a_new_source()
     {
