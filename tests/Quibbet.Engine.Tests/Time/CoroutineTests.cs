@@ -15,6 +15,18 @@ public class CoroutineTests
         private IEnumerator Inner() { yield return null; Steps++; }
         public int Invoked;
         private void Ping() => Invoked++;
+        public bool Go;
+        public readonly List<string> Seen = new();
+        public IEnumerator Waiter(Coroutine other)
+        {
+            yield return new WaitUntil(() => Go);
+            Seen.Add("go");
+            yield return other;
+            Seen.Add("other done at " + Engine.Time.frameCount);
+            yield return new WaitWhile(() => Go);
+            Seen.Add("stopped");
+        }
+        public IEnumerator ForFrames(int n) { for (int i = 0; i < n; i++) yield return null; }
     }
 
     private static void Run(Runtime rt, double seconds) { for (int i = 0; i < Math.Round(seconds * 60); i++) rt.Tick(1 / 60.0); }
@@ -84,5 +96,48 @@ public class CoroutineTests
         Run(rt, 0.3);
         Assert.Equal(1, h.Invoked);
         Assert.Throws<MissingMethodException>(() => h.Invoke("Nope", 0));
+    }
+
+    [Fact]
+    public void Routines_wait_for_conditions_and_for_each_other_and_end_with_their_object()
+    {
+        using var rt = new Runtime();
+        var h = new SceneObject("h").AddComponent<Host>();
+        var other = h.StartCoroutine(h.ForFrames(10));
+        var waiter = h.StartCoroutine(h.Waiter(other));
+        Run(rt, 0.05);
+        Assert.Empty(h.Seen);
+        h.Go = true;
+        Run(rt, 0.2);
+        Assert.Equal(new[] { "go", "other done at 10" }, h.Seen); // ten yields from frame 0: ends in frame 10, and its waiter goes on in that frame
+        h.Go = false;
+        rt.Tick(1 / 60.0);
+        Assert.Equal("stopped", h.Seen[^1]);
+        Assert.False(waiter.IsRunning);
+
+        var endless = h.StartCoroutine(h.Frames());
+        SceneObject.Destroy(h.sceneObject);
+        rt.Tick(1 / 60.0);
+        Assert.False(endless.IsRunning);
+        Assert.Equal(0, rt.Coroutines.Count);
+    }
+
+    [Fact]
+    public void Repeating_delayed_calls_run_on_their_rate_until_cancelled()
+    {
+        using var rt = new Runtime();
+        var h = new SceneObject("h").AddComponent<Host>();
+        h.InvokeRepeating("Ping", 0.5f, 0.25f);
+        Run(rt, 1.05); // at 0.5, 0.75 and 1.0
+        Assert.Equal(3, h.Invoked);
+        Assert.True(h.IsInvoking("Ping"));
+        rt.Time.timeScale = 0; // game time stopped: so are they
+        Run(rt, 1);
+        Assert.Equal(3, h.Invoked);
+        rt.Time.timeScale = 1;
+        h.CancelInvoke();
+        Run(rt, 1);
+        Assert.Equal(3, h.Invoked);
+        Assert.False(h.IsInvoking("Ping"));
     }
 }
