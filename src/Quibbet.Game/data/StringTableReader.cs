@@ -21,8 +21,6 @@ public sealed class StringTableReader
         _onDuplicate = onDuplicate;
     }
 
-    public bool FoundHeader => _englishColumn != None;
-
     /// <summary>Every line of a whole file, split at line feeds only (a carriage return stays in the last field).</summary>
     public void ReadAll(string text)
     {

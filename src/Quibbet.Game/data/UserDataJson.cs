@@ -10,8 +10,9 @@ public static class UserDataJson
     /// <summary>The keys of a fresh record, in stored order.</summary>
     public static readonly IReadOnlyList<string> FreshKeys = new[]
     {
-        "best_score", "best_score_hell", "best_score_record", "best_score_record_hell",
-        "best_score_spacefantasy", "best_score_record_spacefantasy", "point",
+        DataManager.KEY_BEST_SCORE, DataManager.KEY_BEST_SCORE_HELL, DataManager.KEY_BEST_SCORE_RECORD,
+        DataManager.KEY_BEST_SCORE_RECORD_HELL, DataManager.KEY_BEST_SCORE_SPACEFANTASY,
+        DataManager.KEY_BEST_SCORE_RECORD_SPACEFANTASY, DataManager.KEY_POINT,
     };
 
     public static OrderedDictionary<string, int> Fresh()
