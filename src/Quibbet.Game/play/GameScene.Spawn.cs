@@ -16,7 +16,7 @@ public sealed partial class GameScene
     {
         yield return new WaitForSeconds(delay);
         var rect = mMainCanvas != null && mMainCanvas.rectTransform != null ? mMainCanvas.rectTransform.rect : _canvasRect;
-        var wait = new WaitForSeconds(interval);
+        var wait = new ScaledWait();
         while (true)
         {
             var d = Data;
@@ -30,11 +30,10 @@ public sealed partial class GameScene
             if (isIntervalChanged)
             {
                 interval = mIntervalWall.Value;
-                if (interval != wait.Seconds) wait = new WaitForSeconds(interval);
                 isIntervalChanged = false;
             }
             ReturnUsedObjects();
-            yield return wait;
+            yield return wait.Arm(interval);
             if (!Data.DidStartGame)
             {
                 _objRoutine = Coroutine.None;

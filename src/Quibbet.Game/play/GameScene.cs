@@ -317,8 +317,9 @@ public sealed partial class GameScene : BaseScene
         ReleaseMoveList();
     }
 
-    // Scores stay small: cache their texts so the label update allocates nothing after the first time.
-    private readonly Dictionary<int, string> _scoreTexts = new();
+    // Scores stay small: cache their texts so the label update allocates nothing after the first time
+    // (room for a long run up front, so the cache does not regrow mid-run).
+    private readonly Dictionary<int, string> _scoreTexts = new(1024);
 
     private string ScoreText(int value)
     {
