@@ -83,12 +83,14 @@ public sealed class Runtime : IDisposable
     public bool IsMainThread => Thread.CurrentThread == MainThreadId;
 
     /// <summary>
-    /// Runs one frame, in this order: input snapshot; time (real step capped, scaled by the time
+    /// Runs one frame, in this order: input snapshot, then <see cref="BeforeFrame"/> (a script's
+    /// commands; their input shows in the next snapshot); time (real step capped, scaled by the time
     /// scale); main-thread callbacks; a pending scene load; Start of new components; early update
-    /// (UI events, then the early-update streams: the touch pipeline acts here); the fixed steps the
-    /// scaled time owes, capped (each: FixedUpdate, then trigger contacts); Update and the frame
-    /// streams; routines; tweens; LateUpdate; drawing; end-of-frame routines; delayed calls, destroys,
-    /// the preference snapshot.
+    /// (overlay countdowns and UI events, then the early-update streams: the touch pipeline acts here);
+    /// the fixed steps the scaled time owes, capped (each: FixedUpdate, then trigger contacts); Update
+    /// and the frame streams; routines; tweens; LateUpdate; audio clocks; drawing; end-of-frame
+    /// routines; delayed calls, then destroys (so a delayed call's destroy lands this frame); the
+    /// preference snapshot; a requested quit.
     /// </summary>
     public void Tick(double realSeconds)
     {

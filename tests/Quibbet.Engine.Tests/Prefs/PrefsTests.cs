@@ -63,6 +63,10 @@ public sealed class PrefsTests : IDisposable
         rt.Platform.Prefs.SetInt("score", 3); // neither does storing the same value
         FrameAndWrite(rt);
         Assert.Equal(writes, rt.Platform.Prefs.Writer!.WriteCount);
+        Engine.Prefs.SetInt("score", 4);
+        Engine.Prefs.Save(); // an explicit save goes out now, not at the end of the frame
+        Assert.True(rt.Platform.Prefs.Writer!.Flush(TimeSpan.FromSeconds(5)));
+        Assert.Equal(4, OnDisk(FilePath)["score"].Int);
         rt.Dispose();
     }
 

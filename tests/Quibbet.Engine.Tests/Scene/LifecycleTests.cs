@@ -103,7 +103,10 @@ public class LifecycleTests
         Assert.NotNull(a);
         var kept = new SceneObject("kept");
         SceneObject.DontDestroyOnLoad(kept);
+        var log = new List<string>();
+        rt.Log.AddSink(log.Add);
         Assert.False(rt.Scenes.LoadScene("Nope"));
+        Assert.Contains(log, l => l.Contains("\"Nope\" is not registered; staying in \"A\""));
         rt.Scenes.LoadScene("B");
         rt.Tick(1 / 60.0);
         Assert.Equal("B", rt.Scenes.ActiveScene.name);
