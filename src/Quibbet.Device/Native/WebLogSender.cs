@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Text;
+using System.Text.Json;
 using Quibbet.Engine;
 
 namespace Quibbet.Device;
@@ -139,8 +140,13 @@ internal sealed class WebLogSender
             if (!File.Exists(path)) return;
             lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
         }
-        int sent = 0;
-        while (sent < lines.Count && !_stop.IsCancellationRequested && await PostAsync(lines[sent]).ConfigureAwait(false)) sent++;
+        int sent = 0; // lines done with: sent, or dropped as not a whole record
+        while (sent < lines.Count && !_stop.IsCancellationRequested)
+        {
+            if (!IsRecord(lines[sent])) { _log.Write("device web log: a kept line is not a whole record (cut short by a crash?); dropped"); sent++; continue; }
+            if (!await PostAsync(lines[sent]).ConfigureAwait(false)) break;
+            sent++;
+        }
         if (sent == 0) return;
         lock (_gate)
         {
@@ -156,7 +162,8 @@ internal sealed class WebLogSender
     private void Keep(string record)
     {
         var path = _folder.File(KeptFile);
-        File.AppendAllText(path, record + "\n");
+        // A line cut short by a crash is ended first, so this record stays whole on a line of its own.
+        File.AppendAllText(path, (EndsUnfinished(path) ? "\n" : "") + record + "\n");
         if (new FileInfo(path).Length <= MaxKeptBytes) return;
         var lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
         long size = lines.Sum(l => (long)Encoding.UTF8.GetByteCount(l) + 1);
@@ -164,5 +171,24 @@ internal sealed class WebLogSender
         while (size > MaxKeptBytes && drop < lines.Count) size -= Encoding.UTF8.GetByteCount(lines[drop++]) + 1;
         _folder.WriteAtomic(KeptFile, string.Join("\n", lines.Skip(drop)) + (drop < lines.Count ? "\n" : ""));
         _log.Write($"device web log: {KeptFile} over {MaxKeptBytes} bytes; {drop} oldest record(s) dropped");
+    }
+
+    private static bool EndsUnfinished(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (fs.Length == 0) return false;
+        fs.Seek(-1, SeekOrigin.End);
+        return fs.ReadByte() != '\n';
+    }
+
+    private static bool IsRecord(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException) { return false; }
     }
 }

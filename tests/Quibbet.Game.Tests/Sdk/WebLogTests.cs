@@ -95,6 +95,30 @@ public sealed class WebLogTests
     }
 
     [Fact]
+    public void A_record_torn_by_a_crash_is_dropped_and_the_records_after_it_still_go_out_whole()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "device"));
+        // A crash in the middle of keeping a record leaves it cut short, without its line end.
+        File.WriteAllText(Path.Combine(data, "device", WebLogSender.KeptFile), "{\"event\":\"first\"}\n{\"event\":\"to");
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = "http://" + TestHttpServer.DeadHost + "/q.php" }, data))
+        {
+            rig.Device!.WebLog.Sender.RetryWait = _ => TimeSpan.FromMilliseconds(10);
+            KorvGameWebLog.Log("second");
+            rig.Device.Flush(TimeSpan.FromSeconds(10));
+        }
+        using var collector = new TestHttpServer(_ => Answer.Ok("ok"));
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") }, data))
+        {
+            KorvGameWebLog.Log("third");
+            Settle(rig, collector, 3);
+            Assert.Equal(new[] { "first", "second", "third" }, Records(collector).Select(x => x["event"]!.GetValue<string>()));
+            Assert.True(rig.Logged("not a whole record"));
+        }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void Records_still_waiting_at_quit_are_kept_rather_than_lost()
     {
         var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
