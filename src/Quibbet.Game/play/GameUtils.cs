@@ -1,3 +1,5 @@
+using Quibbet.Engine;
+
 namespace Quibbet.Game;
 
 /// <summary>Small helpers of the play code: the leaderboard ids (from the configuration) and the Unix time stamp.</summary>
@@ -7,10 +9,16 @@ public static class GameUtils
     public static string LEADER_BOARD_ID_HELL => GameConfig.Current.LeaderboardHell;
     public static string LEADER_BOARD_ID_FANTASY => GameConfig.Current.LeaderboardFantasy;
 
-    /// <summary>Whole seconds since 1970-01-01, from local time as the scene base's background timer expects.</summary>
+    /// <summary>
+    /// Whole seconds from 1970-01-01 (read as local time) to the local time now, on the runtime's wall
+    /// clock, so headless runs replay exactly; within one time zone it advances one a second.
+    /// </summary>
     public static int GetUnixTimeStamp()
     {
-        var epochLocal = DateTime.SpecifyKind(new DateTime(1970, 1, 1, 0, 0, 0), DateTimeKind.Utc).ToLocalTime();
-        return (int)(DateTime.Now - epochLocal).TotalSeconds;
+        double unix = Time.unixTime;
+        var now = DateTimeOffset.FromUnixTimeMilliseconds((long)(unix * 1000));
+        var zone = TimeZoneInfo.Local;
+        double offset = (zone.GetUtcOffset(now) - zone.GetUtcOffset(DateTimeOffset.UnixEpoch)).TotalSeconds;
+        return (int)(unix + offset);
     }
 }

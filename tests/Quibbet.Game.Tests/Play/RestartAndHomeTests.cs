@@ -38,6 +38,10 @@ public class RestartAndHomeTests
         Assert.Equal(1, play.Data.PlayCount);
         Assert.False(play.Shark.isDead.Value);
         Assert.Equal(play.Shark.mInitPos, play.Shark.transform.localPosition);
+        Assert.Equal(new[] { "TutorialDialog" }, play.DialogStack); // one tutorial, not one per death
+        play.TapAndStep();
+        Assert.True(play.Data.DidStartGame);
+        Assert.Empty(play.DialogStack);
     }
 
     [Fact]
