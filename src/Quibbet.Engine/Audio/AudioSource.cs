@@ -8,6 +8,7 @@ public sealed class AudioSource : Component
     private bool _enabled = true;
 
     public AudioClip? clip { get; set; }
+    /// <summary>Plays its clip each time its object becomes active (off by default: a source added at run time stays silent).</summary>
     public bool playOnAwake { get; set; }
     public bool mute { get; set; }
     public bool isPlaying { get; private set; }
@@ -67,6 +68,13 @@ public sealed class AudioSource : Component
         if (time < clip.length) return;
         if (_loop && clip.length > 0) time %= clip.length;
         else { isPlaying = false; time = 0; Runtime.Current.Audio.Stopped(this); }
+    }
+
+    // A deactivated object makes no sound; coming back, it starts again only when asked to play on awake.
+    internal override void OnHierarchyActiveChanged(bool active)
+    {
+        if (!active) Stop();
+        else if (playOnAwake && clip != null) Play();
     }
 
     internal override void OnRemoved() => Stop();

@@ -4,7 +4,7 @@ using System.Reflection;
 namespace Quibbet.Engine;
 
 [Flags]
-internal enum LifecycleFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4, Start = 8 }
+internal enum LifecycleFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
 
 /// <summary>
 /// The awake behaviours, with separate lists of those that override Update, FixedUpdate and

@@ -42,6 +42,15 @@ public class AudioAndVideoTests
         Assert.False(fx.isPlaying);
         Assert.Equal(2, rt.Audio.StartCounts["jump"]);
         Assert.Equal(1, rt.Audio.StartCounts["bgm1"]);
+
+        obj.SetActive(false); // a deactivated object falls silent
+        Assert.False(music.isPlaying);
+        var ambience = obj.AddComponent<AudioSource>();
+        ambience.clip = bgm;
+        ambience.playOnAwake = true;
+        Assert.False(ambience.isPlaying);
+        obj.SetActive(true); // back, only the source asked to play on awake starts again
+        Assert.Equal((true, false), (ambience.isPlaying, music.isPlaying));
     }
 
     [Fact]
