@@ -112,11 +112,12 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         old?.Dispose();
         SDL3.SDL_ClearAudioStream(voice.Stream);
         SDL3.SDL_SetAudioStreamFormat(voice.Stream, &fmt, null);
+        // The gain goes first: the audio thread may mix the new sound's first chunk as soon as it has it.
+        voice.Gain = source.EffectiveVolume;
+        SDL3.SDL_SetAudioStreamGain(voice.Stream, voice.Gain);
         SDL3.SDL_LockAudioStream(voice.Stream);
         voice.Feed = feed;
         SDL3.SDL_UnlockAudioStream(voice.Stream);
-        voice.Gain = source.EffectiveVolume;
-        SDL3.SDL_SetAudioStreamGain(voice.Stream, voice.Gain);
         if (!voice.Bound) voice.Bound = SDL3.SDL_BindAudioStream(_device, voice.Stream);
     }
 
