@@ -47,8 +47,9 @@ internal sealed partial class PatchStore
     /// <summary>The local path of the kept copy of <paramref name="url"/>, or null.</summary>
     public string? PathOf(string url)
     {
-        string? name;
-        lock (_gate) name = (_index[url] as JsonObject)?["file"]?.GetValue<string>();
+        string? name = null;
+        lock (_gate)
+            if ((_index[url] as JsonObject)?["file"] is JsonValue v) v.TryGetValue(out name); // a hand-edited index may hold anything
         if (name == null || !SafeName().IsMatch(name)) return null;
         var path = Path.Combine(_dir, name);
         return File.Exists(path) ? path : null;

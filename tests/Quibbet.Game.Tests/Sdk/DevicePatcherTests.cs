@@ -71,6 +71,21 @@ public sealed class DevicePatcherTests
     }
 
     [Fact]
+    public void A_hand_edited_patch_index_answers_not_patched_instead_of_throwing()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "device", "patch"));
+        File.WriteAllText(Path.Combine(data, "device", "patch", "index.json"), "{\"http://x/a.tsv\":{\"file\":5},\"http://x/b.tsv\":{\"file\":\"../../prefs.json\"}}");
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        {
+            var patcher = KorvGamePatcher.Instance;
+            Assert.False(patcher.IsPatchFileExist("http://x/a.tsv"));
+            Assert.Equal("", patcher.GetPatchFilePath("http://x/b.tsv"));
+        }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void The_rest_of_the_native_patcher_answers()
     {
         using var server = new ContentServer();
