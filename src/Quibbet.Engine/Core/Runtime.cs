@@ -100,7 +100,9 @@ public sealed class Runtime : IDisposable
         Input.BeginFrame();
         BeforeFrame?.Invoke();
 
-        float unscaled = (float)Math.Clamp(realSeconds, 0, t.maximumDeltaTime);
+        // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
+        if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
         t.frameCount++;
         t.unscaledDeltaTime = unscaled;
         t.unscaledTime += unscaled;

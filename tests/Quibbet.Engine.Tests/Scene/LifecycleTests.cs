@@ -74,6 +74,10 @@ public class LifecycleTests
         r.Calls.Clear();
         rt.Tick(1 / 240.0);
         Assert.Single(r.Calls, "FixedUpdate");
+
+        foreach (var bad in new[] { double.NaN, double.PositiveInfinity, -1 }) rt.Tick(bad); // a misread clock: empty frames
+        Assert.True(float.IsFinite(rt.Time.time) && double.IsFinite(rt.Time.realtimeSinceStartup));
+        Assert.Single(r.Calls, "FixedUpdate");
     }
 
     [Fact]
