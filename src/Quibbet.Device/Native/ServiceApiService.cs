@@ -37,14 +37,14 @@ internal sealed class ServiceApiService : NativeService
         Static("playerGetLocalMetaByKey", a => { a.Expect(1); return MetaOf(a.String(0) ?? ""); });
         Static("clearLocalMeta", a => { a.Expect(0); Meta.Clear(); Save(); return null; });
         Static("playerLogout", a => { a.Expect(0); _state["loggedIn"] = false; Save(); return null; });
-        Static("getPlayerName", a => { a.Expect(0); return _state["name"]?.GetValue<string>() ?? Environment.UserName; });
-        Static("isLoggedIn", a => { a.Expect(0); return _state["loggedIn"]?.GetValue<bool>() ?? false; });
+        Static("getPlayerName", a => { a.Expect(0); return Text(_state["name"]) ?? Environment.UserName; });
+        Static("isLoggedIn", a => { a.Expect(0); return Value<bool>(_state["loggedIn"]) ?? false; });
         Static("eventApply", a => { a.Expect(1); Answer("OnEventApply", new JsonObject { ["isSucc"] = false, ["eventId"] = a.Int(0), ["count"] = 0 }); return null; });
         Static("counter", a =>
         {
             a.Expect(2);
             var key = a.String(0) ?? "";
-            int count = (Counters[key]?.GetValue<int>() ?? 0) + (a.Bool(1) ? 1 : 0);
+            int count = (Value<int>(Counters[key]) ?? 0) + (a.Bool(1) ? 1 : 0);
             Counters[key] = count;
             Save();
             Answer("OnCounter", new JsonObject { ["isSucc"] = true, ["key"] = key, ["count"] = count });
@@ -64,7 +64,11 @@ internal sealed class ServiceApiService : NativeService
         return made;
     }
 
-    private string MetaOf(string key) => Meta[key]?.GetValue<string>() ?? "";
+    private string MetaOf(string key) => Text(Meta[key]) ?? "";
+
+    // service.json is the player's to edit: a member of the wrong type counts as absent.
+    private static string? Text(JsonNode? node) => node is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    private static T? Value<T>(JsonNode? node) where T : struct => node is JsonValue v && v.TryGetValue<T>(out var x) ? x : null;
 
     private void Register(string message, string account)
     {

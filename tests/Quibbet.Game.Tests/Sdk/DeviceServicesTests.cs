@@ -93,6 +93,27 @@ public sealed class DeviceServicesTests
         Assert.False(api.IsLoggedIn());
     }
 
+    [Fact]
+    public void A_hand_edited_service_file_with_mistyped_members_is_read_as_if_they_were_absent()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "device"));
+        File.WriteAllText(Path.Combine(data, "device", "service.json"), "{\"name\":7,\"loggedIn\":\"yes\",\"meta\":{\"coins\":12},\"counters\":{\"k\":\"x\"}}");
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        {
+            var api = KorvGameIServiceAPI.Instance;
+            var h = new RecordingServiceHandler();
+            api.SetHandler(h);
+            Assert.Equal(Environment.UserName, api.GetPlayerName());
+            Assert.False(api.IsLoggedIn());
+            Assert.Equal("", api.PlayerGetLocalMetaByKey("coins"));
+            api.Counter("k", true);
+            rig.Step();
+            Assert.Equal(new[] { "counter True k 1" }, h.Calls);
+        }
+        Directory.Delete(data, true);
+    }
+
     [Theory]
     [InlineData("OnCounter", "{\"isSucc\":true,\"key\":\"k\",\"count\":3}", "counter True k 3")]
     [InlineData("OnPlayerSetMetaByKey", "True", "set True")]
