@@ -53,6 +53,8 @@ public sealed class OverlayLayer
 
     internal void ProcessInput()
     {
-        for (int i = _open.Count - 1; i >= 0; i--) _open[i].Tick(_runtime.Time.unscaledDeltaTime);
+        // A countdown may close overlays (its own and others): the list can shrink under the loop.
+        for (int i = _open.Count - 1; i >= 0; i--)
+            if (i < _open.Count) _open[i].Tick(_runtime.Time.unscaledDeltaTime);
     }
 }

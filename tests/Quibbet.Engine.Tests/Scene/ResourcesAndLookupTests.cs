@@ -167,5 +167,21 @@ public sealed class ResourcesAndLookupTests : IDisposable
         rt.Platform.Overlays.Show(new Overlay { Kind = "banner", Modal = false });
         TapAndCount();
         Assert.Equal((2, 1), (seen, clicks));
+
+        // An ad whose countdown ends closes the overlays below it and itself within its tick.
+        var below = new[] { new Overlay { Kind = "msgbox" }, new Overlay { Kind = "permission" } };
+        foreach (var o in below) rt.Platform.Overlays.Show(o);
+        rt.Platform.Overlays.Show(new ClosingAd(below));
+        rt.Tick(1 / 60.0);
+        Assert.Equal(new[] { "banner" }, rt.Platform.Overlays.Open.Select(o => o.Kind));
+    }
+
+    private sealed class ClosingAd(Overlay[] others) : Overlay
+    {
+        public override void Tick(float unscaledDelta)
+        {
+            foreach (var o in others) Runtime.Current.Platform.Overlays.Close(o);
+            Runtime.Current.Platform.Overlays.Close(this);
+        }
     }
 }
