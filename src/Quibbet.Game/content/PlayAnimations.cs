@@ -45,11 +45,4 @@ internal static class PlayAnimations
         animator.runtimeAnimatorController = controller;
         return animator;
     }
-
-    /// <summary>Restarts the animator's current state from its beginning.</summary>
-    public static void RestartCurrent(Animator animator)
-    {
-        var info = animator.GetCurrentAnimatorStateInfo(0);
-        animator.Play(info.shortNameHash, 0, 0f);
-    }
 }

@@ -15,7 +15,6 @@ public sealed class RecycleObjectPool
     private ObjectBase.ObjectType _objType;
     private int _maxObjectCount = MAX_RECYCLE_OBJECT_COUNT;
 
-    public ObjectBase.ObjectType ObjType => _objType;
     public int MaxObjectCount => _maxObjectCount;
 
     public void Init(ObjectBase.ObjectType type)
