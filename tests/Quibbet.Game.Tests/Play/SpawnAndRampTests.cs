@@ -185,4 +185,22 @@ public class SpawnAndRampTests
         }
         Assert.Equal(15, scene.mFantasyIndex);
     }
+
+    [Fact]
+    public void A_space_fantasy_death_after_the_turn_leaves_the_field_turned_and_the_restart_straightens_it()
+    {
+        using var play = StartedRun(DataManager.GAME_MODE.MODE_FANTASY);
+        play.RunFor(37); // steps 0 to 6 done: the field turned, the shark mirrored since step 0
+        play.Shark.setInvincible(false, 0);
+        play.KillWithWall();
+        Assert.True(play.RunUntil(() => play.Shark.isOnLand.Value, 3));
+        var field = play.Scene.mObjectRoot!;
+        Assert.Equal(-45f, field.localEulerAngles.Z);
+
+        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+        Assert.Equal(0f, field.localEulerAngles.Z);
+        Assert.Equal(new Vector2(1, 1), new Vector2(field.localScale.X, field.localScale.Y));
+        Assert.Equal(1f, play.Shark.transform.localScale.X);
+        Assert.Equal(0, play.Scene.mFantasyIndex);
+    }
 }
