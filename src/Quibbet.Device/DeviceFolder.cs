@@ -10,6 +10,7 @@ namespace Quibbet.Device;
 /// </summary>
 internal sealed class DeviceFolder
 {
+    private static readonly System.Text.Json.JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
     private readonly Log _log;
     private readonly object _gate = new();
     private Task _tail = Task.CompletedTask;
@@ -69,11 +70,15 @@ internal sealed class DeviceFolder
         if (!System.IO.File.Exists(path)) return new JsonObject();
         try
         {
-            return JsonNode.Parse(System.IO.File.ReadAllText(path)) as JsonObject ?? throw new FormatException("not a JSON object");
+            // Duplicate names are refused here: a node tree holding them throws later, on first use.
+            return JsonNode.Parse(System.IO.File.ReadAllText(path), documentOptions: StrictJson) as JsonObject ?? throw new FormatException("not a JSON object");
         }
         catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {
-            _log.Write($"warning: device: {name} is unreadable ({e.Message}); starting afresh");
+            // The next save replaces the file: its old text is set aside first, so nothing is lost.
+            try { System.IO.File.Copy(path, path + ".unreadable", overwrite: true); }
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
+            _log.Write($"warning: device: {name} is unreadable ({e.Message}); kept as {name}.unreadable, starting afresh");
             return new JsonObject();
         }
     }

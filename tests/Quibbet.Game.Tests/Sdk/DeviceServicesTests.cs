@@ -175,19 +175,30 @@ public sealed class DeviceServicesTests
     }
 
     [Fact]
-    public void A_hand_edited_leaderboard_file_with_mistyped_members_still_takes_scores()
+    public void A_hand_edited_leaderboard_file_still_takes_scores()
     {
         var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(data, "device"));
-        File.WriteAllText(Path.Combine(data, "device", "leaderboards.json"), "{\"hell\":{\"best\":\"lots\",\"count\":2.5},\"normal\":{\"best\":40,\"count\":3}}");
+        var file = Path.Combine(data, "device", "leaderboards.json");
+        File.WriteAllText(file, "{\"hell\":{\"best\":\"lots\",\"count\":2.5},\"normal\":{\"best\":40,\"count\":3}}");
         using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
         {
             KorvGameCenter.Instance.SetLeaderboardScore("hell", 9);
             KorvGameCenter.Instance.SetLeaderboardScore("normal", 12);
             rig.Device!.Flush(TimeSpan.FromSeconds(2));
-            var boards = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(rig.Device.DataFolder, "leaderboards.json")))!;
+            var boards = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
             Assert.Equal((9L, 1L), (boards["hell"]!["best"]!.GetValue<long>(), boards["hell"]!["count"]!.GetValue<long>()));
             Assert.Equal((40L, 4L), (boards["normal"]!["best"]!.GetValue<long>(), boards["normal"]!["count"]!.GetValue<long>()));
+        }
+        // A name given twice makes the file unreadable as a whole: it starts afresh rather than failing later.
+        File.WriteAllText(file, "{\"normal\":{\"best\":40,\"best\":41}}");
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        {
+            KorvGameCenter.Instance.SetLeaderboardScore("normal", 12);
+            rig.Device!.Flush(TimeSpan.FromSeconds(2));
+            Assert.True(rig.Logged("leaderboards.json is unreadable"));
+            Assert.Equal("{\"normal\":{\"best\":40,\"best\":41}}", File.ReadAllText(file + ".unreadable"));
+            Assert.Equal(12L, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["normal"]!["best"]!.GetValue<long>());
         }
         Directory.Delete(data, true);
     }
