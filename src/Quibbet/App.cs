@@ -67,7 +67,7 @@ public static class App
             long start = Stopwatch.GetTimestamp();
             host.Step();
             stats.Record(FrameStats.Micros(start));
-            if (runner != null && runner.IsFinished && o.Frames == null) { host.Step(); break; }
+            if (runner != null && runner.IsFinished && o.Frames == null) { host.FinishInput(); break; }
         }
         runner?.Detach();
         return 0;
