@@ -28,6 +28,7 @@ internal static class DeviceWiring
             Installed = o.Installed,
             SiblingPackages = siblings,
             KnownSchemes = schemes,
+            StorePageUrl = config.StorePageUrl,
             // Asking the desktop and notifying it are for a player's session, not for headless runs.
             QueryDesktopHandlers = !o.Headless,
             DesktopNotifications = !o.Headless,

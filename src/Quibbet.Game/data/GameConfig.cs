@@ -128,6 +128,8 @@ public sealed partial class GameConfig
     public string SupportMail => Get("support.mail");
     public string WebHost => Get("web.host");
     public string LogCollectorHost => Get("log.collectorHost");
+    /// <summary>The store page of an app; {0} is its package id.</summary>
+    public string StorePageUrl => Get("store.pageUrl");
 
     private AppIdentity App(string section) => new(Get(section + ".packageId"), Get(section + ".urlScheme"));
 
@@ -149,6 +151,7 @@ public sealed partial class GameConfig
         yield return "support.mail";
         yield return "web.host";
         yield return "log.collectorHost";
+        yield return "store.pageUrl";
     }
 
     private static IEnumerable<string> AppSections()
@@ -166,6 +169,7 @@ public sealed partial class GameConfig
         else if (key is "content.host" or "web.host" or "log.collectorHost" && !Host().IsMatch(value)) problem = "must be a host name, optionally with :port";
         else if (key == "content.dnsPrefix" && !Label().IsMatch(value)) problem = "must be one DNS label";
         else if (key == "support.mail" && !Mail().IsMatch(value)) problem = "must be a mail address";
+        else if (key == "store.pageUrl" && !StorePage().IsMatch(value)) problem = "must be an https: address with {0} for the app's id";
         else if (key.EndsWith(".urlScheme", StringComparison.Ordinal) && !Scheme().IsMatch(value)) problem = "must be a URL scheme (letters, digits, + . -)";
         else if (key.EndsWith(".packageId", StringComparison.Ordinal) && !PackageId().IsMatch(value)) problem = "must be a reversed-domain package id";
         if (problem != null) throw new FormatException($"{source}: \"{key}\" = \"{value}\" {problem}");
@@ -176,5 +180,6 @@ public sealed partial class GameConfig
     [GeneratedRegex("^[A-Za-z0-9]([A-Za-z0-9-]*[A-Za-z0-9])?$")] private static partial Regex Label();
     [GeneratedRegex(@"^[^@\s?&#/]+@[A-Za-z0-9.-]+$")] private static partial Regex Mail();
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]*$")] private static partial Regex Scheme();
+    [GeneratedRegex(@"^https://[A-Za-z0-9.-]+(:[0-9]{1,5})?/[^\s{}]*\{0\}[^\s{}]*$")] private static partial Regex StorePage();
     [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$")] private static partial Regex PackageId();
 }

@@ -36,6 +36,8 @@ public class GameConfigTests
     [InlineData("ads.appkey=0123abcd", "unknown key", "ads.appkey")]
     [InlineData("web.host=evil.example/path?x", "web.host", "host name")]
     [InlineData("thisApp.urlScheme=quib bet", "thisApp.urlScheme", "URL scheme")]
+    [InlineData("store.pageUrl=http://store.example/{0}", "store.pageUrl", "https:")]
+    [InlineData("store.pageUrl=https://store.example/app", "store.pageUrl", "{0}")]
     public void A_bad_override_is_a_clear_error_and_changes_nothing(string line, string named, string reason)
     {
         var c = Shipped();
