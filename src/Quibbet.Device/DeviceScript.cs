@@ -6,7 +6,7 @@ using Quibbet.Engine.Hosting;
 namespace Quibbet.Device;
 
 /// <summary>The device's part of scripted runs: "choose N" presses button N of the open modal overlay;
-/// the state dump's "modal" describes it and "ads" counts what was shown since launch.</summary>
+/// the state dump's "ads" counts what was shown since launch (the engine's "modal" describes the open overlay).</summary>
 internal static class DeviceScript
 {
     public static void Register(DesktopDevice device)
@@ -24,20 +24,11 @@ internal static class DeviceScript
             if (top == null) { rt.Log.Write($"script: choose {n}: no modal overlay is open"); return; }
             top.Choose(n);
         });
-        script.RegisterStateMember("modal", () => Describe(rt.Platform.Overlays.TopModal));
         script.RegisterStateMember("ads", () => new JsonObject
         {
             ["banner"] = device.Ads.BannerVisible,
             ["interstitials"] = device.Ads.InterstitialsShown,
             ["rewarded"] = device.Ads.RewardedShown,
         });
-    }
-
-    public static JsonNode? Describe(Overlay? o)
-    {
-        if (o == null) return null;
-        var buttons = new JsonArray();
-        foreach (var b in o.Buttons) buttons.Add(b);
-        return new JsonObject { ["kind"] = o.Kind, ["tag"] = o.Tag, ["title"] = o.Title, ["message"] = o.Message, ["buttons"] = buttons };
     }
 }

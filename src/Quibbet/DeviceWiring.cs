@@ -1,6 +1,8 @@
 using KorvGameLib;
 using Quibbet.Device;
+using System.Text.Json.Nodes;
 using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
 using Quibbet.Engine.Sdl;
 using Quibbet.Game;
 
@@ -11,7 +13,12 @@ internal static class DeviceWiring
 {
     public static void Install(Runtime runtime, AppOptions o, GameConfig config)
     {
-        if (o.NoDevice) return;
+        if (o.NoDevice)
+        {
+            // No ad network without the device: the state still says so.
+            ScriptServices.Of(runtime).RegisterStateMember("ads", () => new JsonObject { ["banner"] = false, ["interstitials"] = 0, ["rewarded"] = 0 });
+            return;
+        }
         var siblings = new Dictionary<string, string>();
         var schemes = new List<string>();
         for (int i = 0; i < AppOptions.CharacterNames.Length; i++)

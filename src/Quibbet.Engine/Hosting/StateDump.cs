@@ -5,7 +5,7 @@ namespace Quibbet.Engine.Hosting;
 
 /// <summary>
 /// The JSON state of a running game: the engine's own members (frame, time, timeScale, scene, prefs,
-/// objects) and every member registered in <see cref="ScriptServices"/> (which may replace them).
+/// modal, objects) and every member registered in <see cref="ScriptServices"/> (which may replace them).
 /// </summary>
 public static class StateDump
 {
@@ -25,6 +25,7 @@ public static class StateDump
             ["timeScale"] = Num(t.timeScale),
             ["scene"] = runtime.Scenes.ActiveScene.name,
             ["prefs"] = Prefs(runtime.Platform.Prefs),
+            ["modal"] = Modal(runtime.Platform.Overlays.TopModal),
             ["objects"] = Objects(runtime),
         };
         foreach (var (name, value) in ScriptServices.Of(runtime).StateMembers)
@@ -50,6 +51,15 @@ public static class StateDump
         var tmp = full + ".tmp";
         File.WriteAllText(tmp, json + "\n");
         File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>The topmost open modal overlay (message box, permission dialog, ad), or null.</summary>
+    private static JsonNode? Modal(Overlay? o)
+    {
+        if (o == null) return null;
+        var buttons = new JsonArray();
+        foreach (var b in o.Buttons) buttons.Add(b);
+        return new JsonObject { ["kind"] = o.Kind, ["tag"] = o.Tag, ["title"] = o.Title, ["message"] = o.Message, ["buttons"] = buttons };
     }
 
     private static JsonObject Prefs(PreferenceStore prefs)
