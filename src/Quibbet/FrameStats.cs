@@ -26,9 +26,15 @@ public sealed class FrameStats
             _gen0Start = GC.CollectionCount(0);
         }
         if (_frames <= WarmupFrames) return;
+        _allocEnd = GC.GetAllocatedBytesForCurrentThread();
+        _gen0End = GC.CollectionCount(0);
         if (_micros.Count < _micros.Capacity) _micros.Add(frameMicros); // keeps the steady frame free of list growth
         if (frameMicros > _max) _max = frameMicros;
     }
+
+    // Read at every measured frame, so neither quitting nor printing is counted.
+    private long _allocEnd;
+    private int _gen0End;
 
     public static double Micros(long startTicks) => (Stopwatch.GetTimestamp() - startTicks) * 1e6 / Stopwatch.Frequency;
 
@@ -43,8 +49,8 @@ public sealed class FrameStats
             mean = sorted.Average();
             p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
         }
-        long alloc = _allocStart < 0 || measured == 0 ? 0 : (GC.GetAllocatedBytesForCurrentThread() - _allocStart) / measured;
-        int gen0 = _allocStart < 0 ? 0 : GC.CollectionCount(0) - _gen0Start;
+        long alloc = _allocStart < 0 || measured == 0 ? 0 : (_allocEnd - _allocStart) / measured;
+        int gen0 = _allocStart < 0 ? 0 : _gen0End - _gen0Start;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         return string.Format(inv, "stats frames={0} mean_us={1:0.0} p99_us={2:0.0} max_us={3:0.0} alloc_bytes_per_frame={4} gen0={5}",
             _frames, mean, p99, _max, alloc, gen0);
