@@ -51,6 +51,11 @@ public static class App
         int code = o.Headless ? RunHeadless(runtime, o, script, stats) : RunWindowed(runtime, o, script, stats);
         runtime.DoQuit();
         if (o.Stats) Console.WriteLine(stats.Line());
+        if (runtime.ExitCode != 0)
+        {
+            Console.Error.WriteLine("quibbet: " + runtime.ExitReason);
+            return runtime.ExitCode;
+        }
         return code;
     }
 

@@ -151,6 +151,17 @@ public sealed class Runtime : IDisposable
     /// <summary>Asks the app to quit at the end of the frame.</summary>
     public void RequestQuit() => _quitRequested = true;
 
+    /// <summary>Asks the app to quit because it cannot go on: the process ends with <paramref name="exitCode"/> and the reason is shown.</summary>
+    public void RequestQuit(int exitCode, string reason)
+    {
+        if (ExitCode == 0) { ExitCode = exitCode; ExitReason = reason; }
+        _quitRequested = true;
+    }
+
+    /// <summary>0 for a clean quit; set by the first failure that ended the run.</summary>
+    public int ExitCode { get; private set; }
+    public string? ExitReason { get; private set; }
+
     /// <summary>Quit now: quit calls, kept objects destroyed, preferences written.</summary>
     public void DoQuit()
     {

@@ -55,12 +55,7 @@ public sealed class GameBoot : Behaviour
         var data = DataManager.instance;
         if (!data.loadLastestUserData()) data.loadUserData("");
 
-        if (!data.IsLoadedGameData)
-            StartCoroutine(data.getContentOfFile(DataManager.SETTINGS_FILE, (string text) =>
-            {
-                data.parseGameDataFromJSON(text);
-                data.IsLoadedGameData = true;
-            }));
+        if (!data.IsLoadedGameData) StartCoroutine(ReadSettings(data));
         var preload = runtime.Resources.IsPreloaded ? null : runtime.Resources.PreloadAll();
 
         if (!data.IsInitObjectPool) WarmPools();
@@ -69,6 +64,7 @@ public sealed class GameBoot : Behaviour
         bool warned = false;
         while (!data.IsLoadedGameData || (preload != null && !preload.isDone) || !PoolsWarm(data))
         {
+            if (runtime.QuitRequested) yield break;
             waited += Time.unscaledDeltaTime;
             if (!warned && waited > 5f)
             {
@@ -85,6 +81,30 @@ public sealed class GameBoot : Behaviour
             data.IsInitObjectPool = true;
         }
         SceneLoader.instance.LoadScene(RequestOf(runtime).TargetScene);
+    }
+
+    /// <summary>The game cannot be tuned without its settings file: a missing or broken one ends the app with the reason.</summary>
+    private IEnumerator ReadSettings(DataManager data)
+    {
+        string? text = null;
+        yield return data.getContentOfFile(DataManager.SETTINGS_FILE, (string t) => text = t);
+        string? problem = text == null ? "cannot be read" : null;
+        if (text != null)
+        {
+            try
+            {
+                data.parseGameDataFromJSON(text);
+                data.IsLoadedGameData = true;
+            }
+            catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException)
+            {
+                problem = "cannot be used: " + e.Message.ReplaceLineEndings(" ");
+            }
+        }
+        if (problem == null) yield break;
+        var reason = $"the settings file \"{DataManager.SETTINGS_FILE}\" {problem}";
+        Log.Error(reason);
+        sceneObject.Runtime.RequestQuit(1, reason);
     }
 
     private bool PoolsWarm(DataManager data) =>
