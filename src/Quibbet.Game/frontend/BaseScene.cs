@@ -97,7 +97,7 @@ public class BaseScene : Behaviour
 
     protected override void OnApplicationPause(bool paused)
     {
-        int now = (int)sceneObject.Runtime.Time.unixTime;
+        int now = GameUtils.GetUnixTimeStamp();
         if (paused)
         {
             _timestampOnBackground = now;
