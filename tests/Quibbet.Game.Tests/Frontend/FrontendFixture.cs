@@ -40,7 +40,7 @@ public sealed class FrontendFixture : IDisposable
         Runtime = new Runtime();
         Runtime.Log.AddSink(Log.Add);
         Runtime.Screen.SetSize(screenWidth, screenHeight);
-        Runtime.Resources.RootFolder = TestResources.GameResourcesFolder;
+        Runtime.Resources.RootFolder = TestSupport.GameResources.Folder;
         FrontendContent.Register(Runtime);
         Runtime.Resources.RegisterTemplate("Prefab/HidingDialog", parent =>
         {
@@ -109,23 +109,4 @@ public sealed class FrontendFixture : IDisposable
     }
 
     public void Dispose() => Runtime.Dispose();
-}
-
-internal static class TestResources
-{
-    /// <summary>The game's Resources folder in the source tree.</summary>
-    public static string GameResourcesFolder
-    {
-        get
-        {
-            var copied = Path.Combine(AppContext.BaseDirectory, "Resources");
-            if (Directory.Exists(Path.Combine(copied, "Img"))) return copied;
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "src", "Quibbet.Game", "Resources");
-                if (Directory.Exists(candidate)) return candidate;
-            }
-            return copied;
-        }
-    }
 }
