@@ -32,7 +32,7 @@ public sealed class Runtime : IDisposable
     public UISystem UI { get; }
     public PlatformServices Platform { get; }
     public RuntimeFrameProvider FrameProvider { get; }
-    public Random Random { get; private set; }
+    public Random Random { get; }
     internal Lifecycle Lifecycle { get; } = new();
     public Thread MainThreadId { get; }
 
@@ -75,12 +75,6 @@ public sealed class Runtime : IDisposable
         Input.InputBlocked = () => Platform.Overlays.IsModalOpen;
     }
 
-    public void Reseed(int seed) => Random = new Random(seed);
-
-    /// <summary>Makes this runtime current on the calling thread (tests that hop threads).</summary>
-    public void MakeCurrent() => _current = this;
-
-    public bool IsMainThread => Thread.CurrentThread == MainThreadId;
 
     /// <summary>
     /// Runs one frame, in this order: input snapshot, then <see cref="BeforeFrame"/> (a script's

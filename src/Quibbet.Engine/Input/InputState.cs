@@ -44,10 +44,7 @@ public sealed class InputState
 
     /// <summary>The frame's touches whatever holds the input (the overlay layer reads these).</summary>
     public int RawTouchCount => _touchCount;
-    public bool RawKeyDown(Key key) => _down.Contains(key);
 
-    /// <summary>Whether any key or touch reached the game this frame (for idle checks).</summary>
-    public bool AnyInputThisFrame => _touchCount > 0 || _down.Count > 0;
 
     // ---- feeding (any thread) ----
 
