@@ -64,7 +64,9 @@ internal static class DialogTemplates
     private static void PageButton(Transform panel, string name, string sprite, float y, string label, Action onClick)
     {
         var button = UiBuild.Button(panel, name, sprite, new Vector2(0, y), onClick);
-        UiBuild.Label(button.transform, "Label", label, new Vector2(28, 0), new Vector2(190, 60), 28, Color.white);
+        var text = UiBuild.Label(button.transform, "Label", label, new Vector2(28, 0), new Vector2(190, 60), 34, Color.white);
+        text.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f); // white on bright buttons needs an edge to read at phone size
+        text.outlineWidth = 2.5f;
     }
 
     public static SceneObject BuildAppJumpDialog(Transform? parent)
