@@ -93,6 +93,7 @@ internal static class PlayTemplates
         root.transform.SetAsFirstSibling();
         var beams = PlayBuild.Sprite("beams", root.transform, "Img/Play/clublight", Vector2.Zero);
         root.AddComponent<ColorCycle>().target = beams;
+        root.AddComponent<CoverWidth>();
         return root;
     }
 
