@@ -22,4 +22,10 @@ for mode in hell fantasy; do
     printf 'at 1 tap\nat 9 screenshot %s\nat 9.2 quit\n' "$out/run_$mode.png" > "$work/$mode.txt"
     game --script "$work/$mode.txt" --scene GameScene --mode "$mode" --autoplay --character 2 --installed mother
 done
+# The dialogs a run cannot open yet, the device's boxes and the ads, in English and Korean.
+dotnet build "$root/tools/Quibbet.Screens/Quibbet.Screens.csproj" -c Release -o "$work/screens" >/dev/null
+for lang in en ko; do
+    if [ -n "${DISPLAY:-}" ]; then "$work/screens/Quibbet.Screens" "$out" "$lang"
+    else xvfb-run -a -s "-screen 0 1280x1024x24" "$work/screens/Quibbet.Screens" "$out" "$lang"; fi
+done
 echo "screenshots in $out"
