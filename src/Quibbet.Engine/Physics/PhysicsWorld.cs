@@ -136,8 +136,8 @@ public sealed class PhysicsWorld
             }
             else if (!stays)
             {
-                SendCollision(p.A, new Collision2D(p.B, p.A));
-                if (p.B.Participates) SendCollision(p.B, new Collision2D(p.A, p.B));
+                Send(p.A, p.B, ContactKind.Collision, new Collision2D(p.B, p.A));
+                if (p.B.Participates) Send(p.B, p.A, ContactKind.Collision, new Collision2D(p.A, p.B));
             }
         }
         for (int i = 0; i < _prevPairs.Count; i++)
@@ -149,10 +149,13 @@ public sealed class PhysicsWorld
         }
     }
 
-    private enum ContactKind { Enter, Stay, Exit }
+    private enum ContactKind { Enter, Stay, Exit, Collision }
 
-    /// <summary>Tells every behaviour and the contact streams of <paramref name="self"/>'s object about <paramref name="other"/>.</summary>
-    private void Send(Collider2D self, Collider2D other, ContactKind kind)
+    /// <summary>
+    /// Tells every behaviour and the contact streams of <paramref name="self"/>'s object about
+    /// <paramref name="other"/> (a trigger contact) or <paramref name="collision"/> (a solid one).
+    /// </summary>
+    private void Send(Collider2D self, Collider2D other, ContactKind kind, Collision2D? collision = null)
     {
         if (self.IsDestroyed) return;
         var obj = self.sceneObject;
@@ -172,7 +175,8 @@ public sealed class PhysicsWorld
                     {
                         case ContactKind.Enter: b.OnTriggerEnter2D(other); break;
                         case ContactKind.Stay: b.OnTriggerStay2D(other); break;
-                        default: b.OnTriggerExit2D(other); break;
+                        case ContactKind.Exit: b.OnTriggerExit2D(other); break;
+                        default: b.OnCollisionEnter2D(collision!); break;
                     }
                 }
                 else if (comp is ContactStreams s)
@@ -181,32 +185,13 @@ public sealed class PhysicsWorld
                     {
                         case ContactKind.Enter: s.Enter(other); break;
                         case ContactKind.Stay: s.Stay(other); break;
-                        default: s.Exit(other); break;
+                        case ContactKind.Exit: s.Exit(other); break;
+                        default: s.CollisionEnter(collision!); break;
                     }
                 }
             }
-            catch (Exception e) { Fail(comp, kind.ToString(), e); }
+            catch (Exception e) { Fail(comp, kind == ContactKind.Collision ? "CollisionEnter" : "Trigger" + kind, e); }
             if (!obj.activeInHierarchy) return; // a handler deactivated it: it hears no more
-        }
-    }
-
-    private void SendCollision(Collider2D self, Collision2D collision)
-    {
-        var obj = self.sceneObject;
-        if (obj.IsDestroyed || !obj.activeInHierarchy) return;
-        var comps = obj.components;
-        int count = comps.Count;
-        for (int i = 0; i < count && i < comps.Count; i++)
-        {
-            var comp = comps[i];
-            if (comp.IsDestroyed) continue;
-            try
-            {
-                if (comp is Behaviour { _awoken: true } b) b.OnCollisionEnter2D(collision);
-                else if (comp is ContactStreams s) s.CollisionEnter(collision);
-            }
-            catch (Exception e) { Fail(comp, "CollisionEnter", e); }
-            if (!obj.activeInHierarchy) return;
         }
     }
 
