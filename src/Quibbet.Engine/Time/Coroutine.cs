@@ -10,10 +10,14 @@ public readonly record struct Coroutine(int Id)
     public bool IsRunning => Id != 0 && Runtime.Current.Coroutines.IsRunning(this);
 }
 
-/// <summary>Waits the given seconds of scaled game time (a time scale of 0 holds it).</summary>
+/// <summary>
+/// Waits the given seconds of scaled game time (a time scale of 0 holds it), at least one frame. The
+/// length is read when the wait is yielded, so a routine may keep one and change it between waits
+/// instead of allocating a new one each time.
+/// </summary>
 public sealed class WaitForSeconds
 {
-    public readonly float Seconds;
+    public float Seconds;
     public WaitForSeconds(float seconds) { Seconds = seconds; }
 }
 

@@ -16,7 +16,7 @@ public sealed partial class GameScene
     {
         yield return new WaitForSeconds(delay);
         var rect = mMainCanvas != null && mMainCanvas.rectTransform != null ? mMainCanvas.rectTransform.rect : _canvasRect;
-        var wait = new ScaledWait();
+        var wait = new WaitForSeconds(interval); // one wait, re-armed each wave: no allocation in play
         while (true)
         {
             var d = Data;
@@ -33,7 +33,8 @@ public sealed partial class GameScene
                 isIntervalChanged = false;
             }
             ReturnUsedObjects();
-            yield return wait.Arm(interval);
+            wait.Seconds = interval;
+            yield return wait;
             if (!Data.DidStartGame)
             {
                 _objRoutine = Coroutine.None;
