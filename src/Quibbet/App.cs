@@ -14,11 +14,9 @@ public static class App
         Script? script = o.ScriptFile != null ? ReadScript(o.ScriptFile) : null;
         using var logFile = OpenLog(o.LogFile);
         using var runtime = new Runtime(o.Seed);
-        runtime.Log.AddSink(line =>
-        {
-            if (logFile != null) logFile.WriteLine(line);
-            else Console.Error.WriteLine(line);
-        });
+        // The terminal gets warnings and errors, one line each; the debug lines go to --log, or with --verbose to the terminal.
+        runtime.Log.AddSink("stderr", Console.Error.WriteLine, o.Verbose ? LogLevel.Debug : LogLevel.Warning, oneLine: !o.Verbose);
+        if (logFile != null) runtime.Log.AddSink("the log file " + PrintableText.Quote(o.LogFile, 200), logFile.WriteLine);
 
         runtime.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
         try { runtime.Platform.SetDataFolder(o.DataDir); }

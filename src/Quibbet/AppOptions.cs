@@ -21,6 +21,7 @@ public sealed record AppOptions
     public long? Frames { get; init; }
     public bool Stats { get; init; }
     public string? LogFile { get; init; }
+    public bool Verbose { get; init; }
     public string? Scene { get; init; }
     public string Mode { get; init; } = "normal";
     public int Character { get; init; }

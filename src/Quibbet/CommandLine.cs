@@ -24,6 +24,7 @@ public static class CommandLine
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames" };
         var stats = new Option<bool>("--stats") { Description = "Print frame statistics at exit" };
         var log = new Option<FileInfo?>("--log") { Description = "Write the debug log to this file" };
+        var verbose = new Option<bool>("--verbose") { Description = "Show the debug log on the terminal too (else warnings and errors only)" };
         var scene = new Option<string?>("--scene") { Description = "Start directly in a scene: IntroScene, TitleScene or GameScene" };
         scene.AcceptOnlyFromAmong(AppOptions.SceneNames);
         var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal" };
@@ -36,7 +37,7 @@ public static class CommandLine
         var root = new RootCommand("Quibbet: a one-touch shark arcade game")
         {
             headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
-            installed, ads, frames, stats, log, scene, mode, character, set,
+            installed, ads, frames, stats, log, verbose, scene, mode, character, set,
         };
         root.SetAction(parse =>
         {
@@ -57,7 +58,7 @@ public static class CommandLine
                     SkipIntro = parse.GetValue(skipIntro), Autoplay = parse.GetValue(autoplay),
                     Installed = parse.GetValue(installed) is { } i ? AppOptions.ParseInstalled(i) : Array.Empty<string>(),
                     AdFill = fill, AdDelay = delay, Frames = parse.GetValue(frames), Stats = parse.GetValue(stats),
-                    LogFile = parse.GetValue(log)?.FullName, Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
+                    LogFile = parse.GetValue(log)?.FullName, Verbose = parse.GetValue(verbose), Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
                     Character = parse.GetValue(character), ConfigOverrides = parse.GetValue(set) ?? Array.Empty<string>(),
                 };
             }

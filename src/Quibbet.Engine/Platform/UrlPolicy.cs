@@ -24,13 +24,6 @@ public static class UrlPolicy
         return false;
     }
 
-    /// <summary>The address shortened and with control characters escaped, safe for one log line.</summary>
-    public static string Printable(string? url)
-    {
-        if (url == null) return "(null)";
-        var s = url.Length > 200 ? url[..200] + "…" : url;
-        var sb = new System.Text.StringBuilder(s.Length);
-        foreach (var ch in s) sb.Append(char.IsControl(ch) ? $"\\u{(int)ch:x4}" : ch.ToString());
-        return sb.ToString();
-    }
+    /// <summary>The address shortened and cleaned, safe for one log line.</summary>
+    public static string Printable(string? url) => url == null ? "(null)" : PrintableText.Clean(url.Length > 200 ? url[..200] + "…" : url);
 }
