@@ -147,8 +147,7 @@ public sealed partial class GameScene : BaseScene
         mTutorial = tutorial;
     }
 
-    /// <summary>The banner belongs to the ad manager; until it is wired the play screen shows none.</summary>
-    private void ShowBanner() { }
+    private static void ShowBanner() => AdManager.instance.ShowBanner();
 
     /// <summary>Finger 0 going down is a tap, unless it went down on the pause button.</summary>
     private void TouchPipeline()
