@@ -12,6 +12,7 @@ internal sealed class SdlInputMap
 {
     private readonly Runtime _runtime;
     private readonly ulong _startNs;
+    private readonly PressCopyFilter _copies = new();
 
     public SdlInputMap(Runtime runtime, ulong startNs) { _runtime = runtime; _startNs = startNs; }
 
@@ -53,10 +54,14 @@ internal sealed class SdlInputMap
         else input.KeyUp(key, t);
     }
 
-    public void MouseButton(byte button, bool down, Vector2 pixels, ulong timestamp)
+    /// <summary>Called at the start of every drain of SDL's event queue.</summary>
+    public void BeginPump() => _copies.BeginPump();
+
+    public void MouseButton(byte button, bool down, byte clicks, Vector2 pixels, ulong timestamp)
     {
-        if (button != SDL3.SDL_BUTTON_LEFT) return;
         double t = Seconds(timestamp);
+        if (!_copies.Accept(button, down, clicks, pixels, t)) return;
+        if (button != SDL3.SDL_BUTTON_LEFT) return;
         if (down) _runtime.Input.PointerDown(0, pixels, t);
         else _runtime.Input.PointerUp(0, pixels, t);
     }

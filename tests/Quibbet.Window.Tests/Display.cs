@@ -4,23 +4,27 @@ namespace Quibbet.Window.Tests;
 
 /// <summary>
 /// The X display the tests use: $DISPLAY when set (CI runs under xvfb-run), otherwise an Xvfb of
-/// our own when it is installed. None: the tests skip with a message.
+/// our own when it is installed. None: the tests skip with a message. Windows are managed as on a
+/// desktop: a display without a window manager gets an openbox of ours.
 /// </summary>
 public sealed class Display : IDisposable
 {
-    private Process? _xvfb;
+    private Process? _xvfb, _wm;
     public string? Name { get; }
     public string? Problem { get; }
 
     public Display()
     {
         var env = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(env)) { Name = env; return; }
+        if (!string.IsNullOrEmpty(env)) Name = env;
+        else (Name, Problem) = StartXvfb();
+        if (Name != null) Problem = StartWindowManager(Name);
+    }
+
+    private (string? Name, string? Problem) StartXvfb()
+    {
         if (Tools.Find("Xvfb") == null || Tools.Find("xvfb-run") == null)
-        {
-            Problem = "no display: $DISPLAY is empty and Xvfb/xvfb-run are not installed (see .ci/packages.txt)";
-            return;
-        }
+            return (null, "no display: $DISPLAY is empty and Xvfb/xvfb-run are not installed (see .ci/packages.txt)");
         for (int n = 90; n < 140; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -33,16 +37,45 @@ public sealed class Display : IDisposable
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
                 _xvfb = p;
-                Name = ":" + n;
+                var name = ":" + n;
                 // Tests that open a window in this process reach SDL through the native environment,
                 // which Environment.SetEnvironmentVariable does not change on Unix.
-                Environment.SetEnvironmentVariable("DISPLAY", Name);
-                setenv("DISPLAY", Name, 1);
-                return;
+                Environment.SetEnvironmentVariable("DISPLAY", name);
+                setenv("DISPLAY", name, 1);
+                return (name, null);
             }
             if (!p.HasExited) p.Kill();
         }
-        Problem = "no display: could not start Xvfb";
+        return (null, "no display: could not start Xvfb");
+    }
+
+    /// <summary>Starts openbox unless a window manager already runs; waits until it manages windows. Returns a problem or null.</summary>
+    private string? StartWindowManager(string display)
+    {
+        if (HasWindowManager(display)) return null;
+        if (Tools.Find("openbox") == null) return "openbox is not installed (see .ci/packages.txt): the window tests run under a window manager";
+        var psi = new ProcessStartInfo("openbox", "--sm-disable") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = display;
+        _wm = Process.Start(psi)!;
+        _wm.ErrorDataReceived += (_, _) => { };
+        _wm.OutputDataReceived += (_, _) => { };
+        _wm.BeginErrorReadLine();
+        _wm.BeginOutputReadLine();
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (_wm.HasExited) return $"openbox exited ({_wm.ExitCode}) on display {display}";
+            if (HasWindowManager(display)) return null;
+            Thread.Sleep(50);
+        }
+        return $"openbox did not take display {display} within 20 s";
+    }
+
+    // A window manager announces itself on the root window (EWMH).
+    private static bool HasWindowManager(string display)
+    {
+        try { return Tools.Run(display, "xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal); }
+        catch (InvalidOperationException) { return false; }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
@@ -50,6 +83,8 @@ public sealed class Display : IDisposable
 
     public void Dispose()
     {
+        if (_wm is { HasExited: false }) { _wm.Kill(); _wm.WaitForExit(5000); }
+        _wm?.Dispose();
         if (_xvfb is { HasExited: false }) { _xvfb.Kill(); _xvfb.WaitForExit(5000); }
         _xvfb?.Dispose();
     }
@@ -67,6 +102,8 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display: $DISPLAY is empty and Xvfb/xvfb-run are not installed (see .ci/packages.txt)";
         else if (Tools.Find("xdotool") == null)
             Skip = "xdotool is not installed (see .ci/packages.txt): real X input cannot be sent";
+        else if (Tools.Find("openbox") == null || Tools.Find("xprop") == null)
+            Skip = "openbox or xprop is not installed (see .ci/packages.txt): the window tests run under a window manager";
     }
 }
 

@@ -3,58 +3,154 @@ using System.Text.Json;
 
 namespace Quibbet.Window.Tests;
 
-/// <summary>The game itself in its window: it draws, and a real key tap reaches its touch pipeline.</summary>
+/// <summary>The game itself in its window: it draws, and real input reaches its touch pipeline once a press.</summary>
 [Collection("window")]
 public sealed class GameWindowTests(Display display)
 {
     [WindowFact]
     public void The_game_draws_its_run_and_a_real_space_tap_makes_the_shark_jump()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quibbet-game-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var script = Path.Combine(dir, "run.txt");
-            File.WriteAllText(script, "at 2 state before.json\nat 5 state after.json\nat 5 screenshot game.png\nat 5.5 quit\n");
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = dir, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quibbet.dll"), "--window", "540x960", "--data-dir", Path.Combine(dir, "data"),
-                                      "--scene", "GameScene", "--script", script })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display.Name;
-            psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-            using var game = Process.Start(psi)!;
-            var err = game.StandardError.ReadToEndAsync();
-            game.StandardOutput.ReadToEndAsync();
+        using var game = new GameProcess(display, "at 2 state before.json\nat 5 state after.json\nat 5 screenshot game.png\nat 5.5 quit\n");
+        game.WaitForFile("before.json");
+        game.Xdotool("windowfocus", "--sync", game.Window);
+        game.Xdotool("key", "space");
 
-            var before = Path.Combine(dir, "before.json");
-            Wait(() => File.Exists(before) || game.HasExited, 30);
-            Assert.False(game.HasExited, "the game quit early: " + (game.HasExited ? err.Result : ""));
-            var win = Tools.Run(display.Name!, "xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString()).Split('\n')[0].Trim();
-            Tools.Run(display.Name!, "xdotool", "windowfocus", "--sync", win);
-            Tools.Run(display.Name!, "xdotool", "key", "space");
-
-            Assert.True(game.WaitForExit(30000), "the game did not quit at the end of its script");
-            Assert.True(game.ExitCode == 0, err.Result);
-            // The shark jumps once per tap: the jump sound counts the taps that reached the game.
-            Assert.Equal(0, Jumps(before));
-            Assert.Equal(1, Jumps(Path.Combine(dir, "after.json")));
-            Assert.True(PngImage.Load(Path.Combine(dir, "game.png")).DistinctColours() > 100, "the game's picture is blank");
-        }
-        finally
-        {
-            if (Environment.GetEnvironmentVariable("QB_KEEP_WINDOW_SHOTS") != "1") Directory.Delete(dir, true);
-        }
+        Assert.Equal(0, game.WaitForExit());
+        // The shark jumps once per tap: the jump sound counts the taps that reached the game.
+        Assert.Equal(0, Jumps(game.State("before.json")));
+        Assert.Equal(1, Jumps(game.State("after.json")));
+        Assert.True(PngImage.Load(game.PathOf("game.png")).DistinctColours() > 100, "the game's picture is blank");
     }
 
-    private static int Jumps(string stateFile)
+    /// <summary>
+    /// Real clicks under the window manager: five on the field are five strokes; the pause button's
+    /// click opens the pause dialog and it stays open; Continue closes it and adds no stroke.
+    /// </summary>
+    [WindowFact]
+    public void Every_click_is_one_press_on_the_field_and_on_buttons()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(stateFile));
-        return doc.RootElement.GetProperty("sound").GetProperty("effects").TryGetProperty("jump", out var n) ? n.GetInt32() : 0;
+        using var game = new GameProcess(display, "at 2 state ready.json\nat 6 state paused.json\nat 9 state resumed.json\nat 9.5 quit\n");
+        var ready = game.State(game.WaitForFile("ready.json"));
+        game.Xdotool("windowfocus", "--sync", game.Window);
+        for (int i = 0; i < 5; i++)
+        {
+            game.ClickAt(ready, 0, -300);
+            Thread.Sleep(60);
+        }
+        game.ClickOn(ready, "BtnPause");
+        var paused = game.State(game.WaitForFile("paused.json"));
+        Assert.Equal(5, Jumps(paused));
+        Assert.Equal(["PauseDialog"], Dialogs(paused));
+
+        game.ClickOn(paused, "BtnPlay");
+        var resumed = game.State(game.WaitForFile("resumed.json"));
+        Assert.DoesNotContain("PauseDialog", Dialogs(resumed));
+        Assert.Equal(5, Jumps(resumed));
+        Assert.Equal(0, game.WaitForExit());
     }
 
-    private static void Wait(Func<bool> done, double seconds)
+    private static int Jumps(JsonElement state) =>
+        state.GetProperty("sound").GetProperty("effects").TryGetProperty("jump", out var n) ? n.GetInt32() : 0;
+
+    private static string[] Dialogs(JsonElement state) => state.GetProperty("dialogs").EnumerateArray().Select(d => d.GetString()!).ToArray();
+}
+
+/// <summary>The game executable in a 540×960 window on the test display, driven by a script, in a folder of its own.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private const int Width = 540, Height = 960;
+    private readonly Process _p;
+    private readonly Task<string> _err;
+    private readonly string _display;
+    private string? _window;
+
+    public string Folder { get; }
+
+    public GameProcess(Display display, string script, params string[] extra)
     {
+        _display = display.Name ?? throw new InvalidOperationException(display.Problem);
+        Folder = Path.Combine(Path.GetTempPath(), "quibbet-game-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(PathOf("run.txt"), script);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = Folder, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quibbet.dll"), "--window", $"{Width}x{Height}", "--data-dir", PathOf("data"),
+                                  "--scene", "GameScene", "--script", PathOf("run.txt") }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = _display;
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        _p = Process.Start(psi)!;
+        _err = _p.StandardError.ReadToEndAsync();
+        _p.StandardOutput.ReadToEndAsync();
+    }
+
+    public string PathOf(string name) => Path.Combine(Folder, name);
+
+    /// <summary>Waits until the script has written <paramref name="name"/>; returns its path.</summary>
+    public string WaitForFile(string name, double seconds = 40)
+    {
+        var path = PathOf(name);
         var sw = Stopwatch.StartNew();
-        while (!done() && sw.Elapsed.TotalSeconds < seconds) Thread.Sleep(50);
+        while (!File.Exists(path))
+        {
+            if (_p.HasExited) throw new InvalidOperationException($"the game quit before writing {name}:\n{_err.Result}");
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{name} was not written in {seconds} s");
+            Thread.Sleep(20);
+        }
+        return path;
+    }
+
+    public JsonElement State(string nameOrPath)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.IsPathRooted(nameOrPath) ? nameOrPath : PathOf(nameOrPath)));
+        return doc.RootElement.Clone();
+    }
+
+    public string Window => _window ??= Tools.Run(_display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", _p.Id.ToString()).Split('\n')[0].Trim();
+
+    public string Xdotool(params string[] args) => Tools.Run(_display, "xdotool", args);
+
+    /// <summary>A real click at a point of the main canvas (canvas units, origin at its centre, y up), placed with the state's canvas size.</summary>
+    public void ClickAt(JsonElement state, float x, float y)
+    {
+        float scale = Width / CanvasWidth(state);
+        int px = (int)MathF.Round(Width / 2f + x * scale), py = (int)MathF.Round(Height / 2f - y * scale);
+        Xdotool("mousemove", "--window", Window, px.ToString(), py.ToString());
+        Xdotool("click", "1");
+    }
+
+    /// <summary>A real click on the centre of the active object of that name in the state.</summary>
+    public void ClickOn(JsonElement state, string name)
+    {
+        foreach (var o in state.GetProperty("objects").EnumerateArray())
+            if (o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean())
+            {
+                ClickAt(state, o.GetProperty("x").GetSingle(), o.GetProperty("y").GetSingle());
+                return;
+            }
+        throw new KeyNotFoundException($"no active {name} in the state");
+    }
+
+    private static float CanvasWidth(JsonElement state)
+    {
+        foreach (var o in state.GetProperty("objects").EnumerateArray())
+            if (o.GetProperty("path").GetString() == "Canvas") return o.GetProperty("w").GetSingle();
+        throw new KeyNotFoundException("no Canvas in the state");
+    }
+
+    /// <summary>Waits for the end of the script; returns the exit code (the log goes into the failure message).</summary>
+    public int WaitForExit(int ms = 40000)
+    {
+        if (!_p.WaitForExit(ms)) throw new TimeoutException("the game did not quit at the end of its script");
+        _p.WaitForExit();
+        if (_p.ExitCode != 0) throw new InvalidOperationException($"the game exited with {_p.ExitCode}:\n{_err.Result}");
+        return _p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try { if (!_p.HasExited) { _p.Kill(true); _p.WaitForExit(5000); } } catch (InvalidOperationException) { }
+        _p.Dispose();
+        if (Environment.GetEnvironmentVariable("QB_KEEP_WINDOW_SHOTS") == "1") return;
+        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
