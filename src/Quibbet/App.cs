@@ -27,6 +27,7 @@ public static class App
         if (o.Lang != null) runtime.Platform.SetLanguage(o.Lang);
         runtime.Platform.IsEditor = o.Editor;
         if (!o.Headless) { runtime.Platform.UseDesktopUrlOpener(); runtime.Time.UseSystemWallClock(); }
+        else if (o.WindowGiven) runtime.Screen.SetSize(o.WindowWidth, o.WindowHeight); // shapes play headless as in a window
 
         var config = LoadConfig(runtime, o);
         DeviceWiring.Install(runtime, o, config);

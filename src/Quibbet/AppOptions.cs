@@ -10,6 +10,8 @@ public sealed record AppOptions
     public string? Lang { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
+    /// <summary>--window was given: headless runs take its size as the screen's too.</summary>
+    public bool WindowGiven { get; init; }
     public bool Fullscreen { get; init; }
     public bool Editor { get; init; }
     public bool NoDevice { get; init; }

@@ -53,7 +53,7 @@ public static class CommandLine
                 o = new AppOptions
                 {
                     Headless = parse.GetValue(headless), ScriptFile = scriptFile?.FullName, Seed = parse.GetValue(seed),
-                    DataDir = parse.GetValue(dataDir)?.FullName, Lang = parse.GetValue(lang), WindowWidth = w, WindowHeight = h,
+                    DataDir = parse.GetValue(dataDir)?.FullName, Lang = parse.GetValue(lang), WindowWidth = w, WindowHeight = h, WindowGiven = parse.GetValue(window) != null,
                     Fullscreen = parse.GetValue(fullscreen), Editor = parse.GetValue(editor), NoDevice = parse.GetValue(noDevice),
                     SkipIntro = parse.GetValue(skipIntro), Autoplay = parse.GetValue(autoplay),
                     Installed = parse.GetValue(installed) is { } i ? AppOptions.ParseInstalled(i) : Array.Empty<string>(),

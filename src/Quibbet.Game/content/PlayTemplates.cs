@@ -58,8 +58,8 @@ internal static class PlayTemplates
     }
 
     /// <summary>
-    /// The friend's object sits just off the right edge (the spawner puts it there); its rectangle
-    /// reaches back to the canvas centre, which is where its body's slide is measured from.
+    /// The friend's object sits just off the right edge (the spawner puts it there and widens its
+    /// rectangle to reach back to the canvas centre, which is where its body's slide is measured from).
     /// </summary>
     public static SceneObject BuildOmbrel(Transform? parent)
     {

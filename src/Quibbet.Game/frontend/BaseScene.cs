@@ -57,6 +57,7 @@ public class BaseScene : Behaviour
         {
             _screenVersion = runtime.Screen.Version;
             RefitToScreen();
+            OnScreenChanged();
         }
         if (!BackKey.WentDown()) return;
         UIDialogManager.NoteBackPress();
@@ -94,6 +95,9 @@ public class BaseScene : Behaviour
         foreach (var (scaler, weight) in _sceneWeights)
             if (!scaler.IsDestroyed) scaler.matchWidthOrHeight = squarer ? 1 : weight;
     }
+
+    /// <summary>The window changed shape and the canvases are refitted: layouts that depend on the canvas's width follow here.</summary>
+    protected virtual void OnScreenChanged() { }
 
     protected override void OnApplicationPause(bool paused)
     {

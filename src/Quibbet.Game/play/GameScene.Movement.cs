@@ -2,7 +2,8 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game;
 
-// The moved-object list: every pooled wall, food and food effect, moved each frame in one job.
+// The moved-object list: every pooled wall, food and food effect, moved each frame in one job; it is
+// rebuilt whenever a pool has grown, so objects made during a run scroll and recycle like the rest.
 public sealed partial class GameScene
 {
     public List<ObjectBase?>? _bObjs;
@@ -34,6 +35,9 @@ public sealed partial class GameScene
     /// <summary>Every active wall, food and effect advances by the run's current speed times the frame time.</summary>
     private void MoveObjectsStep()
     {
+        // A pool that made more objects since the last frame (a wide window holds more walls at once)
+        // gets them moved too; unchanged pool sizes cost three look-ups and no allocation.
+        ResizeBurstTransformPool();
         var list = _bObjs;
         var active = _objActive;
         if (list == null || active == null || _moveObjs == null || list.Count == 0) return;

@@ -7,18 +7,16 @@ namespace Quibbet.Game;
 // Waves of walls with food in the gap, the friend's visits, and the recycling of what scrolled out.
 public sealed partial class GameScene
 {
-    /// <summary>Objects whose local x is below this go back to their pools.</summary>
-    private const float RecycleLineX = -500f;
-
     private readonly WaitForSeconds _friendStay = new(5f);
 
     public IEnumerator addObject(float delay, float interval)
     {
         yield return new WaitForSeconds(delay);
-        var rect = mMainCanvas != null && mMainCanvas.rectTransform != null ? mMainCanvas.rectTransform.rect : _canvasRect;
         var wait = new WaitForSeconds(interval); // one wait, re-armed each wave: no allocation in play
         while (true)
         {
+            // The window may have changed shape since the last wave: spawn past its right edge now.
+            var rect = CanvasRect();
             var d = Data;
             int minH = d.getMinHeightForWall(), maxH = d.getMaxHeightForWall();
             int gap = mGapWall.Value;
@@ -47,13 +45,14 @@ public sealed partial class GameScene
     {
         var wall = RecycleObjectPoolManager.instance.GetRecycleObject<WallObject>(ObjectBase.ObjectType.Wall, mWallPlaceholder, false)
                    ?? throw new InvalidOperationException("the wall pool gave no wall: \"Prefab/Wall\" is not registered");
-        float h = canvasRect.height, w = canvasRect.width;
         ResetPose(wall.transform);
         var rt = wall.rectTransform!;
         float ppu = mMainCanvas != null ? mMainCanvas.referencePixelsPerUnit : 1f;
         float wallH = rt.rect.height * rt.localScale.Y / ppu;
-        float x = w * 0.5f + MARGIN_CREATION_WALL_POS_X;
-        float y = isTopSide ? posY - h * 0.5f + 0.5f * wallH : posY - h * 0.5f - 0.5f * wallH;
+        float x = PlayField.SpawnX(canvasRect);
+        // Heights count from the field's bottom, not the canvas's: a taller window only adds scenery.
+        float edge = PlayField.YOf(posY);
+        float y = isTopSide ? edge + 0.5f * wallH : edge - 0.5f * wallH;
         rt.anchoredPosition = new Vector2(x, y);
         wall.PlayMovement();
         return wall;
@@ -64,7 +63,7 @@ public sealed partial class GameScene
         var food = RecycleObjectPoolManager.instance.GetRecycleObject<FoodObject>(ObjectBase.ObjectType.Food, mWallPlaceholder, false)
                    ?? throw new InvalidOperationException("the food pool gave no food: \"Prefab/Food\" is not registered");
         ResetPose(food.transform);
-        food.rectTransform!.anchoredPosition = new Vector2(canvasRect.width * 0.5f + MARGIN_CREATION_WALL_POS_X, posY - canvasRect.height * 0.5f);
+        food.rectTransform!.anchoredPosition = new Vector2(PlayField.SpawnX(canvasRect), PlayField.YOf(posY));
         food.PlayMovement();
         return food;
     }
@@ -76,7 +75,11 @@ public sealed partial class GameScene
         if (friend == null) yield break;
         ResetPose(friend.transform);
         var rt = friend.rectTransform!;
-        rt.anchoredPosition = new Vector2(canvasRect.width * 0.5f + MARGIN_CREATION_WALL_POS_X, rt.anchoredPosition.Y);
+        float x = PlayField.SpawnX(canvasRect);
+        rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+        // Its rectangle reaches from here back across the canvas's centre, which is where the body's
+        // slide is measured from: as wide as the window needs.
+        rt.sizeDelta = new Vector2(2 * x, rt.sizeDelta.Y);
         if (mMainCanvas != null) friend.StartAnimation(mMainCanvas);
         SoundManager.instance.playFX(SoundManager.FX.FX_GOOD);
         yield return _friendStay;
@@ -85,16 +88,21 @@ public sealed partial class GameScene
 
     public void ReturnUsedObjects()
     {
+        ResizeBurstTransformPool();
         var list = _bObjs;
         if (list == null) return;
         var pools = RecycleObjectPoolManager.instance;
+        float line = PlayField.RecycleX(CanvasRect());
         for (int i = 0; i < list.Count; i++)
         {
             var obj = list[i];
             if (obj == null || !obj.sceneObject.activeInHierarchy) continue;
-            if (obj.transform.localPosition.X < RecycleLineX) pools.ReleaseRecycleObject(obj);
+            if (obj.transform.localPosition.X < line) pools.ReleaseRecycleObject(obj);
         }
     }
+
+    /// <summary>The play canvas's rectangle as the window has it now (the one kept at set-up without a canvas).</summary>
+    private Rect CanvasRect() => mMainCanvas != null && mMainCanvas.rectTransform != null ? mMainCanvas.rectTransform.rect : _canvasRect;
 
     /// <summary>Undoes any flip or turn a previous use left: positive x and y scale, no rotation.</summary>
     private static void ResetPose(Transform t)

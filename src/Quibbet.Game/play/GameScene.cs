@@ -229,7 +229,7 @@ public sealed partial class GameScene : BaseScene
         if (mScoreLabel != null) mScoreLabel.text = ScoreText(c);
         if (mBestScore.Value < c && !hasSetBestRecord) SetNewBestRecord(true);
         int every = Data.mGameMode == DataManager.GAME_MODE.MODE_HELL ? OMBREL_HARD : OMBREL_NORMAL;
-        if (c > 0 && c % every == 0) StartCoroutine(createOmbrel(_canvasRect));
+        if (c > 0 && c % every == 0) StartCoroutine(createOmbrel(CanvasRect()));
     }
 
     public void OnBtnPause()
@@ -309,6 +309,9 @@ public sealed partial class GameScene : BaseScene
         var tr = mTrBestScore.anchoredPosition;
         mTrBestScore.anchoredPosition = new Vector2((container - w) * 0.5f, tr.Y);
     }
+
+    /// <summary>The best-record group is centred by hand, so it follows a new window width at once.</summary>
+    protected override void OnScreenChanged() => AlignBestRecordLabel();
 
     protected override void OnDestroy()
     {

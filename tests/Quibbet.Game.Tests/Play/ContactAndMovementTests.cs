@@ -97,6 +97,24 @@ public class ContactAndMovementTests
     }
 
     [Fact]
+    public void Walls_a_pool_makes_during_the_run_scroll_and_go_back_like_the_warmed_ones()
+    {
+        using var play = PlayHost.Start();
+        play.TapAndStep();
+        play.HoldShark();
+        // More walls out at once than the 20 warmed: the pool makes the rest now. Far below the field, out of the shark's way.
+        var walls = Enumerable.Range(0, 24).Select(i => play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall, dx: 200 + i, dy: -3000)).ToList();
+        var late = walls[^1];
+        Assert.Equal(24, play.Pools.GetRecycleObjectCount(ObjectBase.ObjectType.Wall));
+        float x = late.transform.localPosition.X;
+
+        play.Step();
+        Assert.True(late.transform.localPosition.X < x, "a wall made mid-run is moved");
+        Assert.True(play.RunUntil(() => !late.sceneObject.activeInHierarchy, 10), "and goes back to its pool past the left edge");
+        Assert.Contains(late, play.Scene._bObjs!);
+    }
+
+    [Fact]
     public void Rebuilding_the_moved_list_with_unchanged_pools_does_nothing()
     {
         using var play = PlayHost.Start();

@@ -23,10 +23,14 @@ public sealed class PlayHost : IDisposable
         GameContent.Register(Runtime);
     }
 
-    /// <summary>Boots into the game scene in <paramref name="mode"/> with <paramref name="character"/>, ready for the first tap.</summary>
-    public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7)
+    /// <summary>
+    /// Boots into the game scene in <paramref name="mode"/> with <paramref name="character"/>, ready for
+    /// the first tap, on a screen of <paramref name="screen"/> pixels (720 x 1280 when not given).
+    /// </summary>
+    public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7, (int W, int H)? screen = null)
     {
         var play = new PlayHost(seed);
+        if (screen is { } s) play.Runtime.Screen.SetSize(s.W, s.H);
         play.Data.setGameMode(mode);
         play.Data.setShark(character);
         GameBoot.Run(play.Runtime);
