@@ -39,7 +39,9 @@ internal static class GameSceneDefinition
         game.mLand = land;
         game.mSharkRoot = PlayBuild.Stretched("SharkRoot", objectRoot.transform).rectTransform;
 
-        game.mMirrorBallRoot = PlayBuild.Rect("MirrorBallRoot", canvas.transform, new Vector2(-230, 640 - 100), new Vector2(160, 200)).rectTransform;
+        // The mirror ball hangs in the far water from the surface: behind the walls, and it stays put
+        // when the field flips or turns.
+        game.mMirrorBallRoot = PlayBuild.Rect("MirrorBallRoot", canvasBg.transform, new Vector2(-230, 640 - 100), new Vector2(160, 200)).rectTransform;
         game.mTouchArea = PlayBuild.Stretched("TouchArea", canvas.transform).transform;
         BuildLabels(canvas.transform, game);
         game.mPause = UiBuild.Button(canvas.transform, "BtnPause", "Img/UI/btn_pause", Vector2.Zero, game.OnBtnPause);

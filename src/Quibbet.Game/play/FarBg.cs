@@ -5,6 +5,9 @@ namespace Quibbet.Game;
 /// <summary>The far layer: water, cave rocks and two fish schools. Its base's top edge bounds the shark.</summary>
 public sealed class FarBg : GameBg
 {
+    /// <summary>Depth of the drawn water line's lowest point below the base's top edge.</summary>
+    public const float SURFACE_DEPTH = 40f;
+
     public MoveObjects? _bgFish1;
     public MoveObjects? _bgFish2;
     public RectTransform? _bgBase;

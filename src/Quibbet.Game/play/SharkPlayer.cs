@@ -93,15 +93,36 @@ public sealed class SharkPlayer : ObjectBase
         if (landObj != null) mLandAltitude = landObj.anchoredPosition.Y;
         if (bgBase != null)
         {
-            mBottomLine = bgBase.rect.yMax;
-            if (mMain != null) mBottomLine -= 0.5f * CapsuleHeight();
+            // The whole drawn shark, dorsal fin included, stays under the water line.
+            mBottomLine = bgBase.rect.yMax - FarBg.SURFACE_DEPTH;
+            if (mMain != null) mBottomLine -= DrawnTop();
         }
     }
 
-    private float CapsuleHeight()
+    /// <summary>How much higher the fin reaches at the top of its swim sway than in the pose measured.</summary>
+    private const float SwimSway = 4f;
+
+    /// <summary>How far the shark's drawing (or its collider, if higher) reaches above its centre, sway included.</summary>
+    private float DrawnTop()
     {
         var capsule = GetComponent<CapsuleCollider2D>();
-        return capsule != null ? capsule.size.Y : 0f;
+        float top = capsule != null ? capsule.offset.Y + 0.5f * capsule.size.Y : 0f;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var r in GetComponentsInChildren<SpriteRenderer>(false))
+        {
+            if (!r.IsDrawn) continue;
+            var rect = r.LocalRect;
+            corners[0] = new Vector2(rect.xMin, rect.yMin);
+            corners[1] = new Vector2(rect.xMax, rect.yMin);
+            corners[2] = new Vector2(rect.xMin, rect.yMax);
+            corners[3] = new Vector2(rect.xMax, rect.yMax);
+            foreach (var c in corners)
+            {
+                var local = transform.InverseTransformPoint(r.transform.TransformPoint(c));
+                top = MathF.Max(top, local.Y * MathF.Abs(transform.localScale.Y));
+            }
+        }
+        return top + SwimSway;
     }
 
     public void runAnimation() { if (mAnimator != null) mAnimator.enabled = true; }
@@ -187,7 +208,8 @@ public sealed class SharkPlayer : ObjectBase
         yield return new WaitForSeconds(delay);
         if (mMain == null) yield break;
         var p = mMain.anchoredPosition;
-        float half = 0.5f * mRectScreen.height;
+        // Measured on the field, whose ground stays put however tall the window is.
+        float half = 0.5f * PlayField.Height;
         float duration = MathF.Max(0f, (p.Y + half) / CrashFallSpeed);
         mMain.TweenAnchorPos(new Vector2(p.X, MathF.Min(p.Y, mLandAltitude)), duration)
             .SetEase(Ease.InCubic)
@@ -203,7 +225,7 @@ public sealed class SharkPlayer : ObjectBase
         if (mMain != null)
         {
             var p = mMain.anchoredPosition;
-            if (p.Y < mRectScreen.yMin - 100) mMain.anchoredPosition = new Vector2(p.X, mRectScreen.yMin + GameScene.LAND_HEIGHT);
+            if (p.Y < PlayField.Bottom - 100) mMain.anchoredPosition = new Vector2(p.X, PlayField.Bottom + GameScene.LAND_HEIGHT);
         }
         deadAnimation = false;
     }

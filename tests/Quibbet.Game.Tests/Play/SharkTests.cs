@@ -38,6 +38,34 @@ public class SharkTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void At_the_cap_the_whole_drawn_shark_stays_under_the_water_line(int character)
+    {
+        using var play = PlayHost.Start(character: character);
+        play.TapAndStep();
+        var shark = play.Shark;
+        float top = float.MinValue;
+        // Over a whole swim cycle held at the cap: the fin and tail sway.
+        for (int frame = 0; frame < 90; frame++)
+        {
+            shark.mMain!.anchoredPosition = new Vector2(shark.mMain.anchoredPosition.X, shark.mBottomLine);
+            shark.vy = 0;
+            play.Step();
+            foreach (var r in shark.GetComponentsInChildren<SpriteRenderer>(false))
+            {
+                var rect = r.LocalRect;
+                foreach (var c in new[] { new Vector2(rect.xMin, rect.yMax), new Vector2(rect.xMax, rect.yMax), new Vector2(rect.xMin, rect.yMin), new Vector2(rect.xMax, rect.yMin) })
+                    top = MathF.Max(top, r.transform.TransformPoint(c).Y);
+            }
+        }
+        Assert.InRange(top, 520, 640 - FarBg.SURFACE_DEPTH);
+    }
+
+    [Theory]
     [InlineData(10f, false, 0f)]
     [InlineData(100f, true, -150f)]
     public void The_crash_turns_the_shark_by_its_height_above_the_ground_when_the_turn_is_large(float aboveGround, bool turns, float angle)

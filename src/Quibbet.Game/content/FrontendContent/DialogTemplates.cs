@@ -32,7 +32,8 @@ internal static class DialogTemplates
         // tutorial, and a tap on the play field starts the run.
         var root = UiBuild.Stretched(nameof(TutorialDialog), parent);
         var dialog = root.AddComponent<TutorialDialog>();
-        var hint = UiBuild.Button(root.transform, "BtnClose", "Img/Tutorial/tap_hint", new Vector2(0, -60), dialog.CloseDialog);
+        // Right of and below the shark's start, so its ripple stays clear of the largest character's nose.
+        var hint = UiBuild.Button(root.transform, "BtnClose", "Img/Tutorial/tap_hint", new Vector2(50, -80), dialog.CloseDialog);
         hint.sceneObject.AddComponent<Pulse>();
         return root;
     }
