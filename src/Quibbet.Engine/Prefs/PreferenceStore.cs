@@ -2,16 +2,23 @@ namespace Quibbet.Engine;
 
 /// <summary>
 /// The persistent key-value preferences (int, float, text), main thread only. Values written are
-/// readable at once. At the end of every frame that changed a value (and on <see cref="Save"/>) a
-/// snapshot goes to a background writer; on quit the last one is written before the app exits.
+/// readable at once. At the end of every frame that changed a value (and on <see cref="Save"/>) the
+/// changed entries go to a background writer; on quit the last ones are written before the app exits.
 /// Without a file (<see cref="AttachFile"/> not called) the store lives in memory only, as tests want.
-/// A key read as another kind than it was stored answers the default.
+/// A key read as another kind than it was stored answers the default. The table is bounded
+/// (<see cref="PrefsLimits"/>): a write that would break a bound is refused and logged.
 /// </summary>
 public sealed class PreferenceStore
 {
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PrefValue?> _changes = new(StringComparer.Ordinal);
+    private readonly Log _log;
+    private Dictionary<string, PrefValue>? _previous;
     private PrefsWriter? _writer;
-    private bool _dirty;
+    private bool _cleared, _rewrite;
+    private long _totalBytes;
+
+    internal PreferenceStore(Log log) { _log = log; }
 
     /// <summary>The file the store persists to, or null when it lives in memory only.</summary>
     public string? FilePath => _writer?.Path;
@@ -20,8 +27,17 @@ public sealed class PreferenceStore
 
     public int Count => _values.Count;
 
+    /// <summary>Every key and value together, in UTF-8 bytes (a number counts 4).</summary>
+    public long TotalBytes => _totalBytes;
+
     /// <summary>True while a change has not yet been handed to the writer.</summary>
-    public bool HasUnsavedChanges => _dirty;
+    public bool HasUnsavedChanges => _changes.Count > 0 || _cleared || _rewrite;
+
+    /// <summary>Why the last write of the file failed, or null while saving works.</summary>
+    public string? WriteProblem => _writer?.LastError;
+
+    /// <summary>Grows by one each time saving starts to fail (after working, or at the first try).</summary>
+    public int WriteProblemCount => _writer?.ProblemCount ?? 0;
 
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(Check(key), out var v) && v.Kind == PrefKind.Int ? v.Int : defaultValue;
@@ -34,38 +50,63 @@ public sealed class PreferenceStore
 
     public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(Check(key), out value);
 
-    public void SetInt(string key, int value) => Set(key, PrefValue.Of(value));
-    public void SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
-    public void SetString(string key, string value) => Set(key, PrefValue.Of(value ?? throw new ArgumentNullException(nameof(value), $"preference \"{key}\": null text")));
+    /// <summary>
+    /// The value the previous copy of the file (".bak") held for <paramref name="key"/> when the store
+    /// was loaded: a second opinion for a value that reads as damaged.
+    /// </summary>
+    public bool TryGetPrevious(string key, out PrefValue value)
+    {
+        value = default;
+        return _previous != null && _previous.TryGetValue(Check(key), out value);
+    }
+
+    /// <summary>Setters answer false (and log why) when the value would break a bound of the table.</summary>
+    public bool SetInt(string key, int value) => Set(key, PrefValue.Of(value));
+    public bool SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
+    public bool SetString(string key, string value) => Set(key, PrefValue.Of(value ?? throw new ArgumentNullException(nameof(value), $"preference \"{key}\": null text")));
 
     public bool HasKey(string key) => _values.ContainsKey(Check(key));
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(Check(key))) _dirty = true;
+        if (!_values.Remove(Check(key), out var old)) return;
+        _totalBytes -= PrefsLimits.Size(key, old);
+        _changes[key] = null;
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        _dirty = true;
+        _changes.Clear();
+        _cleared = true;
+        _totalBytes = 0;
     }
 
-    /// <summary>Hands the current values to the writer now (it still writes off the main thread).</summary>
+    /// <summary>Hands what changed to the writer now (it still writes off the main thread).</summary>
     public void Save()
     {
-        if (_writer == null) { _dirty = false; return; }
-        _writer.Submit(new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal));
-        _dirty = false;
+        _writer?.Submit(_changes, _cleared);
+        _changes.Clear();
+        _cleared = _rewrite = false;
     }
 
-    private void Set(string key, PrefValue value)
+    private bool Set(string key, PrefValue value)
     {
         Check(key);
-        if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        bool exists = _values.TryGetValue(key, out var old);
+        if (exists && old.Equals(value)) return true;
+        int oldSize = exists ? PrefsLimits.Size(key, old) : 0;
+        var refusal = PrefsLimits.Refusal(key, value, _values.Count, _totalBytes, oldSize, !exists);
+        if (refusal != null)
+        {
+            _log.Write($"error: preferences: \"{(key.Length > 40 ? key[..40] + "…" : key)}\" was not stored: {refusal}");
+            return false;
+        }
         _values[key] = value;
-        _dirty = true;
+        _totalBytes += PrefsLimits.Size(key, value) - oldSize;
+        _changes[key] = value;
+        return true;
     }
 
     private static string Check(string key) => key ?? throw new ArgumentNullException(nameof(key), "preference key is null");
@@ -78,13 +119,20 @@ public sealed class PreferenceStore
     {
         if (_writer != null) throw new InvalidOperationException($"preferences are already kept in {_writer.Path}");
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        var loaded = PrefsFile.Load(path, log);
+        var load = PrefsFile.Load(path, log);
+        var loaded = load.Values;
         foreach (var kv in _values) loaded[kv.Key] = kv.Value;
-        bool hadValues = _values.Count > 0;
+        bool rewrite = load.Rewrite || _values.Count > 0 || _cleared;
         _values.Clear();
-        foreach (var kv in loaded) _values[kv.Key] = kv.Value;
-        _writer = new PrefsWriter(path, log);
-        _dirty = hadValues;
+        _changes.Clear();
+        _cleared = false;
+        _totalBytes = 0;
+        foreach (var kv in loaded) { _values[kv.Key] = kv.Value; _totalBytes += PrefsLimits.Size(kv.Key, kv.Value); }
+        _previous = load.Previous;
+        _writer = new PrefsWriter(path, log, _values);
+        // A table that needs writing again (set-aside entries, a fallback, values set before) is
+        // written at the first frame; the writer already holds all of it.
+        _rewrite = rewrite;
     }
 
     internal PrefsWriter? Writer => _writer;
@@ -92,14 +140,17 @@ public sealed class PreferenceStore
     /// <summary>End of frame: a frame that changed something sends its snapshot.</summary>
     internal void EndOfFrame()
     {
-        if (_dirty) Save();
+        if (HasUnsavedChanges) Save();
     }
 
-    /// <summary>Quit: the last snapshot goes out and is waited for, so nothing stored is lost.</summary>
-    internal void Shutdown(Log log)
+    /// <summary>
+    /// Quit: the last changes go out and are waited for, so nothing stored is lost. Answers why the
+    /// file could not be written, or null when it is on the disk.
+    /// </summary>
+    internal string? Shutdown(Log log)
     {
-        if (_writer == null) return;
-        if (_dirty) Save();
+        if (_writer == null) return null;
+        if (HasUnsavedChanges) Save();
         bool written = _writer.Flush(TimeSpan.FromSeconds(10));
         // A write that failed earlier (a full disk, a folder briefly unwritable) left its values in
         // memory only: quit is the last chance to put them on the disk.
@@ -108,6 +159,7 @@ public sealed class PreferenceStore
             Save();
             written = _writer.Flush(TimeSpan.FromSeconds(10));
         }
-        if (!written) log.Write($"error: preferences: {_writer.Path} was not written within 10 s at quit");
+        if (!written) return $"{_writer.Path} was not written within 10 s at quit";
+        return _writer.LastError is { } e ? $"could not write {_writer.Path}: {e}" : null;
     }
 }

@@ -5,45 +5,62 @@ namespace Quibbet.Engine;
 
 /// <summary>
 /// The preference file: its JSON form, an atomic write (temporary file, flush to disk, rename, the
-/// previous copy kept as ".bak"), and a load that falls back to that copy when the file is torn.
+/// previous copy kept as ".bak"), and a load that reads entry by entry: a bad entry is set aside on
+/// its own, and only a file that cannot be read as a whole falls back to that copy.
 /// </summary>
 internal static class PrefsFile
 {
     private const int FormatVersion = 1;
 
+    // Relaxed escaping keeps quotes and Hangul readable; the file is never embedded in a page.
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
     public static byte[] Serialize(IReadOnlyDictionary<string, PrefValue> values)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("format", FormatVersion);
-            w.WriteStartObject("values");
-            // Relaxed escaping keeps quotes and Hangul readable; the file is never embedded in a page.
-            // Sorted, so the file diffs cleanly and the same values give the same bytes.
-            foreach (var key in values.Keys.Order(StringComparer.Ordinal))
-            {
-                var v = values[key];
-                w.WriteStartObject(key);
-                switch (v.Kind)
-                {
-                    case PrefKind.Int: w.WriteNumber("int", v.Int); break;
-                    case PrefKind.Float when float.IsFinite(v.Float): w.WriteNumber("float", v.Float); break;
-                    case PrefKind.Float: w.WriteString("float", v.Float.ToString(CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("string", v.String); break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
+        Serialize(values, buffer);
         return buffer.ToArray();
     }
 
-    /// <summary>Parses the file's bytes; throws <see cref="FormatException"/> on anything but a whole, valid file.</summary>
-    public static Dictionary<string, PrefValue> Parse(ReadOnlySpan<byte> bytes)
+    public static void Serialize(IReadOnlyDictionary<string, PrefValue> values, Stream stream)
     {
-        var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        using var w = new Utf8JsonWriter(stream, WriterOptions);
+        w.WriteStartObject();
+        w.WriteNumber("format", FormatVersion);
+        w.WriteStartObject("values");
+        // Sorted, so the file diffs cleanly and the same values give the same bytes.
+        foreach (var key in values.Keys.Order(StringComparer.Ordinal))
+        {
+            var v = values[key];
+            w.WriteStartObject(key);
+            switch (v.Kind)
+            {
+                case PrefKind.Int: w.WriteNumber("int", v.Int); break;
+                case PrefKind.Float when float.IsFinite(v.Float): w.WriteNumber("float", v.Float); break;
+                case PrefKind.Float: w.WriteString("float", v.Float.ToString(CultureInfo.InvariantCulture)); break;
+                default: w.WriteString("string", v.String); break;
+            }
+            w.WriteEndObject();
+            // Keeps the writer's buffer small however large the table is.
+            if (w.BytesPending > 64 * 1024) w.Flush();
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// Parses the file's bytes entry by entry (a UTF-8 byte-order mark is skipped). Throws
+    /// <see cref="FormatException"/> only when the file cannot be read as a whole (torn, not JSON, no
+    /// "values" object); an entry that cannot be read, repeats a name or breaks the table's bounds is
+    /// set aside in <see cref="PrefsRead.SetAside"/> with its raw text and the reason.
+    /// </summary>
+    public static PrefsRead Parse(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        var read = new PrefsRead();
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
@@ -51,87 +68,215 @@ internal static class PrefsFile
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var list) || list.ValueKind != JsonValueKind.Object)
                 throw new FormatException("no \"values\" object");
+            if (HasTrailingText(ref reader)) read.Notes.Add("text after the end of the file's JSON was ignored");
+            long total = 0;
             foreach (var entry in list.EnumerateObject())
             {
-                var e = entry.Value;
-                if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"entry \"{entry.Name}\" is not an object");
-                if (e.TryGetProperty("int", out var i)) values[entry.Name] = PrefValue.Of(i.GetInt32());
-                else if (e.TryGetProperty("float", out var f))
-                    values[entry.Name] = PrefValue.Of(f.ValueKind == JsonValueKind.String
-                        ? float.Parse(f.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
-                        : f.GetSingle());
-                else if (e.TryGetProperty("string", out var s)) values[entry.Name] = PrefValue.Of(s.GetString() ?? throw new FormatException($"entry \"{entry.Name}\" has a null text"));
-                else throw new FormatException($"entry \"{entry.Name}\" has no int, float or string");
+                string? why = read.Values.ContainsKey(entry.Name) ? "a repeated name (the first one is kept)" : null;
+                PrefValue value = default;
+                if (why == null && !TryReadEntry(entry.Value, out value, out why)) { }
+                if (why == null) why = PrefsLimits.Refusal(entry.Name, value, read.Values.Count, total, 0, isNew: true);
+                if (why != null) { read.SetAside.Add(new PrefsRead.Entry(entry.Name, entry.Value.GetRawText(), why)); continue; }
+                read.Values[entry.Name] = value;
+                total += PrefsLimits.Size(entry.Name, value);
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or OverflowException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             throw new FormatException(e.Message, e);
         }
-        return values;
+        return read;
     }
 
+    private static bool HasTrailingText(ref Utf8JsonReader reader)
+    {
+        try { return reader.Read(); }
+        catch (JsonException) { return true; }
+    }
+
+    private static bool TryReadEntry(JsonElement e, out PrefValue value, out string? why)
+    {
+        value = default;
+        why = null;
+        if (e.ValueKind != JsonValueKind.Object) { why = $"a {Kind(e)}, not an object"; return false; }
+        try
+        {
+            if (e.TryGetProperty("int", out var i))
+            {
+                if (i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out int n)) { value = PrefValue.Of(n); return true; }
+                why = $"\"int\" is a {Kind(i)}, not a 32-bit integer";
+            }
+            else if (e.TryGetProperty("float", out var f))
+            {
+                if (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out float x) && float.IsFinite(x)) { value = PrefValue.Of(x); return true; }
+                // The writer spells the non-finite floats as text.
+                if (f.ValueKind == JsonValueKind.String && f.GetString() is "NaN" or "Infinity" or "-Infinity")
+                {
+                    value = PrefValue.Of(float.Parse(f.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture));
+                    return true;
+                }
+                why = $"\"float\" is a {Kind(f)}, not a single-precision number";
+            }
+            else if (e.TryGetProperty("string", out var s))
+            {
+                if (s.ValueKind == JsonValueKind.String) { value = PrefValue.Of(s.GetString()!); return true; }
+                why = $"\"string\" is a {Kind(s)}, not text";
+            }
+            else why = "no \"int\", \"float\" or \"string\" member";
+        }
+        catch (InvalidOperationException x) { why = x.Message; } // text with a broken surrogate pair
+        return false;
+    }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Number => "number out of range",
+        JsonValueKind.True or JsonValueKind.False => "boolean",
+        var k => k.ToString().ToLowerInvariant(),
+    };
+
     /// <summary>
-    /// Writes <paramref name="bytes"/> so that <paramref name="path"/> is always either the old file or
-    /// the new one, never a torn mix: the data goes to "path.tmp" and is flushed to the disk, then
-    /// replaces the file, which is kept as "path.bak" (linked, not copied, where the system allows).
+    /// Writes the file so that <paramref name="path"/> is always either the old file or the new one,
+    /// never a torn mix: the data goes to "path.tmp" (made afresh, never opened through a link that
+    /// stands there) and is flushed to the disk, then replaces the file, which is kept as "path.bak".
+    /// A write that fails leaves no temporary file behind.
     /// </summary>
-    public static void WriteAtomic(string path, byte[] bytes, Action<string>? dieAfterPartialTemp = null)
+    public static void WriteAtomic(string path, Action<Stream> write, Action<string>? dieAfterPartialTemp = null)
     {
         var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        // A stale temporary file (a killed write) or anything planted there goes first; deleting a
+        // link deletes the link, not what it points at.
+        if (File.Exists(tmp) || new FileInfo(tmp).LinkTarget != null) File.Delete(tmp);
+        bool done = false;
+        try
         {
-            if (dieAfterPartialTemp != null)
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None))
             {
-                fs.Write(bytes, 0, bytes.Length / 2);
-                fs.Flush(true);
-                dieAfterPartialTemp(tmp);
-                return;
+                if (dieAfterPartialTemp != null)
+                {
+                    using var partial = new MemoryStream();
+                    write(partial);
+                    fs.Write(partial.GetBuffer(), 0, (int)partial.Length / 2);
+                    fs.Flush(true);
+                    dieAfterPartialTemp(tmp);
+                    done = true; // a killed process cleans up nothing
+                    return;
+                }
+                write(fs);
+                fs.Flush(flushToDisk: true);
             }
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            if (File.Exists(path)) File.Replace(tmp, path, path + ".bak", ignoreMetadataErrors: true);
+            else File.Move(tmp, path);
+            done = true;
         }
-        if (File.Exists(path)) File.Replace(tmp, path, path + ".bak", ignoreMetadataErrors: true);
-        else File.Move(tmp, path);
+        finally
+        {
+            if (!done) TryDelete(tmp);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try { if (File.Exists(file)) File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
-    /// Loads the file, or its ".bak" copy when the file is missing, torn or corrupt. A bad file is moved
-    /// aside under a dated name (so the next write cannot turn it into the backup); when both are bad
-    /// the store starts empty. Every fallback is logged.
+    /// Loads the file, or its ".bak" copy when the file is missing or cannot be read as a whole. A bad
+    /// file is moved aside under a dated name (so the next write cannot turn it into the backup); bad
+    /// entries of a readable file are written to such a file of their own. When both copies are bad the
+    /// store starts empty. Every fallback is logged.
     /// </summary>
-    public static Dictionary<string, PrefValue> Load(string path, Log log)
+    public static PrefsLoad Load(string path, Log log)
     {
         var name = Path.GetFileName(path);
-        var main = TryRead(path, out var mainError);
-        if (main != null) return main;
         var backupPath = path + ".bak";
+        var main = TryRead(path, out var mainError);
+        if (main != null)
+        {
+            var previous = TryRead(backupPath, out _);
+            return new PrefsLoad(Report(path, main, log), previous?.Values, main.SetAside.Count > 0);
+        }
         var backup = TryRead(backupPath, out var backupError);
-        if (mainError == null && backup == null && backupError == null) return new(StringComparer.Ordinal); // first launch
+        if (mainError == null && backup == null && backupError == null) return new PrefsLoad(new(StringComparer.Ordinal), null, false); // first launch
 
-        string? mainAside = mainError != null ? SetAside(path, log) : null;
+        string? mainAside = mainError != null ? MoveAside(path, log) : null;
         if (backup != null)
         {
             log.Write(mainError != null
                 ? $"warning: preferences: {name} is unreadable ({mainError}); loaded the previous copy {name}.bak" + (mainAside != null ? $"; the bad file is kept as {Path.GetFileName(mainAside)}" : "")
                 : $"warning: preferences: {name} is missing; loaded the previous copy {name}.bak");
-            return backup;
+            // Written again at once, so the good values are in the main file before anything else happens.
+            return new PrefsLoad(Report(backupPath, backup, log), backup.Values, true);
         }
-        string? backupAside = backupError != null ? SetAside(backupPath, log) : null;
+        string? backupAside = backupError != null ? MoveAside(backupPath, log) : null;
         var kept = string.Join(" and ", new[] { mainAside, backupAside }.Where(p => p != null).Select(p => Path.GetFileName(p)));
         log.Write($"error: preferences: {name} is unreadable ({mainError ?? "missing"}) and so is {name}.bak ({backupError ?? "missing"}); starting with no preferences"
                   + (kept.Length > 0 ? $"; the bad file is kept as {kept}" : ""));
-        return new(StringComparer.Ordinal);
+        return new PrefsLoad(new(StringComparer.Ordinal), null, false);
+    }
+
+    /// <summary>Logs what a readable file needed: its notes, and its bad entries written to a file aside.</summary>
+    private static Dictionary<string, PrefValue> Report(string path, PrefsRead read, Log log)
+    {
+        var name = Path.GetFileName(path);
+        foreach (var note in read.Notes) log.Write($"warning: preferences: {name}: {note}");
+        if (read.SetAside.Count == 0) return read.Values;
+        var aside = WriteSetAside(path, read.SetAside, log);
+        var shown = string.Join(", ", read.SetAside.Take(5).Select(e => $"\"{Printable(e.Name)}\" ({e.Reason})"));
+        if (read.SetAside.Count > 5) shown += $" and {read.SetAside.Count - 5} more";
+        log.Write($"warning: preferences: {name}: {read.SetAside.Count} {(read.SetAside.Count == 1 ? "entry" : "entries")} could not be read: {shown}; "
+                  + (aside != null ? $"kept in {Path.GetFileName(aside)}; " : "") + $"the other {read.Values.Count} loaded");
+        return read.Values;
+    }
+
+    private static string Printable(string name)
+    {
+        var cut = name.Length > 40 ? name[..40] + "…" : name;
+        return string.Concat(cut.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
+    }
+
+    /// <summary>The bad entries, raw as they stood, in a file of the same form beside the preferences.</summary>
+    private static string? WriteSetAside(string path, List<PrefsRead.Entry> entries, Log log)
+    {
+        var target = AsideName(path);
+        try
+        {
+            using var fs = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            using var w = new Utf8JsonWriter(fs, WriterOptions);
+            w.WriteStartObject();
+            w.WriteNumber("format", FormatVersion);
+            w.WriteStartObject("values");
+            foreach (var e in entries)
+            {
+                w.WritePropertyName(e.Name);
+                w.WriteRawValue(e.Raw, skipInputValidation: true);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"error: preferences: could not keep the unreadable entries in {target}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>The parsed file; null with no error when it does not exist, null with the reason when it is bad.</summary>
-    private static Dictionary<string, PrefValue>? TryRead(string path, out string? error)
+    private static PrefsRead? TryRead(string path, out string? error)
     {
         error = null;
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return null;
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            if (info.Length > PrefsLimits.MaxFileBytes)
+            {
+                error = $"the file is {PrefsLimits.Mb(info.Length)}, over the {PrefsLimits.Mb(PrefsLimits.MaxFileBytes)} a preference file may hold";
+                return null;
+            }
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -144,11 +289,17 @@ internal static class PrefsFile
         catch (FormatException e) { error = e.Message; return null; }
     }
 
-    private static string? SetAside(string path, Log log)
+    private static string AsideName(string path)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = $"{path}.bad-{stamp}";
         for (int n = 2; File.Exists(target); n++) target = $"{path}.bad-{stamp}-{n}";
+        return target;
+    }
+
+    private static string? MoveAside(string path, Log log)
+    {
+        var target = AsideName(path);
         try { File.Move(path, target); return target; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -157,3 +308,16 @@ internal static class PrefsFile
         }
     }
 }
+
+/// <summary>What a readable preference file held: its entries, and those set aside with the reason.</summary>
+internal sealed class PrefsRead
+{
+    public readonly record struct Entry(string Name, string Raw, string Reason);
+
+    public Dictionary<string, PrefValue> Values { get; } = new(StringComparer.Ordinal);
+    public List<Entry> SetAside { get; } = new();
+    public List<string> Notes { get; } = new();
+}
+
+/// <summary>A load's result: the values, the previous copy's values (null when it has none), and whether the file should be written again at once.</summary>
+internal readonly record struct PrefsLoad(Dictionary<string, PrefValue> Values, Dictionary<string, PrefValue>? Previous, bool Rewrite);
