@@ -12,6 +12,8 @@ public static class App
     public static int Run(AppOptions o)
     {
         Script? script = o.ScriptFile != null ? ReadScript(o.ScriptFile) : null;
+        if (o.LogFile != null && DataFolders.IsOwnFile(DataFolders.Resolve(o.DataDir), o.LogFile))
+            throw new AppException($"--log {o.LogFile}: that is one of the data folder's own files; name a log file outside them");
         using var logFile = OpenLog(o.LogFile);
         using var runtime = new Runtime(o.Seed);
         // The terminal gets warnings and errors, one line each; the debug lines go to --log, or with --verbose to the terminal.

@@ -23,6 +23,7 @@ public sealed class PlatformServices
     {
         _runtime = runtime;
         Overlays = new OverlayLayer(runtime);
+        Prefs = new PreferenceStore(runtime.Log);
     }
 
     public OverlayLayer Overlays { get; }
@@ -38,22 +39,30 @@ public sealed class PlatformServices
 
     // ---- preferences and folders ----
 
-    public PreferenceStore Prefs { get; } = new();
+    public PreferenceStore Prefs { get; }
+
+    private DataFolderLock? _folderLock;
+    private SaveProblemNotice? _saveNotice;
 
     /// <summary>The user's data folder (preferences, device data), or null when nothing is kept on disk (tests).</summary>
     public string? DataFolder { get; private set; }
 
     /// <summary>
     /// Keeps preferences and device data in <paramref name="folder"/> (null: the user's default,
-    /// $XDG_DATA_HOME or ~/.local/share, then "quibbet"). Call once, before the first frame.
+    /// $XDG_DATA_HOME or ~/.local/share, then "quibbet"). Call once, before the first frame. The folder
+    /// is locked until quit: while another copy of the game holds it (after a second's patience) this
+    /// throws <see cref="DataFolderInUseException"/>.
     /// </summary>
     public void SetDataFolder(string? folder)
     {
         if (DataFolder != null) throw new InvalidOperationException($"the data folder is already {DataFolder}");
-        var dir = Path.GetFullPath(folder ?? DataFolders.DefaultFolder(Environment.GetEnvironmentVariable));
+        var dir = DataFolders.Resolve(folder);
         Directory.CreateDirectory(dir);
+        var folderLock = DataFolderLock.Take(dir, TimeSpan.FromSeconds(1));
+        try { Prefs.AttachFile(Path.Combine(dir, DataFolders.PrefsFileName), _runtime.Log); }
+        catch { folderLock.Dispose(); throw; }
+        _folderLock = folderLock;
         DataFolder = dir;
-        Prefs.AttachFile(Path.Combine(dir, "prefs.json"), _runtime.Log);
         _installId = null;
     }
 
@@ -141,8 +150,25 @@ public sealed class PlatformServices
     public IAnalytics? Analytics { get; set; }
     public ISocial? Social { get; set; }
 
-    internal void EndOfFrame() => Prefs.EndOfFrame();
+    internal void EndOfFrame()
+    {
+        Prefs.EndOfFrame();
+        // Saving started to fail: tell the player once, on screen, above the game.
+        if (Prefs.WriteProblemCount != (_saveNotice?.ProblemCount ?? 0) && Prefs.WriteProblem is { } problem)
+        {
+            _saveNotice ??= new SaveProblemNotice(_runtime);
+            _saveNotice.Show(problem, Prefs.WriteProblemCount);
+        }
+        else if (_saveNotice != null && Prefs.WriteProblem == null) _saveNotice.Hide();
+    }
 
     // The HTTP client stays open: requests the device starts in its quit calls (a last log event) may still finish.
-    internal void Shutdown() => Prefs.Shutdown(_runtime.Log);
+    internal void Shutdown()
+    {
+        var problem = Prefs.Shutdown(_runtime.Log);
+        // Said once more at quit, as the app's one closing line, and the exit code tells a script.
+        if (problem != null) _runtime.RequestQuit(1, $"progress can't be saved: {problem}");
+        _folderLock?.Dispose();
+        _folderLock = null;
+    }
 }

@@ -156,9 +156,15 @@ public sealed partial class GameScene : BaseScene
         if (input.touchCount == 0) return;
         var touch = input.GetTouch(0);
         if (touch.fingerId != 0 || touch.phase != TouchPhase.Began) return;
+        var ui = sceneObject.Runtime.UI;
+        // A non-modal overlay (the banner, a notice) keeps the touches on its own area.
+        ui.Raycast(touch.position, _touchHits, overlaysOnly: true);
+        bool onOverlay = _touchHits.Count > 0;
+        _touchHits.Clear();
+        if (onOverlay) return;
         if (mPause != null)
         {
-            sceneObject.Runtime.UI.Raycast(touch.position, _touchHits);
+            ui.Raycast(touch.position, _touchHits);
             var pause = mPause.transform;
             foreach (var hit in _touchHits)
                 if (hit.transform.IsChildOf(pause)) { _touchHits.Clear(); return; }

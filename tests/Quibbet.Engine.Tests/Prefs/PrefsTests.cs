@@ -25,7 +25,7 @@ public sealed class PrefsTests : IDisposable
         Assert.True(rt.Platform.Prefs.Writer!.Flush(TimeSpan.FromSeconds(5)));
     }
 
-    private static Dictionary<string, PrefValue> OnDisk(string path) => PrefsFile.Parse(File.ReadAllBytes(path));
+    private static Dictionary<string, PrefValue> OnDisk(string path) => PrefsFile.Parse(File.ReadAllBytes(path)).Values;
 
     [Fact]
     public void Values_survive_a_new_runtime_and_keep_their_kind()
@@ -128,7 +128,7 @@ public sealed class PrefsTests : IDisposable
     [InlineData("")]                       // truncated to nothing
     [InlineData("{\"format\":1,\"values\":{\"v\":{\"int\":")] // torn mid-value
     [InlineData("not json at all")]
-    [InlineData("{\"format\":1,\"values\":{\"v\":{\"int\":\"x\"}}}")] // wrong kind of value
+    [InlineData("{\"format\":1,\"values\":[]}")]
     public void Both_copies_bad_start_empty_keep_the_bad_file_and_log(string bad)
     {
         File.WriteAllText(FilePath, bad);
@@ -153,7 +153,8 @@ public sealed class PrefsTests : IDisposable
         a.Platform.Prefs.SetInt("best", 11);
         FrameAndWrite(a);
         Assert.True(File.Exists(FilePath + ".tmp")); // the half-written temporary file is all it left
-        // The process is gone: no quit, nothing more written. A new launch reads the last whole file.
+        // The process is gone: its writer writes nothing more, and the kernel dropped its folder lock.
+        a.Dispose();
         var (b, log) = Open();
         Assert.Equal(10, b.Platform.Prefs.GetInt("best"));
         Assert.Equal("kept", b.Platform.Prefs.GetString("name"));
@@ -177,7 +178,7 @@ public sealed class PrefsTests : IDisposable
             ["inf"] = PrefValue.Of(float.NegativeInfinity),
             ["tenth"] = PrefValue.Of(0.1f),
         };
-        var back = PrefsFile.Parse(PrefsFile.Serialize(values));
+        var back = PrefsFile.Parse(PrefsFile.Serialize(values)).Values;
         Assert.Equal(values.Count, back.Count);
         foreach (var (k, v) in values) Assert.True(v.Equals(back[k]), $"{k}: {v} came back as {back[k]}");
     }
