@@ -1,4 +1,3 @@
-using System.Text.Json;
 using KorvGameLib;
 using Quibbet.Engine;
 
@@ -81,6 +80,20 @@ public partial class DataManager
     /// <summary>Loads the stored record; false (record untouched) when nothing is stored.</summary>
     public bool loadUserData()
     {
+        var store = Runtime.Current.Platform.Prefs;
+        if (store.TryGet(USER_DATA_KEY, out var stored) && stored.Kind != PrefKind.String)
+        {
+            // Not text at all (a hand-edited file): keep it, and fall back to the previous copy.
+            var aside = KeepBadUserData(stored.ToString());
+            var previous = PreviousUserData();
+            Log.Error($"####> stored progress is not text but the {stored.Kind.ToString().ToLowerInvariant()} {stored}; kept it under \"{aside}\" and "
+                      + (previous != null ? "loaded the previous copy" : "started a fresh record"));
+            if (previous == null) return false;
+            mUserData = previous;
+            RefreshRecordCopies();
+            saveUserData();
+            return true;
+        }
         var text = KorvGameProperty.Instance.GetString(USER_DATA_KEY, "");
         if (string.IsNullOrEmpty(text)) return false;
         return loadUserData(text);
@@ -88,8 +101,11 @@ public partial class DataManager
 
     /// <summary>
     /// Loads the record from <paramref name="data"/> (a fresh one for empty text), refreshes the normal
-    /// and hell record copies from their best scores, and stores it. Text that is not a JSON object of
-    /// integers is kept aside under another key and replaced by a fresh record.
+    /// and hell record copies from their best scores, and stores it. A member that is not a whole
+    /// number from 0 up reads as 0, or as the previous copy's value when the preference file's previous
+    /// copy holds a clean record; text that is no JSON object at all is replaced by that copy or a
+    /// fresh record. Whatever had to be corrected is logged, and the original text is kept aside
+    /// under another key.
     /// </summary>
     public bool loadUserData(string? data)
     {
@@ -97,22 +113,58 @@ public partial class DataManager
         {
             mUserData = UserDataJson.Fresh();
         }
-        else if (UserDataJson.TryRead(data, out var record, out var error))
-        {
-            mUserData = record ?? new OrderedDictionary<string, int>();
-        }
         else
         {
-            var aside = KeepBadUserData(data);
-            Log.Error($"####> stored progress is unreadable ({error}); kept it under \"{aside}\" and started a fresh record");
-            mUserData = UserDataJson.Fresh();
+            var read = UserDataJson.Read(data);
+            if (read.Unreadable != null)
+            {
+                var aside = KeepBadUserData(data);
+                var previous = PreviousUserData();
+                Log.Error($"####> stored progress is unreadable ({read.Unreadable}); kept it under \"{aside}\" and "
+                          + (previous != null ? "loaded the previous copy" : "started a fresh record"));
+                mUserData = previous ?? UserDataJson.Fresh();
+            }
+            else
+            {
+                mUserData = read.Record ?? new OrderedDictionary<string, int>();
+                if (read.Notes.Count > 0) Repair(data, read);
+            }
         }
-
-        foreach (bool isHell in new[] { false, true })
-            if (mUserData.ContainsKey(RecordKey(isHell))) mUserData[RecordKey(isHell)] = UserValue(BestKey(isHell));
+        RefreshRecordCopies();
         saveUserData();
         return true;
     }
+
+    private void Repair(string data, UserDataRead read)
+    {
+        var aside = KeepBadUserData(data);
+        var previous = read.BadKeys.Count > 0 ? PreviousUserData() : null;
+        var fromPrevious = new List<string>();
+        foreach (var key in read.BadKeys)
+            if (previous != null && previous.TryGetValue(key, out int v)) { mUserData![key] = v; fromPrevious.Add(key); }
+        var line = $"####> stored progress: {string.Join("; ", read.Notes)}; kept the original under \"{aside}\"";
+        if (fromPrevious.Count > 0) line += $"; took {string.Join(", ", fromPrevious.Select(k => $"\"{k}\""))} from the previous copy";
+        if (read.BadKeys.Count > fromPrevious.Count) line += "; the other unreadable values read as 0";
+        if (read.BadKeys.Count > 0) Log.Error(line);
+        else Log.Warning(line);
+    }
+
+    /// <summary>The record the preference file's previous copy holds, when it reads whole and clean.</summary>
+    private static OrderedDictionary<string, int>? PreviousUserData()
+    {
+        if (!Runtime.Current.Platform.Prefs.TryGetPrevious(USER_DATA_KEY, out var v) || v.Kind != PrefKind.String || string.IsNullOrEmpty(v.String)) return null;
+        var read = UserDataJson.Read(v.String);
+        return UserDataJson.IsClean(read) && read.Record!.Count > 0 ? read.Record : null;
+    }
+
+    private void RefreshRecordCopies()
+    {
+        foreach (bool isHell in new[] { false, true })
+            if (mUserData!.ContainsKey(RecordKey(isHell))) mUserData[RecordKey(isHell)] = UserValue(BestKey(isHell));
+    }
+
+    /// <summary>Adds a run's points to a total without wrapping past the largest value.</summary>
+    public static int AddPoints(int total, int points) => (int)Math.Clamp((long)total + points, 0, int.MaxValue);
 
     /// <summary>Loads the stored record; true when one exists and holds at least one key.</summary>
     public bool loadLastestUserData()

@@ -35,36 +35,54 @@ public static class UserDataJson
     }
 
     /// <summary>
-    /// Reads a JSON object whose members are all 32-bit integers. JSON null reads as no record
-    /// (<paramref name="record"/> none, true). Anything else fails with the reason.
+    /// Reads a stored record member by member. Every member that is a whole number from 0 to
+    /// <see cref="int.MaxValue"/> keeps its value; any other member reads as 0 and is named in
+    /// <see cref="UserDataRead.BadKeys"/>. A repeated key keeps its first value, and text after the
+    /// object is ignored; both are noted. JSON null reads as no record. Text that is not a JSON object
+    /// at all is <see cref="UserDataRead.Unreadable"/>.
     /// </summary>
-    public static bool TryRead(string text, out OrderedDictionary<string, int>? record, out string error)
+    public static UserDataRead Read(string text)
     {
-        record = null;
-        error = "";
+        var read = new UserDataRead();
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            var bytes = Encoding.UTF8.GetBytes(text);
+            var reader = new Utf8JsonReader(bytes);
+            using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Null) return true;
-            if (root.ValueKind != JsonValueKind.Object) { error = $"the top level is {root.ValueKind}, not an object"; return false; }
-            var result = new OrderedDictionary<string, int>();
+            if (root.ValueKind == JsonValueKind.Null) return read;
+            if (root.ValueKind != JsonValueKind.Object) { read.Unreadable = $"the top level is {root.ValueKind}, not an object"; return read; }
+            bool trailing;
+            try { trailing = reader.Read(); } catch (JsonException) { trailing = true; }
+            var record = new OrderedDictionary<string, int>();
             foreach (var p in root.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                {
-                    error = $"\"{p.Name}\" is not a 32-bit integer";
-                    return false;
-                }
-                result[p.Name] = v;
+                if (record.ContainsKey(p.Name)) { read.Notes.Add($"\"{p.Name}\" appears more than once (the first value is kept)"); continue; }
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int v) && v >= 0) { record.Add(p.Name, v); continue; }
+                record.Add(p.Name, 0);
+                read.BadKeys.Add(p.Name);
+                var raw = p.Value.GetRawText();
+                read.Notes.Add($"\"{p.Name}\" is {(raw.Length > 24 ? raw[..24] + "…" : raw)}, not a whole number from 0 to {int.MaxValue}");
             }
-            record = result;
-            return true;
+            if (trailing) read.Notes.Add("text after the record was ignored");
+            read.Record = record;
         }
         catch (JsonException e)
         {
-            error = "not valid JSON: " + e.Message;
-            return false;
+            read.Unreadable = "not valid JSON: " + e.Message;
         }
+        return read;
     }
+
+    /// <summary>True when <paramref name="text"/> reads whole and clean: a record with nothing to correct.</summary>
+    public static bool IsClean(UserDataRead read) => read.Unreadable == null && read.Record != null && read.Notes.Count == 0;
+}
+
+/// <summary>What a stored record read as: the record (null for JSON null), or why it is unreadable, with what had to be corrected.</summary>
+public sealed class UserDataRead
+{
+    public OrderedDictionary<string, int>? Record { get; set; }
+    public string? Unreadable { get; set; }
+    public List<string> BadKeys { get; } = new();
+    public List<string> Notes { get; } = new();
 }

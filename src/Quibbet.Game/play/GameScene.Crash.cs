@@ -66,7 +66,7 @@ public sealed partial class GameScene
             didRecordBestScore = true;
         }
         else didRecordBestScore = false;
-        if (d.mGameMode == DataManager.GAME_MODE.MODE_NORMAL && score >= 1) d.setUserPoint(d.getUserPoint() + score);
+        if (d.mGameMode == DataManager.GAME_MODE.MODE_NORMAL && score >= 1) d.setUserPoint(DataManager.AddPoints(d.getUserPoint(), score));
     }
 
     private void StopRunRoutines()

@@ -118,9 +118,6 @@ public class UserProgressTests
     [Theory]
     [InlineData("not json")]
     [InlineData("[1,2]")]
-    [InlineData("{\"best_score\":\"30\"}")]
-    [InlineData("{\"best_score\":1.5}")]
-    [InlineData("{\"best_score\":3000000000}")]
     [InlineData("{\"best_score\":30")]
     public void Unreadable_stored_text_is_kept_aside_and_a_fresh_record_starts(string bad)
     {
@@ -173,4 +170,81 @@ public class UserProgressTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Theory]
+    [InlineData("\"500\"")]
+    [InlineData("40.5")]
+    [InlineData("99999999999")]
+    [InlineData("-5")]
+    [InlineData("{\"int\":5}")]
+    [InlineData("null")]
+    public void One_bad_member_reads_as_0_and_the_others_keep_their_values(string badPoint)
+    {
+        using var t = DataTestRuntime.Scratch();
+        var stored = "{\"best_score\":30,\"point\":" + badPoint + ",\"best_score_hell\":7}";
+        Prefs.SetString(USER_DATA_KEY, stored);
+        var data = TitleLoad();
+        Assert.Equal((30, 7, 0), (data.getBestScore(false), data.getBestScore(true), data.getUserPoint()));
+        Assert.Equal("{\"best_score\":30,\"point\":0,\"best_score_hell\":7}", Stored);
+        Assert.Equal(stored, Prefs.GetString(USER_DATA_BAD_KEY));
+        Assert.Contains(t.Log, l => l.StartsWith("error: ####> stored progress:") && l.Contains("\"point\"") && l.Contains(USER_DATA_BAD_KEY));
+    }
+
+    [Theory]
+    [InlineData("{\"best_score\":30,\"best_score\":99}", "appears more than once")]
+    [InlineData("{\"best_score\":30} trailing", "text after the record")]
+    [InlineData("{\"best_score\":30}{\"best_score\":99}", "text after the record")]
+    public void Repeated_keys_and_text_after_the_record_read_the_first_value_and_are_logged(string stored, string said)
+    {
+        using var t = DataTestRuntime.Scratch();
+        Prefs.SetString(USER_DATA_KEY, stored);
+        var data = TitleLoad();
+        Assert.Equal(30, data.getBestScore());
+        Assert.Equal("{\"best_score\":30}", Stored);
+        Assert.Equal(stored, Prefs.GetString(USER_DATA_BAD_KEY));
+        Assert.Contains(t.Log, l => l.StartsWith("warning: ####> stored progress:") && l.Contains(said));
+    }
+
+    [Fact]
+    public void A_damaged_value_takes_the_previous_copys_value_when_that_copy_is_clean()
+    {
+        var folder = Directory.CreateTempSubdirectory("quibbet-prefs-").FullName;
+        var file = Path.Combine(folder, "prefs.json");
+        try
+        {
+            // The previous copy holds a clean record; the current one was damaged by hand since.
+            File.WriteAllText(file + ".bak", PrefsText("{\"best_score\":30,\"point\":500}"));
+            File.WriteAllText(file, PrefsText("{\"best_score\":31,\"point\":\"500\",\"best_score_hell\":-2}"));
+            using var t = DataTestRuntime.Scratch();
+            t.Runtime.Platform.Prefs.AttachFile(file, t.Runtime.Log);
+            var data = TitleLoad();
+            Assert.Equal((31, 500, 0), (data.getBestScore(), data.getUserPoint(), data.getBestScore(true)));
+            Assert.Contains(t.Log, l => l.Contains("took \"point\" from the previous copy") && l.Contains("the other unreadable values read as 0"));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Theory]
+    [InlineData("{\"best_score\":30,\"point\":500}", 500)] // a clean previous copy stands in
+    [InlineData("{\"best_score\":30,\"point\":\"x\"}", 0)] // a damaged one does not
+    public void Progress_stored_as_a_number_instead_of_text_is_kept_aside_with_a_message(string previous, int points)
+    {
+        var folder = Directory.CreateTempSubdirectory("quibbet-prefs-").FullName;
+        var file = Path.Combine(folder, "prefs.json");
+        try
+        {
+            File.WriteAllText(file + ".bak", PrefsText(previous));
+            File.WriteAllText(file, "{\"format\":1,\"values\":{\"userdata.sav\":{\"int\":5}}}");
+            using var t = DataTestRuntime.Scratch();
+            t.Runtime.Platform.Prefs.AttachFile(file, t.Runtime.Log);
+            var data = TitleLoad();
+            Assert.Equal(points, data.getUserPoint());
+            Assert.Equal("5", Prefs.GetString(USER_DATA_BAD_KEY));
+            Assert.Contains(t.Log, l => l.Contains("stored progress is not text but the int 5") && l.Contains(USER_DATA_BAD_KEY));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    private static string PrefsText(string record) =>
+        "{\"format\":1,\"values\":{\"userdata.sav\":{\"string\":" + System.Text.Json.JsonSerializer.Serialize(record) + "}}}";
 }

@@ -25,12 +25,14 @@ public sealed class PlayHost : IDisposable
 
     /// <summary>
     /// Boots into the game scene in <paramref name="mode"/> with <paramref name="character"/>, ready for
-    /// the first tap, on a screen of <paramref name="screen"/> pixels (720 x 1280 when not given).
+    /// the first tap, on a screen of <paramref name="screen"/> pixels (720 x 1280 when not given);
+    /// <paramref name="beforeBoot"/> sets up what a launch finds (a data folder, stored values).
     /// </summary>
-    public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7, (int W, int H)? screen = null)
+    public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7, (int W, int H)? screen = null, Action<PlayHost>? beforeBoot = null)
     {
         var play = new PlayHost(seed);
         if (screen is { } s) play.Runtime.Screen.SetSize(s.W, s.H);
+        beforeBoot?.Invoke(play);
         play.Data.setGameMode(mode);
         play.Data.setShark(character);
         GameBoot.Run(play.Runtime);
