@@ -6,4 +6,5 @@ var opts = BenchOptions.Parse(args);
 if (opts == null) return 2;
 SteadyFrameBench.Run(opts);
 PartsBench.Run(opts);
+PrefsBench.Run(opts);
 return 0;
