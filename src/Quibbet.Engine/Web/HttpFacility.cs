@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 
@@ -7,9 +8,15 @@ namespace Quibbet.Engine;
 /// The app's HTTP client: one shared <see cref="HttpClient"/>, asynchronous GET and POST with a time-out
 /// per request. Results complete on a worker thread (the SDK's web client and <see cref="WebRequest"/>
 /// hand them to the main thread themselves). Never throws for network trouble: it is in the result.
+/// Every answer is capped (the body as read, after decompression): a server cannot make the app hold
+/// more than the cap, however long or however compressed its answer.
 /// </summary>
 public sealed class HttpFacility : IDisposable
 {
+    /// <summary>The cap on an answer kept in memory.</summary>
+    public const int DefaultMaxBytes = 1 << 20;
+
+    private const int ChunkBytes = 64 * 1024;
     private readonly HttpClient _client;
 
     public HttpFacility(HttpMessageHandler? handler = null)
@@ -17,27 +24,43 @@ public sealed class HttpFacility : IDisposable
         handler ??= new SocketsHttpHandler
         {
             PooledConnectionLifetime = TimeSpan.FromMinutes(2), // picks up DNS changes
-            AutomaticDecompression = DecompressionMethods.All,
+            AutomaticDecompression = DecompressionMethods.All,  // the cap counts what comes out of it
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }; // each request has its own
         _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Quibbet", "1.0"));
     }
 
-    public Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel = default) =>
-        SendAsync(HttpMethod.Get, url, null, timeout, cancel);
+    public Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel = default, int maxBytes = DefaultMaxBytes) =>
+        SendAsync(HttpMethod.Get, url, null, timeout, cancel, new MemorySink(maxBytes));
 
-    public Task<HttpResult> PostAsync(string url, byte[] body, TimeSpan timeout, CancellationToken cancel = default) =>
-        SendAsync(HttpMethod.Post, url, () => new ByteArrayContent(body ?? throw new ArgumentNullException(nameof(body))), timeout, cancel);
-
-    /// <summary>POST of name/value fields as a URL-encoded form.</summary>
-    public Task<HttpResult> PostFormAsync(string url, IEnumerable<KeyValuePair<string, string>> values, TimeSpan timeout, CancellationToken cancel = default)
+    public Task<HttpResult> PostAsync(string url, byte[] body, TimeSpan timeout, CancellationToken cancel = default, int maxBytes = DefaultMaxBytes)
     {
-        var fields = (values ?? throw new ArgumentNullException(nameof(values))).ToList(); // the caller may change its collection later
-        return SendAsync(HttpMethod.Post, url, () => new FormUrlEncodedContent(fields), timeout, cancel);
+        ArgumentNullException.ThrowIfNull(body);
+        return SendAsync(HttpMethod.Post, url, () => new ByteArrayContent(body), timeout, cancel, new MemorySink(maxBytes));
     }
 
-    private async Task<HttpResult> SendAsync(HttpMethod method, string url, Func<HttpContent>? content, TimeSpan timeout, CancellationToken cancel)
+    /// <summary>POST of name/value fields as a URL-encoded form.</summary>
+    public Task<HttpResult> PostFormAsync(string url, IEnumerable<KeyValuePair<string, string>> values, TimeSpan timeout, CancellationToken cancel = default, int maxBytes = DefaultMaxBytes)
+    {
+        var fields = (values ?? throw new ArgumentNullException(nameof(values))).ToList(); // the caller may change its collection later
+        return SendAsync(HttpMethod.Post, url, () => new FormUrlEncodedContent(fields), timeout, cancel, new MemorySink(maxBytes));
+    }
+
+    /// <summary>
+    /// GET written straight into the new file <paramref name="path"/> (never held in memory), at most
+    /// <paramref name="maxBytes"/>. On success <see cref="HttpResult.Length"/> says how much was written;
+    /// on any failure the file is removed. The body of an error answer is kept in memory (capped) instead.
+    /// </summary>
+    public async Task<HttpResult> DownloadToFileAsync(string url, string path, long maxBytes, TimeSpan timeout, CancellationToken cancel = default)
+    {
+        var sink = new FileSink(path, maxBytes);
+        var r = await SendAsync(HttpMethod.Get, url, null, timeout, cancel, sink).ConfigureAwait(false);
+        if (!r.IsSuccess) sink.Discard();
+        return r;
+    }
+
+    private async Task<HttpResult> SendAsync(HttpMethod method, string url, Func<HttpContent>? content, TimeSpan timeout, CancellationToken cancel, BodySink sink)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new HttpResult { Outcome = HttpOutcome.TransportError, Error = $"not an http(s) address: \"{UrlPolicy.Printable(url)}\"" };
@@ -49,12 +72,17 @@ public sealed class HttpFacility : IDisposable
         {
             using var request = new HttpRequestMessage(method, uri);
             if (content != null) request.Content = content();
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseContentRead, timer.Token).ConfigureAwait(false);
-            var body = await response.Content.ReadAsByteArrayAsync(timer.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
             int code = (int)response.StatusCode;
-            return response.IsSuccessStatusCode
-                ? new HttpResult { Outcome = HttpOutcome.Success, StatusCode = code, Body = body }
-                : new HttpResult { Outcome = HttpOutcome.HttpError, StatusCode = code, Body = body, Error = $"HTTP {code} {response.ReasonPhrase}".TrimEnd() };
+            bool ok = response.IsSuccessStatusCode;
+            // An error answer's body is only ever a diagnostic: never a file, always the small cap.
+            var into = ok ? sink : new MemorySink(Math.Min(DefaultMaxBytes, sink.Cap));
+            if (response.Content.Headers.ContentLength is long declared && declared > into.Cap)
+                return TooLarge(code, into.Cap, $"declares {declared} bytes");
+            await using (var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false))
+                if (!await into.FillAsync(body, timer.Token).ConfigureAwait(false)) return TooLarge(code, into.Cap, "goes on");
+            var error = ok ? null : $"HTTP {code} {PrintableText.Clean(response.ReasonPhrase)}".TrimEnd();
+            return new HttpResult { Outcome = ok ? HttpOutcome.Success : HttpOutcome.HttpError, StatusCode = code, Body = into.Bytes, Length = into.Length, Error = error };
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -66,13 +94,91 @@ public sealed class HttpFacility : IDisposable
         }
         catch (HttpRequestException e)
         {
-            return new HttpResult { Outcome = HttpOutcome.TransportError, StatusCode = e.StatusCode is { } s ? (int)s : 0, Error = e.Message };
+            return new HttpResult { Outcome = HttpOutcome.TransportError, StatusCode = e.StatusCode is { } s ? (int)s : 0, Error = PrintableText.Clean(e.Message) };
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Security.Authentication.AuthenticationException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Security.Authentication.AuthenticationException or InvalidDataException)
         {
-            return new HttpResult { Outcome = HttpOutcome.TransportError, Error = e.Message };
+            return new HttpResult { Outcome = HttpOutcome.TransportError, Error = PrintableText.Clean(e.Message) };
         }
     }
 
+    private static HttpResult TooLarge(int code, long cap, string why) =>
+        new() { Outcome = HttpOutcome.TooLarge, StatusCode = code, Error = $"answer over the {cap}-byte cap (it {why}); cut off" };
+
     public void Dispose() => _client.Dispose();
+
+    /// <summary>Where an answer's body goes; <see cref="FillAsync"/> is false when it would pass the cap.</summary>
+    private abstract class BodySink
+    {
+        protected BodySink(long cap) { Cap = cap; }
+        public long Cap { get; }
+        public long Length { get; protected set; }
+        public virtual byte[]? Bytes => null;
+
+        public async Task<bool> FillAsync(Stream body, CancellationToken cancel)
+        {
+            var chunk = ArrayPool<byte>.Shared.Rent(ChunkBytes);
+            try
+            {
+                int n;
+                while ((n = await body.ReadAsync(chunk.AsMemory(0, ChunkBytes), cancel).ConfigureAwait(false)) > 0)
+                {
+                    if (Length + n > Cap) return false;
+                    await WriteAsync(chunk.AsMemory(0, n), cancel).ConfigureAwait(false);
+                    Length += n;
+                }
+                await FinishAsync(cancel).ConfigureAwait(false);
+                return true;
+            }
+            finally { ArrayPool<byte>.Shared.Return(chunk); }
+        }
+
+        protected abstract ValueTask WriteAsync(ReadOnlyMemory<byte> data, CancellationToken cancel);
+        protected virtual ValueTask FinishAsync(CancellationToken cancel) => ValueTask.CompletedTask;
+    }
+
+    private sealed class MemorySink : BodySink
+    {
+        private readonly MemoryStream _buffer = new();
+        public MemorySink(long cap) : base(cap) { }
+        public override byte[]? Bytes => _buffer.ToArray();
+        protected override ValueTask WriteAsync(ReadOnlyMemory<byte> data, CancellationToken cancel) => _buffer.WriteAsync(data, cancel);
+    }
+
+    private sealed class FileSink : BodySink
+    {
+        private readonly string _path;
+        private FileStream? _file;
+        private bool _created;
+
+        public FileSink(string path, long cap) : base(cap) { _path = path; }
+
+        protected override ValueTask WriteAsync(ReadOnlyMemory<byte> data, CancellationToken cancel) => Open().WriteAsync(data, cancel);
+
+        // Created exclusively: a name planted beforehand (a link) is not written through.
+        private FileStream Open()
+        {
+            if (_file != null) return _file;
+            _file = new FileStream(_path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, useAsync: true);
+            _created = true;
+            return _file;
+        }
+
+        protected override async ValueTask FinishAsync(CancellationToken cancel)
+        {
+            Open();
+            await _file!.FlushAsync(cancel).ConfigureAwait(false);
+            _file.Flush(flushToDisk: true);
+            await _file.DisposeAsync().ConfigureAwait(false);
+            _file = null;
+        }
+
+        public void Discard()
+        {
+            try { _file?.Dispose(); } catch (IOException) { }
+            _file = null;
+            if (!_created) return;
+            try { File.Delete(_path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
 }

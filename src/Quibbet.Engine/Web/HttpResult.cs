@@ -10,6 +10,8 @@ public enum HttpOutcome
     TransportError,
     /// <summary>No answer within the request's time-out.</summary>
     Timeout,
+    /// <summary>The answer was longer than the request's cap; it was cut off and nothing of it is kept.</summary>
+    TooLarge,
     /// <summary>The caller cancelled the request.</summary>
     Canceled,
 }
@@ -25,10 +27,13 @@ public sealed class HttpResult
     /// <summary>The answer's body (also for error statuses); null when no answer came.</summary>
     public byte[]? Body { get; init; }
 
+    /// <summary>Bytes of the body read (for a download to a file, what the file holds).</summary>
+    public long Length { get; init; }
+
     /// <summary>Why the request failed ("HTTP 404 Not Found", "Connection refused (127.0.0.1:80)", "timed out after 5 s"); null on success.</summary>
     public string? Error { get; init; }
 
     public bool IsSuccess => Outcome == HttpOutcome.Success;
 
-    public override string ToString() => IsSuccess ? $"{StatusCode} ({Body?.Length ?? 0} bytes)" : $"{Outcome}: {Error}";
+    public override string ToString() => IsSuccess ? $"{StatusCode} ({Length} bytes)" : $"{Outcome}: {Error}";
 }

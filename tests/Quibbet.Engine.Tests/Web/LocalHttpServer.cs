@@ -6,20 +6,30 @@ namespace Quibbet.Engine.Tests.Web;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 for tests: each request is answered by the handler with a
-/// status and a body (null: never answer, to test time-outs). Records what it received.
+/// status and a body (null: never answer, to test time-outs), or written raw by a writer of its own
+/// (odd status lines, endless or compressed bodies). Records what it received.
 /// </summary>
 internal sealed class LocalHttpServer : IDisposable
 {
     public sealed record Request(string Method, string Path, string ContentType, byte[] Body);
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly Func<Request, (int Status, string? Body)> _handler;
+    private readonly Func<Request, (int Status, string? Body)>? _handler;
+    private readonly Func<Request, Stream, CancellationToken, Task>? _raw;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Request> _received = new();
 
     public LocalHttpServer(Func<Request, (int Status, string? Body)> handler)
     {
         _handler = handler;
+        _listener.Start();
+        _ = AcceptLoop();
+    }
+
+    /// <summary>A server whose writer sends the whole answer (status line, headers, body) itself.</summary>
+    public LocalHttpServer(Func<Request, Stream, CancellationToken, Task> raw)
+    {
+        _raw = raw;
         _listener.Start();
         _ = AcceptLoop();
     }
@@ -66,7 +76,8 @@ internal sealed class LocalHttpServer : IDisposable
             for (int read = 0; read < length;) read += await stream.ReadAsync(body.AsMemory(read), _stop.Token);
             var req = new Request(first[0], first[1], type, body);
             lock (_received) _received.Add(req);
-            var (status, text) = _handler(req);
+            if (_raw != null) { await _raw(req, stream, _stop.Token); return; }
+            var (status, text) = _handler!(req);
             if (text == null) { await Task.Delay(Timeout.Infinite, _stop.Token); return; }
             var bytes = Encoding.UTF8.GetBytes(text);
             var response = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Status")}\r\nContent-Length: {bytes.Length}\r\nContent-Type: text/plain; charset=utf-8\r\nConnection: close\r\n\r\n";
