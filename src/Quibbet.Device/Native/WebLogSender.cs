@@ -9,13 +9,18 @@ namespace Quibbet.Device;
 /// Sends web-log records to the collector off the main thread, one at a time in order, with three
 /// attempts 1 s and 2 s apart (a 500 is final). A record that cannot be sent, or any record when no
 /// collector is set, is kept in "weblog.jsonl"; kept records go out at the next start and after the
-/// next send that succeeds. The file is bounded: past 1 MB the oldest records go first. At quit the
-/// sends in progress stop and every record not yet sent is kept, so none is lost.
+/// next send that succeeds. A record the collector answers and refuses (a 4xx or a 500 after its
+/// attempts) is set aside in "weblog.rejected.jsonl", so it never holds up the records behind it.
+/// Both files are bounded (past 1 MB, at start and on every add, the oldest records go first). At
+/// quit the sends in progress stop and every record not yet sent is kept, so none is lost.
 /// </summary>
 internal sealed class WebLogSender
 {
     public const string KeptFile = "weblog.jsonl";
+    public const string RejectedFile = "weblog.rejected.jsonl";
     public const long MaxKeptBytes = 1_000_000;
+
+    private enum Sent { Yes, Rejected, Unreachable }
 
     private readonly HttpFacility _http;
     private readonly string? _url;
@@ -32,6 +37,12 @@ internal sealed class WebLogSender
     {
         _http = http;
         _url = string.IsNullOrWhiteSpace(url) ? null : url;
+        if (_url != null && !UrlPolicy.IsSecureTransport(_url, out var why))
+        {
+            // It carries the install id: never in the clear across a network.
+            log.Write($"warning: device web log: collector {UrlPolicy.Printable(_url)} refused ({why}); events are kept in {KeptFile}");
+            _url = null;
+        }
         _folder = folder;
         _log = log;
         _timeout = TimeSpan.FromSeconds(timeoutSeconds);
@@ -46,7 +57,7 @@ internal sealed class WebLogSender
         Kick();
     }
 
-    /// <summary>Sends what earlier runs kept (at start).</summary>
+    /// <summary>Bounds what earlier runs kept and sends it (at start).</summary>
     public void SendKept()
     {
         lock (_gate) _sendKept = true;
@@ -81,7 +92,12 @@ internal sealed class WebLogSender
         {
             bool kept;
             lock (_gate) { kept = _sendKept; _sendKept = false; }
-            if (kept && _url != null) await Guard(SendKeptAsync).ConfigureAwait(false);
+            if (kept)
+            {
+                // A hand-edited file may be any size: it is cut to the bound before anything reads it whole.
+                await Guard(() => { lock (_gate) { Bound(KeptFile); Bound(RejectedFile); } return Task.CompletedTask; }).ConfigureAwait(false);
+                if (_url != null) await Guard(SendKeptAsync).ConfigureAwait(false);
+            }
             if (_stop.IsCancellationRequested) { lock (_gate) KeepRemaining(); return; }
             if (!_queue.TryDequeue(out var record))
             {
@@ -93,8 +109,9 @@ internal sealed class WebLogSender
             }
             await Guard(async () =>
             {
-                if (_url != null && await PostAsync(record).ConfigureAwait(false)) await SendKeptAsync().ConfigureAwait(false);
-                else lock (_gate) Keep(record);
+                var sent = _url == null ? Sent.Unreachable : await PostAsync(record).ConfigureAwait(false);
+                if (sent == Sent.Yes) await SendKeptAsync().ConfigureAwait(false);
+                else lock (_gate) Keep(sent == Sent.Rejected ? RejectedFile : KeptFile, record);
             }).ConfigureAwait(false);
         }
     }
@@ -109,25 +126,29 @@ internal sealed class WebLogSender
     {
         while (_queue.TryDequeue(out var record))
         {
-            try { Keep(record); }
+            try { Keep(KeptFile, record); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Write("warning: device web log: " + e.Message); return; }
         }
     }
 
-    private async Task<bool> PostAsync(string record)
+    private async Task<Sent> PostAsync(string record)
     {
         var body = Encoding.UTF8.GetBytes(record);
         for (int attempt = 1; ; attempt++)
         {
             var r = await _http.PostAsync(_url!, body, _timeout, _stop.Token).ConfigureAwait(false);
-            if (r.IsSuccess) return true;
+            if (r.IsSuccess) return Sent.Yes;
             if (r.StatusCode == 500 || attempt == 3 || _stop.IsCancellationRequested)
             {
-                _log.Write($"device web log: not sent ({r.Error}); kept for later");
-                return false;
+                // An answer that judges the record (4xx, or the final 500) would come again on every try.
+                bool refused = r.Outcome == HttpOutcome.HttpError && r.StatusCode is (>= 400 and < 500 and not 408 and not 429) or 500;
+                _log.Write(refused
+                    ? $"device web log: the collector refused a record ({r.Error}); set aside in {RejectedFile}"
+                    : $"device web log: not sent ({r.Error}); kept for later");
+                return refused ? Sent.Rejected : Sent.Unreachable;
             }
             try { await Task.Delay(RetryWait(attempt), _stop.Token).ConfigureAwait(false); }
-            catch (OperationCanceledException) { return false; }
+            catch (OperationCanceledException) { return Sent.Unreachable; }
         }
     }
 
@@ -140,37 +161,68 @@ internal sealed class WebLogSender
             if (!File.Exists(path)) return;
             lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
         }
-        int sent = 0; // lines done with: sent, or dropped as not a whole record
-        while (sent < lines.Count && !_stop.IsCancellationRequested)
+        int done = 0; // lines done with: sent, set aside, or dropped as not a whole record
+        while (done < lines.Count && !_stop.IsCancellationRequested)
         {
-            if (!IsRecord(lines[sent])) { _log.Write("device web log: a kept line is not a whole record (cut short by a crash?); dropped"); sent++; continue; }
-            if (!await PostAsync(lines[sent]).ConfigureAwait(false)) break;
-            sent++;
+            if (!IsRecord(lines[done])) { _log.Write("device web log: a kept line is not a whole record (cut short by a crash?); dropped"); done++; continue; }
+            var sent = await PostAsync(lines[done]).ConfigureAwait(false);
+            if (sent == Sent.Unreachable) break;
+            if (sent == Sent.Rejected) lock (_gate) Keep(RejectedFile, lines[done]);
+            done++;
         }
-        if (sent == 0) return;
+        if (done == 0) return;
         lock (_gate)
         {
             // Records kept while these were being sent stay after the unsent rest.
             var now = File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : new List<string>();
-            var rest = now.Skip(Math.Min(sent, now.Count)).ToList();
+            var rest = now.Skip(Math.Min(done, now.Count)).ToList();
             if (rest.Count == 0) File.Delete(path);
             else _folder.WriteAtomic(KeptFile, string.Join("\n", rest) + "\n");
         }
     }
 
     // Under _gate.
-    private void Keep(string record)
+    private void Keep(string name, string record)
     {
-        var path = _folder.File(KeptFile);
+        var path = _folder.File(name);
         // A line cut short by a crash is ended first, so this record stays whole on a line of its own.
         File.AppendAllText(path, (EndsUnfinished(path) ? "\n" : "") + record + "\n");
-        if (new FileInfo(path).Length <= MaxKeptBytes) return;
-        var lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
-        long size = lines.Sum(l => (long)Encoding.UTF8.GetByteCount(l) + 1);
-        int drop = 0;
-        while (size > MaxKeptBytes && drop < lines.Count) size -= Encoding.UTF8.GetByteCount(lines[drop++]) + 1;
-        _folder.WriteAtomic(KeptFile, string.Join("\n", lines.Skip(drop)) + (drop < lines.Count ? "\n" : ""));
-        _log.Write($"device web log: {KeptFile} over {MaxKeptBytes} bytes; {drop} oldest record(s) dropped");
+        Bound(name);
+    }
+
+    // Under _gate. Past the bound, only the newest whole records that fit are kept; the file is read
+    // from its end, so a huge one costs no more memory than the bound.
+    private void Bound(string name)
+    {
+        var path = _folder.File(name);
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length <= MaxKeptBytes) return;
+        long dropped = 0;
+        byte[] rest;
+        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16))
+        {
+            long length = fs.Length;
+            // The record straddling the cut goes too: the kept part starts after a line end.
+            long from = length - MaxKeptBytes;
+            fs.Seek(from - 1, SeekOrigin.Begin);
+            int b;
+            while ((b = fs.ReadByte()) != -1 && b != '\n') from++;
+            from = Math.Min(from, length);
+            rest = new byte[length - from];
+            fs.Seek(from, SeekOrigin.Begin);
+            fs.ReadExactly(rest);
+            fs.Seek(0, SeekOrigin.Begin);
+            var chunk = new byte[1 << 16];
+            for (long left = from; left > 0;)
+            {
+                int n = fs.Read(chunk, 0, (int)Math.Min(chunk.Length, left));
+                if (n <= 0) break;
+                dropped += chunk.AsSpan(0, n).Count((byte)'\n');
+                left -= n;
+            }
+        }
+        _folder.WriteAtomic(name, Encoding.UTF8.GetString(rest));
+        _log.Write($"device web log: {name} was {info.Length} bytes, over {MaxKeptBytes}; {dropped} oldest record(s) dropped");
     }
 
     private static bool EndsUnfinished(string path)

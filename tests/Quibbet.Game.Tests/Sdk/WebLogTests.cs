@@ -151,6 +151,64 @@ public sealed class WebLogTests
     }
 
     [Fact]
+    public void A_hand_edited_kept_file_past_the_bound_is_cut_at_start_to_its_newest_records()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        var kept = Path.Combine(data, "device", WebLogSender.KeptFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        var pad = new string('x', 1000);
+        using (var w = new StreamWriter(kept))
+            for (int i = 0; i < 20_000; i++) w.Write($"{{\"n\":{i},\"pad\":\"{pad}\"}}\n"); // about 20 MB
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        {
+            rig.Device!.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10));
+            Assert.InRange(new FileInfo(kept).Length, WebLogSender.MaxKeptBytes - 1100, WebLogSender.MaxKeptBytes);
+            var lines = File.ReadAllLines(kept);
+            Assert.All(lines, l => JsonNode.Parse(l)); // whole records only
+            Assert.Contains("\"n\":19999,", lines[^1]);
+            Assert.True(rig.Logged($"{20_000 - lines.Length} oldest record(s) dropped"));
+        }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void A_record_the_collector_keeps_refusing_is_set_aside_and_the_ones_behind_it_go_out()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(data, "device"));
+        File.WriteAllText(Path.Combine(data, "device", WebLogSender.KeptFile),
+            "{\"event\":\"first\"}\n{\"event\":\"malformed\"}\n{\"event\":\"broken\"}\n{\"event\":\"last\"}\n");
+        using var collector = new TestHttpServer(r => r.Text.Contains("malformed") ? Answer.Text(400, "bad record")
+            : r.Text.Contains("broken") ? Answer.Text(500, "crashed") : Answer.Ok("ok"));
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") }, data))
+        {
+            rig.Device!.WebLog.Sender.RetryWait = _ => TimeSpan.FromMilliseconds(10);
+            KorvGameWebLog.Log("new");
+            Assert.True(rig.RunUntil(() => collector.Received.Count >= 7));
+            rig.Device.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10));
+            var events = Records(collector).Select(x => x["event"]!.GetValue<string>()).ToList();
+            // Three tries for the 400, one for the 500 (final), and everything behind them still sent.
+            Assert.Equal(new[] { "first", "malformed", "malformed", "malformed", "broken", "last" }, events.Where(e => e != "new"));
+            Assert.Contains("new", events);
+            var aside = File.ReadAllLines(Path.Combine(rig.Device.DataFolder, WebLogSender.RejectedFile));
+            Assert.Equal(new[] { "malformed", "broken" }, aside.Select(l => JsonNode.Parse(l)!["event"]!.GetValue<string>()));
+            Assert.False(File.Exists(Path.Combine(rig.Device.DataFolder, WebLogSender.KeptFile)));
+            Assert.True(rig.Logged("the collector refused a record (HTTP 400"));
+        }
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void A_plain_http_collector_on_another_host_is_never_sent_the_install_id()
+    {
+        using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = "http://log.korvgames.example/q.php" });
+        KorvGameWebLog.Log("gameover");
+        rig.Device!.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10));
+        Assert.True(rig.Logged("collector http://log.korvgames.example/q.php refused (plain http is only for this machine"));
+        Assert.Contains("gameover", File.ReadAllText(Path.Combine(rig.Device.DataFolder, WebLogSender.KeptFile)));
+    }
+
+    [Fact]
     public void Off_the_device_an_event_is_a_debug_line_and_the_device_id_is_made_once_per_install()
     {
         using var rig = SdkRig.Bare();
