@@ -24,11 +24,14 @@ public sealed class DeviceOptions
     /// <summary>The device's own folder; null: "device" under the runtime's data folder (a temporary folder when it has none).</summary>
     public string? DataFolder { get; init; }
 
-    /// <summary>The log collector's address (e.g. "http://log.example/q.php"); null or empty: events are kept in weblog.jsonl only.</summary>
+    /// <summary>The log collector's address (e.g. "https://log.example/q.php"; plain http only to this machine); null or empty: events are kept in weblog.jsonl only.</summary>
     public string? CollectorUrl { get; init; }
 
     /// <summary>The content server's domain: the patcher asks "{dnsPrefix}.{domain}" (the prefix alone when empty).</summary>
     public string ContentServerDomain { get; init; } = "";
+
+    /// <summary>The content server's scheme: "https" (plain "http" is refused unless the server is this machine).</summary>
+    public string ContentServerScheme { get; init; } = "https";
 
     /// <summary>Apps listed as installed (--installed): names (father, mother, grandfa, grandmo) mapped to package ids by <see cref="SiblingPackages"/>, or package ids.</summary>
     public IReadOnlyList<string> Installed { get; init; } = Array.Empty<string>();

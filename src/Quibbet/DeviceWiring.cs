@@ -30,8 +30,9 @@ internal static class DeviceWiring
         DesktopDevice.Install(runtime, new DeviceOptions
         {
             ClassNames = KorvConfig.Of(runtime).NativeClasses,
-            CollectorUrl = string.IsNullOrEmpty(config.LogCollectorHost) ? null : "http://" + config.LogCollectorHost + "/q.php",
+            CollectorUrl = string.IsNullOrEmpty(config.LogCollectorHost) ? null : config.LogCollectorUrl,
             ContentServerDomain = config.ContentHost,
+            ContentServerScheme = config.ContentScheme,
             Installed = o.Installed,
             SiblingPackages = siblings,
             KnownSchemes = schemes,

@@ -12,6 +12,7 @@ namespace Quibbet.Device;
 /// </summary>
 internal sealed partial class PatchStore
 {
+    private const string PartExtension = ".part";
     private readonly DeviceFolder _folder;
     private readonly string _dir;
     private readonly object _gate = new();
@@ -22,26 +23,46 @@ internal sealed partial class PatchStore
         _folder = folder;
         _dir = folder.File("patch");
         Directory.CreateDirectory(_dir);
+        // Downloads a killed run left behind.
+        foreach (var part in Directory.EnumerateFiles(_dir, "*" + PartExtension))
+            try { File.Delete(part); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         _index = folder.ReadObject(Path.Combine("patch", "index.json"));
     }
 
     public static string Md5Hex(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data));
 
-    /// <summary>Keeps <paramref name="data"/> for <paramref name="url"/> when its MD5 matches <paramref name="checksum"/>; false (nothing written) otherwise.</summary>
-    public bool Store(string url, string checksum, byte[] data)
+    /// <summary>The MD5 of a regular file, read as a stream (never whole into memory).</summary>
+    public static string Md5HexOfFile(string path)
     {
-        if (checksum.Length == 0 || !string.Equals(Md5Hex(data), checksum.Trim(), StringComparison.OrdinalIgnoreCase)) return false;
-        var name = FileName(url);
-        var path = Path.Combine(_dir, name);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, data);
-        File.Move(tmp, path, overwrite: true);
-        lock (_gate)
+        using var file = new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.Read, BufferSize = 1 << 16 });
+        return Convert.ToHexStringLower(MD5.HashData(file));
+    }
+
+    /// <summary>A fresh name in the store's folder for a download in progress (never one the server chose).</summary>
+    public string NewPartPath() => Path.Combine(_dir, Guid.NewGuid().ToString("N") + PartExtension);
+
+    /// <summary>
+    /// Keeps the downloaded file <paramref name="partPath"/> for <paramref name="url"/> when its MD5 matches
+    /// <paramref name="checksum"/>; false otherwise, and the part file is removed either way.
+    /// </summary>
+    public bool StoreFile(string url, string checksum, string partPath)
+    {
+        try
         {
-            _index[url] = new JsonObject { ["file"] = name, ["checksum"] = checksum.Trim().ToLowerInvariant() };
-            _folder.WriteAtomic(Path.Combine("patch", "index.json"), _index.ToJsonString());
+            if (checksum.Length == 0 || !string.Equals(Md5HexOfFile(partPath), checksum.Trim(), StringComparison.OrdinalIgnoreCase)) return false;
+            var name = FileName(url);
+            File.Move(partPath, Path.Combine(_dir, name), overwrite: true);
+            lock (_gate)
+            {
+                _index[url] = new JsonObject { ["file"] = name, ["checksum"] = checksum.Trim().ToLowerInvariant() };
+                _folder.WriteAtomic(Path.Combine("patch", "index.json"), _index.ToJsonString());
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            try { File.Delete(partPath); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     /// <summary>The local path of the kept copy of <paramref name="url"/>, or null.</summary>
@@ -62,7 +83,7 @@ internal sealed partial class PatchStore
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             var e = Path.GetExtension(uri.AbsolutePath);
-            if (PlainExtension().IsMatch(e)) ext = e.ToLowerInvariant();
+            if (PlainExtension().IsMatch(e) && !e.Equals(PartExtension, StringComparison.OrdinalIgnoreCase)) ext = e.ToLowerInvariant();
         }
         return hash + ext;
     }

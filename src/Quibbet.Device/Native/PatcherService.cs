@@ -8,13 +8,17 @@ namespace Quibbet.Device;
 /// <summary>
 /// The native content patcher. A check runs off the main thread: progress "0", the version file, the
 /// file list, the game's filter (the list goes out by "onKorvPatcherCheckToBeUpdatedFileEngine" and the
-/// check waits for "resumeCheckToBeUpdatedFile"), then each chosen entry is downloaded and kept only
-/// if its MD5 matches its checksum, with a progress report after each. It ends with "100", the
-/// first-run report (once per install) and completion; a failure anywhere ends it the same way.
+/// check waits for "resumeCheckToBeUpdatedFile"), then each chosen entry is downloaded into a file
+/// and kept only if its MD5 matches its checksum, with a progress report after each. It ends with
+/// "100", the first-run report (once per install) and completion; a failure anywhere ends it the same
+/// way. It talks to servers over https only (plain http to this machine); the version file and the
+/// list are held to 1 MB, an entry to its listed "size" and never more than 256 MB. The text fetch
+/// and the digest block, so the SDK calls them from a worker thread.
 /// </summary>
 internal sealed class PatcherService : NativeService
 {
     private const string FirstRunFile = "first_run_reported";
+    public const long MaxEntryBytes = 256L << 20;
     private readonly PatchStore _store;
     private readonly HttpFacility _http;
     private readonly object _gate = new();
@@ -58,7 +62,7 @@ internal sealed class PatcherService : NativeService
         var domain = Device.Options.ContentServerDomain;
         var host = string.IsNullOrEmpty(domain) ? dnsPrefix : dnsPrefix + "." + domain;
         string kind = cmsId.Contains("_ios", StringComparison.Ordinal) ? "iphone" : cmsId.Contains("_android", StringComparison.Ordinal) ? "gals" : "";
-        var versionUrl = "http://" + host + "/version/" + cmsId + "_" + kind;
+        var versionUrl = Device.Options.ContentServerScheme + "://" + host + "/version/" + cmsId + "_" + kind;
         lock (_gate)
         {
             int gen = ++_generation;
@@ -90,7 +94,7 @@ internal sealed class PatcherService : NativeService
             float total = entries.Count + 1;
             for (int i = 0; i < entries.Count; i++)
             {
-                await DownloadAsync(entries[i].Url, entries[i].Checksum).ConfigureAwait(false);
+                await DownloadAsync(entries[i]).ConfigureAwait(false);
                 if (!Current(gen)) return;
                 Progress((i + 1) / total * 100);
             }
@@ -119,7 +123,7 @@ internal sealed class PatcherService : NativeService
         var listUrl = Member(version, "listdata", "url");
         if (listUrl is not { ValueKind: JsonValueKind.String })
         {
-            Runtime.Log.Write($"device patcher: version file of {versionUrl} has no \"listdata.url\"; check ended");
+            Runtime.Log.Write($"device patcher: version file of {Shown(versionUrl)} has no \"listdata.url\"; check ended");
             return null;
         }
         var listText = await GetAsync(listUrl.Value.GetString()!).ConfigureAwait(false);
@@ -127,7 +131,7 @@ internal sealed class PatcherService : NativeService
         var data = Member(listText, "data");
         if (data == null)
         {
-            Runtime.Log.Write($"device patcher: list file {listUrl.Value.GetString()} has no \"data\"; check ended");
+            Runtime.Log.Write($"device patcher: list file {Shown(listUrl.Value.GetString())} has no \"data\"; check ended");
             return null;
         }
         return data.Value.GetRawText();
@@ -135,23 +139,33 @@ internal sealed class PatcherService : NativeService
 
     private async Task<string?> GetAsync(string url)
     {
+        if (!UrlPolicy.IsSecureTransport(url, out var why)) { Runtime.Log.Write($"device patcher: {Shown(url)}: {why}; check ended"); return null; }
         var r = await _http.GetAsync(url, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds)).ConfigureAwait(false);
         if (r.IsSuccess) return Encoding.UTF8.GetString(r.Body ?? Array.Empty<byte>());
-        Runtime.Log.Write($"device patcher: {url}: {r.Error}; check ended");
+        Runtime.Log.Write($"device patcher: {Shown(url)}: {r.Error}; check ended");
         return null;
     }
 
-    private async Task DownloadAsync(string url, string checksum)
+    private async Task DownloadAsync(Entry entry)
     {
-        var r = await _http.GetAsync(url, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds * 6)).ConfigureAwait(false);
-        if (!r.IsSuccess) { Runtime.Log.Write($"device patcher: {url}: {r.Error}; skipped"); return; }
-        if (!_store.Store(url, checksum, r.Body ?? Array.Empty<byte>()))
-            Runtime.Log.Write($"device patcher: {url}: checksum does not match \"{checksum}\"; refused");
+        var url = entry.Url;
+        if (!UrlPolicy.IsSecureTransport(url, out var why)) { Runtime.Log.Write($"device patcher: {Shown(url)}: {why}; skipped"); return; }
+        long cap = entry.Size is > 0 and < MaxEntryBytes ? entry.Size : MaxEntryBytes;
+        var part = _store.NewPartPath();
+        var r = await _http.DownloadToFileAsync(url, part, cap, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds * 6)).ConfigureAwait(false);
+        if (!r.IsSuccess) { Runtime.Log.Write($"device patcher: {Shown(url)}: {r.Error}; skipped"); return; }
+        if (!_store.StoreFile(url, entry.Checksum, part))
+            Runtime.Log.Write($"device patcher: {Shown(url)}: checksum does not match {PrintableText.Quote(entry.Checksum, 40)}; refused");
     }
 
-    private List<(string Url, string Checksum)> Entries(string filtered)
+    private static string Shown(string? url) => UrlPolicy.Printable(url);
+
+    /// <summary>One entry of the filtered list; <see cref="Size"/> is its listed size in bytes (0 when not listed).</summary>
+    private readonly record struct Entry(string Url, string Checksum, long Size);
+
+    private List<Entry> Entries(string filtered)
     {
-        var list = new List<(string, string)>();
+        var list = new List<Entry>();
         if (string.IsNullOrWhiteSpace(filtered)) return list;
         try
         {
@@ -164,7 +178,8 @@ internal sealed class PatcherService : NativeService
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 string Text(string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
-                list.Add((Text("url"), Text("checksum")));
+                long size = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("size", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out var v) ? v : 0;
+                list.Add(new Entry(Text("url"), Text("checksum"), size));
             }
         }
         catch (JsonException e) { Runtime.Log.Write($"device patcher: filtered list is not JSON ({e.Message}); nothing to fetch"); }
@@ -184,13 +199,14 @@ internal sealed class PatcherService : NativeService
         catch (JsonException) { return null; }
     }
 
+    // Blocking (any thread): the file is read as a stream, never whole.
     private static string Md5OfFile(string path)
     {
-        try { return File.Exists(path) ? PatchStore.Md5Hex(File.ReadAllBytes(path)) : ""; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return ""; }
+        try { return File.Exists(path) ? PatchStore.Md5HexOfFile(path) : ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { return ""; }
     }
 
-    // The native call is synchronous; it waits at most the time-out.
+    // Blocking (any thread): waits at most the time-out; the body is capped like every other answer.
     private string TextAt(string url)
     {
         var task = _http.GetAsync(url, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds));

@@ -24,6 +24,28 @@ public static class UrlPolicy
         return false;
     }
 
+    /// <summary>
+    /// Whether the app may talk to a server at <paramref name="url"/>: https anywhere, plain http only
+    /// to this machine (what a server sends or stores then cannot be read or changed on the way).
+    /// </summary>
+    public static bool IsSecureTransport(string? url, out string reason)
+    {
+        reason = "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "not an absolute address"; return false; }
+        if (uri.Scheme == Uri.UriSchemeHttps) return true;
+        if (uri.Scheme == Uri.UriSchemeHttp && IsLoopbackHost(uri.Host)) return true;
+        reason = uri.Scheme == Uri.UriSchemeHttp ? $"plain http is only for this machine, not {uri.Host}; use https" : $"not an https address ({uri.Scheme}:)";
+        return false;
+    }
+
+    /// <summary>A host name that always means this machine: localhost (and names under it), 127.0.0.0/8, ::1.</summary>
+    public static bool IsLoopbackHost(string host)
+    {
+        host = host.Trim('[', ']').TrimEnd('.');
+        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase)) return true;
+        return System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
+
     /// <summary>The address shortened and cleaned, safe for one log line.</summary>
     public static string Printable(string? url) => url == null ? "(null)" : PrintableText.Clean(url.Length > 200 ? url[..200] + "…" : url);
 }

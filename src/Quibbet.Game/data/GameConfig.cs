@@ -74,6 +74,7 @@ public sealed partial class GameConfig
             if (!config._values.ContainsKey(key)) throw new FormatException($"{source}: \"{key}\" is missing");
         foreach (var (key, value) in config._values)
             Validate(key, value, source);
+        CheckTransport(config._values, source);
         return config;
     }
 
@@ -95,6 +96,9 @@ public sealed partial class GameConfig
             Validate(key, value, "configuration override");
             pending.Add((key, value));
         }
+        var after = new Dictionary<string, string>(_values, StringComparer.Ordinal);
+        foreach (var (key, value) in pending) after[key] = value;
+        CheckTransport(after, "configuration override");
         foreach (var (key, value) in pending) _values[key] = value;
     }
 
@@ -111,6 +115,8 @@ public sealed partial class GameConfig
     public string ContentDnsPrefix => Get("content.dnsPrefix");
     /// <summary>The content server's domain; the server is "{dnsPrefix}.{host}".</summary>
     public string ContentHost => Get("content.host");
+    /// <summary>"https", or "http" for a content server on this machine.</summary>
+    public string ContentScheme => Get("content.scheme");
 
     public AppIdentity ThisApp => App("thisApp");
 
@@ -128,6 +134,10 @@ public sealed partial class GameConfig
     public string SupportMail => Get("support.mail");
     public string WebHost => Get("web.host");
     public string LogCollectorHost => Get("log.collectorHost");
+    /// <summary>"https", or "http" for a collector on this machine.</summary>
+    public string LogCollectorScheme => Get("log.scheme");
+    /// <summary>The collector's address the web log posts to.</summary>
+    public string LogCollectorUrl => LogCollectorScheme + "://" + LogCollectorHost + "/q.php";
     /// <summary>The store page of an app; {0} is its package id.</summary>
     public string StorePageUrl => Get("store.pageUrl");
 
@@ -139,6 +149,7 @@ public sealed partial class GameConfig
         yield return "content.appId";
         yield return "content.dnsPrefix";
         yield return "content.host";
+        yield return "content.scheme";
         foreach (var app in AppSections())
         {
             yield return app + ".packageId";
@@ -151,6 +162,7 @@ public sealed partial class GameConfig
         yield return "support.mail";
         yield return "web.host";
         yield return "log.collectorHost";
+        yield return "log.scheme";
         yield return "store.pageUrl";
     }
 
@@ -169,10 +181,24 @@ public sealed partial class GameConfig
         else if (key is "content.host" or "web.host" or "log.collectorHost" && !Host().IsMatch(value)) problem = "must be a host name, optionally with :port";
         else if (key == "content.dnsPrefix" && !Label().IsMatch(value)) problem = "must be one DNS label";
         else if (key == "support.mail" && !Mail().IsMatch(value)) problem = "must be a mail address";
+        else if (key is "content.scheme" or "log.scheme" && value is not ("https" or "http")) problem = "must be https (or http for a server on this machine)";
         else if (key == "store.pageUrl" && !StorePage().IsMatch(value)) problem = "must be an https: address with {0} for the app's id";
         else if (key.EndsWith(".urlScheme", StringComparison.Ordinal) && !Scheme().IsMatch(value)) problem = "must be a URL scheme (letters, digits, + . -)";
         else if (key.EndsWith(".packageId", StringComparison.Ordinal) && !PackageId().IsMatch(value)) problem = "must be a reversed-domain package id";
         if (problem != null) throw new FormatException($"{source}: \"{key}\" = \"{value}\" {problem}");
+    }
+
+    // The install id and the patch files travel to these servers: plain http only where nothing lies between.
+    private static void CheckTransport(IReadOnlyDictionary<string, string> values, string source)
+    {
+        static string Bare(string host) => host.Split(':')[0];
+        if (values.TryGetValue("content.scheme", out var cs) && cs == "http"
+            && values.TryGetValue("content.host", out var ch) && values.TryGetValue("content.dnsPrefix", out var prefix)
+            && !UrlPolicy.IsLoopbackHost(prefix + "." + Bare(ch)))
+            throw new FormatException($"{source}: \"content.scheme\" = \"http\" is only for a content server on this machine (localhost), not {prefix}.{Bare(ch)}; use https");
+        if (values.TryGetValue("log.scheme", out var ls) && ls == "http"
+            && values.TryGetValue("log.collectorHost", out var lh) && !UrlPolicy.IsLoopbackHost(Bare(lh)))
+            throw new FormatException($"{source}: \"log.scheme\" = \"http\" is only for a collector on this machine (localhost, 127.0.0.1), not {Bare(lh)}; use https");
     }
 
     [GeneratedRegex("^[0-9A-Fa-f]{8}$")] private static partial Regex HexKey();

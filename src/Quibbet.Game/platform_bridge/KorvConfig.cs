@@ -24,8 +24,14 @@ public sealed class KorvConfig
     /// <summary>The content server's domain; the patcher's host is the DNS prefix, a dot and this (the prefix alone when empty).</summary>
     public string ContentServerDomain { get; set; } = "content.korvgames.example";
 
+    /// <summary>"https", or "http" for a content server on this machine.</summary>
+    public string ContentScheme { get; set; } = "https";
+
     /// <summary>Host (and optional port) of the maker's log collector.</summary>
     public string LogHost { get; set; } = "log.korvgames.example";
+
+    /// <summary>"https", or "http" for a collector on this machine.</summary>
+    public string LogScheme { get; set; } = "https";
 
     public string ServiceTestPrivateKey { get; set; } = "test-private-00";
     public string ServiceTestPublicKey { get; set; } = "test-public-00";
@@ -57,7 +63,9 @@ public sealed class KorvConfig
     public void Apply(GameConfig game)
     {
         ContentServerDomain = game.ContentHost;
+        ContentScheme = game.ContentScheme;
         LogHost = game.LogCollectorHost;
+        LogScheme = game.LogCollectorScheme;
         if (game.TryGet("native.patcherClass", out var v)) PatcherClass = v;
         if (game.TryGet("native.contentProxyClass", out v)) ContentProxyClass = v;
         if (game.TryGet("native.webLogClass", out v)) WebLogClass = v;

@@ -70,10 +70,14 @@ public sealed class KorvGamePatcher : KorvSingleton<KorvGamePatcher>
         if (KorvNative.HasPlugin) KorvNative.CallShared(Cls, "showEvents");
     }
 
-    public string CalcMD5(string path) => KorvNative.HasPlugin ? KorvNative.CallShared<string>(Cls, "calcMD5", path) ?? "" : "";
+    /// <summary>The MD5 digest of a file, worked out off the main thread: yield the request, then read its result.</summary>
+    public BackgroundRequest<string> CalcMD5(string path) => KorvNative.HasPlugin
+        ? KorvNative.CallSharedInBackground(Cls, "calcMD5", path)
+        : BackgroundRequest<string>.Done("");
 
-    public string GetTextDataFromUrl(string url) => KorvNative.HasPlugin
-        ? KorvNative.CallShared<string>(Cls, "getTextDataFromUrl", url) ?? ""
+    /// <summary>The text at an address, fetched off the main thread: yield the request, then read its result.</summary>
+    public BackgroundRequest<string> GetTextDataFromUrl(string url) => KorvNative.HasPlugin
+        ? KorvNative.CallSharedInBackground(Cls, "getTextDataFromUrl", url)
         : KorvGamePatcherDummyImpl.Instance.getTextDataFromUrl(url);
 
     public void SetEngineMode(bool b)

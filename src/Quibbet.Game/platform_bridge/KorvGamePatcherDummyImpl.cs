@@ -33,7 +33,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
             : "";
         var domain = KorvConfig.Current.ContentServerDomain;
         var host = string.IsNullOrEmpty(domain) ? dnsPrefix : dnsPrefix + "." + domain;
-        mVersionUrl = "http://" + host + "/version/" + cmsId + "_" + kind;
+        mVersionUrl = KorvConfig.Current.ContentScheme + "://" + host + "/version/" + cmsId + "_" + kind;
         _generation++;
         StopAllCoroutines();
         CancelInvoke();
@@ -57,7 +57,9 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
         moveTo(SimplePatcherState.CheckFileAndDownload);
     }
 
-    public string getTextDataFromUrl(string url) => KorvFetch.BlockingText(url, FetchTimeout);
+    /// <summary>The text at <paramref name="url"/> (empty when none came), fetched off the main thread.</summary>
+    public BackgroundRequest<string> getTextDataFromUrl(string url) =>
+        BackgroundRequest<string>.After(Request(url), r => r.text, "");
 
     public string getListConfig() => mListData;
 

@@ -30,7 +30,7 @@ public sealed class KorvGameWebLog : KorvSingleton<KorvGameWebLog>
     }
 
     public static KorvWebClient? mConn { get => S.Conn; set => S.Conn = value; }
-    public static string mLogUrl { get => S.LogUrl ??= "http://" + KorvConfig.Current.LogHost + "/q.php"; set => S.LogUrl = value; }
+    public static string mLogUrl { get => S.LogUrl ??= KorvConfig.Current.LogScheme + "://" + KorvConfig.Current.LogHost + "/q.php"; set => S.LogUrl = value; }
     public static float mLastTime { get => S.LastTime; set => S.LastTime = value; }
     public static Action<Dictionary<string, object>>? mActAttachLog { get => S.AttachLog; set => S.AttachLog = value; }
     public static int mTimeZoneSeconds { get => S.TimeZoneSeconds; set => S.TimeZoneSeconds = value; }

@@ -35,6 +35,16 @@ internal static class KorvNative
 
     public static T CallShared<T>(string className, string method, params object?[] args) => Shared(className).Call<T>(method, args);
 
+    /// <summary>
+    /// A blocking native call returning text, made on a worker so the frame goes on; the result comes
+    /// back on the main thread. A native error is logged and gives empty text.
+    /// </summary>
+    public static BackgroundRequest<string> CallSharedInBackground(string className, string method, string argument)
+    {
+        var shared = Shared(className); // the handle is opened and released here, on the main thread
+        return BackgroundRequest<string>.Run(Runtime.Current, className + "." + method, () => shared.Call<string>(method, argument) ?? "", "");
+    }
+
     /// <summary>Names the scene object that receives the service's callbacks.</summary>
     public static void SetEngineListener(string className, string objectName) => CallShared(className, "setEngineListener", objectName);
 

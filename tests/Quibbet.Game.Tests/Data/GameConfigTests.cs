@@ -48,6 +48,36 @@ public class GameConfigTests
         Assert.Equal(before, c.AdAppKey);
     }
 
+    [Theory]
+    [InlineData("content.scheme=http", "\"content.scheme\" = \"http\" is only for a content server on this machine")]
+    [InlineData("log.scheme=http", "\"log.scheme\" = \"http\" is only for a collector on this machine")]
+    [InlineData("log.scheme=ftp", "must be https")]
+    [InlineData("log.collectorHost=localhost.example.org", null)] // still https: fine anywhere
+    public void Plain_http_is_refused_for_a_server_on_another_machine(string line, string? error)
+    {
+        var c = Shipped();
+        Assert.Equal(("https", "https"), (c.ContentScheme, c.LogCollectorScheme));
+        if (error == null) { c.ApplyOverrides(new[] { line }); return; }
+        var e = Assert.Throws<FormatException>(() => c.ApplyOverrides(new[] { line }));
+        Assert.Contains(error, e.Message);
+        Assert.Equal("https://log.korvgames.example/q.php", c.LogCollectorUrl);
+
+        var text = File.ReadAllText(DataTestRuntime.ShippedFile(GameConfig.FILE_NAME)).Replace("\"https\"", "\"http\"");
+        Assert.Throws<FormatException>(() => GameConfig.Parse(text));
+    }
+
+    [Theory]
+    [InlineData("log.scheme=http", "log.collectorHost=127.0.0.1:8081", "http://127.0.0.1:8081/q.php")]
+    [InlineData("log.collectorHost=localhost", "log.scheme=http", "http://localhost/q.php")]
+    public void Plain_http_is_allowed_to_this_machine_whatever_the_order_of_the_overrides(string first, string second, string url)
+    {
+        var c = Shipped();
+        c.ApplyOverrides(new[] { first, second });
+        Assert.Equal(url, c.LogCollectorUrl);
+        c.ApplyOverrides(new[] { "content.scheme=http", "content.host=localhost:8080" });
+        Assert.Equal("http", c.ContentScheme);
+    }
+
     [Fact]
     public void A_file_missing_a_value_is_rejected_naming_it()
     {

@@ -23,7 +23,7 @@ public sealed class DevicePatcherTests
     {
         using var server = new ContentServer(("strings.tsv", "key\ten\tko\n", null), ("env.json", "{}", "0123456789abcdef0123456789abcdef"), ("skip.png", "S", null));
         server.ServeVersionAt($"/version/{CmsId}_gals");
-        using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir });
+        using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, ContentServerScheme = "http" });
         var patcher = KorvGamePatcher.Instance;
         string? offered = null;
         // The game's filter keeps the first two entries.
@@ -38,7 +38,7 @@ public sealed class DevicePatcherTests
         var path = patcher.GetPatchFilePath(good);
         Assert.StartsWith(Path.Combine(rig.Device!.DataFolder, "patch") + Path.DirectorySeparatorChar, path);
         Assert.Equal("key\ten\tko\n", File.ReadAllText(path));
-        Assert.Equal(ContentServer.Md5("key\ten\tko\n"), patcher.CalcMD5(path));
+        Assert.Equal(ContentServer.Md5("key\ten\tko\n"), rig.Await(patcher.CalcMD5(path)));
 
         Assert.False(patcher.IsPatchFileExist(server.FileUrl("env.json")));
         Assert.Equal("", patcher.GetPatchFilePath(server.FileUrl("env.json")));
@@ -48,11 +48,35 @@ public sealed class DevicePatcherTests
     }
 
     [Fact]
+    public void An_entry_past_its_listed_size_or_over_plain_http_to_another_host_is_not_kept()
+    {
+        var big = new string('b', 50_000);
+        using var server = new ContentServer(("big.tsv", big, null), ("ok.tsv", "fine", null));
+        server.ServeVersionAt($"/version/{CmsId}_gals");
+        using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, ContentServerScheme = "http" });
+        var patcher = KorvGamePatcher.Instance;
+        string Entry(string url, string content, int size) => $"{{\"url\":\"{url}\",\"checksum\":\"{ContentServer.Md5(content)}\",\"size\":{size}}}";
+        var heard = Listen(patcher, _ => "[" + string.Join(",",
+            Entry(server.FileUrl("big.tsv"), big, 1000),
+            Entry("http://cms.korvgames.example/files/ok.tsv", "fine", 4),
+            Entry(server.FileUrl("ok.tsv"), "fine", 4)) + "]");
+        patcher.InitPatcher(CmsId, "app", server.Host);
+        Assert.True(rig.RunUntil(() => heard.Contains("complete")));
+
+        Assert.False(patcher.IsPatchFileExist(server.FileUrl("big.tsv")));
+        Assert.True(rig.Logged("answer over the 1000-byte cap"));
+        Assert.False(patcher.IsPatchFileExist("http://cms.korvgames.example/files/ok.tsv"));
+        Assert.True(rig.Logged("plain http is only for this machine, not cms.korvgames.example"));
+        Assert.Equal("fine", File.ReadAllText(patcher.GetPatchFilePath(server.FileUrl("ok.tsv"))));
+        Assert.Empty(Directory.GetFiles(Path.Combine(rig.Device!.DataFolder, "patch"), "*.part"));
+    }
+
+    [Fact]
     public void The_first_run_is_reported_once_per_install_and_a_dead_server_completes_quickly()
     {
         var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         var started = DateTime.UtcNow;
-        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, ContentServerScheme = "http" }, data))
         {
             var heard = Listen(KorvGamePatcher.Instance, s => s);
             KorvGamePatcher.Instance.InitPatcher(CmsId, "app", TestHttpServer.DeadHost);
@@ -61,7 +85,7 @@ public sealed class DevicePatcherTests
             rig.Device!.Flush(TimeSpan.FromSeconds(2));
         }
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(8));
-        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, ContentServerScheme = "http" }, data))
         {
             var heard = Listen(KorvGamePatcher.Instance, s => s);
             KorvGamePatcher.Instance.InitPatcher(CmsId, "app", TestHttpServer.DeadHost);
@@ -76,7 +100,7 @@ public sealed class DevicePatcherTests
         var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(data, "device", "patch"));
         File.WriteAllText(Path.Combine(data, "device", "patch", "index.json"), "{\"http://x/a.tsv\":{\"file\":5},\"http://x/b.tsv\":{\"file\":\"../../prefs.json\"}}");
-        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, ContentServerScheme = "http" }, data))
         {
             var patcher = KorvGamePatcher.Instance;
             Assert.False(patcher.IsPatchFileExist("http://x/a.tsv"));
@@ -97,8 +121,8 @@ public sealed class DevicePatcherTests
         patcher.ShowEvents();
         Assert.True(rig.RunUntil(() => closed != null));
         Assert.False(closed);
-        Assert.Equal("hello", patcher.GetTextDataFromUrl("http://" + server.Host + "/hello.txt"));
-        Assert.Equal("", patcher.CalcMD5(Path.Combine(rig.DataFolder, "missing")));
+        Assert.Equal("hello", rig.Await(patcher.GetTextDataFromUrl("http://" + server.Host + "/hello.txt")));
+        Assert.Equal("", rig.Await(patcher.CalcMD5(Path.Combine(rig.DataFolder, "missing"))));
         Assert.True(patcher.GetVirtualMemory() > 0);
         Assert.True(patcher.CheckFreeSpace(rig.DataFolder, 1));
         Assert.False(patcher.CheckFreeSpace(rig.DataFolder, long.MaxValue));

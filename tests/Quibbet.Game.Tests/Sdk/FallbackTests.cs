@@ -42,7 +42,8 @@ public sealed class FallbackTests
         Assert.True(rig.Logged("KorvPatcher INIT"));
         Assert.True(patcher.IsPatchFileExist("http://x/a.tsv"));
         Assert.Equal("http://x/a.tsv", patcher.GetPatchFilePath("http://x/a.tsv"));
-        Assert.Equal("", patcher.CalcMD5("/etc/hostname"));
+        var md5 = patcher.CalcMD5("/etc/hostname");
+        Assert.Equal((true, ""), (md5.isDone, md5.result));
         Assert.True(patcher.GetVirtualMemory() > 0);
         Assert.True(patcher.CheckFreeSpace(rig.DataFolder, 1));
         Assert.False(patcher.CheckFreeSpace(rig.DataFolder, long.MaxValue));

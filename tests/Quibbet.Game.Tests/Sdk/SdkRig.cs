@@ -28,6 +28,7 @@ internal sealed class SdkRig : IDisposable
         Runtime.Platform.SetDataFolder(DataFolder);
         var cfg = KorvConfig.Of(Runtime);
         cfg.ContentServerDomain = "";
+        cfg.ContentScheme = "http"; // the tests' servers are on this machine
         cfg.FetchTimeoutSeconds = 3;
         if (withDevice)
             Device = DesktopDevice.Install(Runtime, options?.Invoke(Path.Combine(DataFolder, "device")) ?? new DeviceOptions { DataFolder = Path.Combine(DataFolder, "device") });
@@ -61,6 +62,13 @@ internal sealed class SdkRig : IDisposable
             Thread.Sleep(1);
         }
         return true;
+    }
+
+    /// <summary>Runs frames until a background request is done; its result.</summary>
+    public T Await<T>(BackgroundRequest<T> request)
+    {
+        Assert.True(RunUntil(() => request.isDone), "the request did not complete");
+        return request.result;
     }
 
     public bool Logged(string fragment) { lock (Log) return Log.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }

@@ -105,8 +105,9 @@ public sealed class SimplePatcherTests
         impl.initPatcher(cmsId, "app", "cms");
         Assert.Equal("http://cms" + path, impl.mVersionUrl);
         KorvConfig.Of(rig.Runtime).ContentServerDomain = "korvgames.example";
+        KorvConfig.Of(rig.Runtime).ContentScheme = "https";
         impl.initPatcher(cmsId, "app", "cms");
-        Assert.Equal("http://cms.korvgames.example" + path, impl.mVersionUrl);
+        Assert.Equal("https://cms.korvgames.example" + path, impl.mVersionUrl);
     }
 
     [Fact]
