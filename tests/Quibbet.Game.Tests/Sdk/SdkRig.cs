@@ -71,6 +71,9 @@ internal sealed class SdkRig : IDisposable
         return request.result;
     }
 
+    /// <summary>Waits (in real time) until the device's web log has done everything queued so far.</summary>
+    public void WebLogIdle() => Assert.True(Device!.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10)), "the web log is still busy");
+
     public bool Logged(string fragment) { lock (Log) return Log.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
 
     public void Dispose()

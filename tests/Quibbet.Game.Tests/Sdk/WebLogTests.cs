@@ -161,7 +161,7 @@ public sealed class WebLogTests
             for (int i = 0; i < 20_000; i++) w.Write($"{{\"n\":{i},\"pad\":\"{pad}\"}}\n"); // about 20 MB
         using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
         {
-            rig.Device!.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10));
+            rig.WebLogIdle();
             Assert.InRange(new FileInfo(kept).Length, WebLogSender.MaxKeptBytes - 1100, WebLogSender.MaxKeptBytes);
             var lines = File.ReadAllLines(kept);
             Assert.All(lines, l => JsonNode.Parse(l)); // whole records only
@@ -185,7 +185,7 @@ public sealed class WebLogTests
             rig.Device!.WebLog.Sender.RetryWait = _ => TimeSpan.FromMilliseconds(10);
             KorvGameWebLog.Log("new");
             Assert.True(rig.RunUntil(() => collector.Received.Count >= 7));
-            rig.Device.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10));
+            rig.WebLogIdle();
             var events = Records(collector).Select(x => x["event"]!.GetValue<string>()).ToList();
             // Three tries for the 400, one for the 500 (final), and everything behind them still sent.
             Assert.Equal(new[] { "first", "malformed", "malformed", "malformed", "broken", "last" }, events.Where(e => e != "new"));
@@ -203,9 +203,9 @@ public sealed class WebLogTests
     {
         using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = "http://log.korvgames.example/q.php" });
         KorvGameWebLog.Log("gameover");
-        rig.Device!.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10));
+        rig.WebLogIdle();
         Assert.True(rig.Logged("collector http://log.korvgames.example/q.php refused (plain http is only for this machine"));
-        Assert.Contains("gameover", File.ReadAllText(Path.Combine(rig.Device.DataFolder, WebLogSender.KeptFile)));
+        Assert.Contains("gameover", File.ReadAllText(Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile)));
     }
 
     [Fact]
