@@ -13,6 +13,12 @@ internal static class GameSceneDefinition
 {
     public const string SceneName = "GameScene";
 
+    /// <summary>Width of the scenery that fills sideways, the drift included (a 21:9 window, turned).</summary>
+    private const float SceneryWidth = 6000f;
+
+    /// <summary>How far the scenery reaches past the field's top and bottom edges (a 9:21 window, the field turned).</summary>
+    private const float BeyondField = 1400f;
+
     private static readonly Color ScoreInk = new(1f, 1f, 1f, 1f);
     private static readonly Color ScoreOutline = new(0.05f, 0.16f, 0.33f, 1f);
 
@@ -78,9 +84,16 @@ internal static class GameSceneDefinition
         // Copies either side for windows wider than the reference canvas.
         for (int side = -2; side <= 2; side++)
             if (side != 0) PlayBuild.Sprite($"bg_base_{side}", bgBase.transform, "Img/Bg/bg_base", new Vector2(side * 718, 0));
+        // Above the water line, the air, for windows taller than the field (a child of the base: tinted with it).
+        PlayBuild.Sprite("bg_sky", bgBase.transform, "Img/Bg/sky", new Vector2(0, 640 + BeyondField * 0.5f), new Vector2(SceneryWidth, BeyondField));
         far._bgBase = bgBase.rectTransform;
         far._bgFish1 = PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 230, 40f);
         far._bgCave = PlayBuild.Drift("bg_cave", layer.transform, "Img/Bg/cave", -640 + 100 + 260, 30f);
+        // The distant sea floor from the rocks' foot down, seen when the field flips or turns, or in a
+        // tall window: a haze over the foot, then the floor (children of the rocks: they drift and tint with them).
+        const float rocksFoot = -520 * 0.5f; // in the rocks' own frame
+        PlayBuild.Sprite("bg_seabed_edge", far._bgCave.transform, "Img/Bg/seabed_edge", new Vector2(0, rocksFoot + 25), new Vector2(SceneryWidth, 50));
+        PlayBuild.Sprite("bg_seabed", far._bgCave.transform, "Img/Bg/seabed", new Vector2(0, rocksFoot - BeyondField * 0.5f), new Vector2(SceneryWidth, BeyondField));
         far._bgFish2 = PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -60, 18f);
         return far;
     }

@@ -39,8 +39,9 @@ internal static class PlayBuild
     /// <summary>
     /// A layer that drifts left forever: copies of one sprite side by side at height <paramref name="y"/>,
     /// moving one sprite width in <paramref name="seconds"/> and starting over, so the seam never shows.
+    /// Seven copies cover a 21:9 window through the whole drift.
     /// </summary>
-    public static MoveObjects Drift(string name, Transform parent, string spritePath, float y, float seconds, int copies = 5)
+    public static MoveObjects Drift(string name, Transform parent, string spritePath, float y, float seconds, int copies = 7)
     {
         var layer = Rect(name, parent, new Vector2(0, y), new Vector2(720, 100));
         var sprite = Resources.Load<Sprite>(spritePath);

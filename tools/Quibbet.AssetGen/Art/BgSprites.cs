@@ -17,6 +17,34 @@ public static class BgSprites
         sink.Sprite("Img/Bg/coral", W, 360, "near coral, sponges and seaweed, bottom-aligned", Coral);
         sink.Sprite("Img/Bg/fish1", W, 300, "a school of small distant fish", c => Fish(c, 300, 61, false));
         sink.Sprite("Img/Bg/fish2", W, 240, "a second fish school in white and grey, tinted by the game", c => Fish(c, 240, 62, true));
+        sink.Sprite("Img/Bg/sky", 8, 256, "the air above the water line, for windows taller than the field; stretched", Sky);
+        sink.Sprite("Img/Bg/seabed_edge", 8, 64, "haze over the cave rocks' foot, fading in downward; stretched", SeabedEdge);
+        sink.Sprite("Img/Bg/seabed", 8, 256, "the distant sea floor below the cave rocks; stretched", Seabed);
+    }
+
+    /// <summary>The cave rocks' foot colour, which the distant sea floor continues.</summary>
+    private static readonly SKColor SeabedTop = new(0x22, 0x52, 0x8C);
+
+    private static void Sky(SKCanvas c)
+    {
+        // Bottom row: the colour just above the water line on the base.
+        using var g = Ink.VGrad(0, 256, [new SKColor(0x8F, 0xD3, 0xF4), new SKColor(0xCF, 0xF3, 0xFF), new SKColor(0xE6, 0xFC, 0xFF)], [0, 0.8f, 1]);
+        using var f = Ink.Fill(g);
+        c.DrawRect(0, 0, 8, 256, f);
+    }
+
+    private static void SeabedEdge(SKCanvas c)
+    {
+        using var g = Ink.VGrad(0, 64, SeabedTop.WithAlpha(0), SeabedTop);
+        using var f = Ink.Fill(g);
+        c.DrawRect(0, 0, 8, 64, f);
+    }
+
+    private static void Seabed(SKCanvas c)
+    {
+        using var g = Ink.VGrad(0, 256, [SeabedTop, Pal.Dark(SeabedTop, 0.25f), Pal.Dark(SeabedTop, 0.4f)], [0, 0.3f, 1]);
+        using var f = Ink.Fill(g);
+        c.DrawRect(0, 0, 8, 256, f);
     }
 
     private static void Wrapped(SKCanvas c, float x, float halfWidth, Action<float> draw)

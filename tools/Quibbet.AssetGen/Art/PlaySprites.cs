@@ -16,6 +16,7 @@ public static class PlaySprites
         sink.Sprite("Img/Play/ombrel", 220, 220, "Ombrel the friendly octopus", c => FriendArt.Octopus(c, false));
         sink.Sprite("Img/Play/ombrel_wave", 220, 220, "Ombrel waving hello as it appears", c => FriendArt.Octopus(c, true));
         sink.Sprite("Img/Play/land", 720, 168, "sandy sea floor strip, tiles horizontally", Land);
+        sink.Sprite("Img/Play/land_deep", 8, 256, "sand below the ground strip, for windows taller than the field; stretched", LandDeep);
         sink.Sprite("Img/Play/clublight", 720, 1280, "coloured club light beams from the top, mostly transparent", ClubLight);
         sink.Sprite("Img/Play/mirrorball", 160, 200, "disco mirror ball hanging on its string", MirrorBall);
     }
@@ -71,6 +72,14 @@ public static class PlaySprites
         }
         using var star = Ink.Star(70, 70, 18, 5, 0.5f);
         Ink.Shape(c, star, Pal.White, 3f);
+    }
+
+    private static void LandDeep(SKCanvas c)
+    {
+        // Top row: the ground strip's bottom colour.
+        using var g = Ink.VGrad(0, 256, [Pal.SandDark, Pal.Dark(Pal.SandDark, 0.12f), Pal.Dark(Pal.SandDark, 0.22f)], [0, 0.4f, 1]);
+        using var f = Ink.Fill(g);
+        c.DrawRect(0, 0, 8, 256, f);
     }
 
     private static void Land(SKCanvas c)
