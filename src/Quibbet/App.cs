@@ -40,8 +40,7 @@ public static class App
         data.setShark(o.Character);
         if (o.Autoplay) Autopilot.SetOn(runtime, true);
 
-        // Until the intro and the title exist, every start goes through the title's loading into a run.
-        GameBoot.Run(runtime, "GameScene");
+        Start(runtime, o);
 
         // Ctrl+C and SIGTERM quit at the end of the frame, so the last preferences are written.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; runtime.RequestQuit(); };
@@ -58,6 +57,23 @@ public static class App
             return runtime.ExitCode;
         }
         return code;
+    }
+
+    /// <summary>
+    /// The player's start is the intro, then the title; <c>--skip-intro</c> goes straight to the title
+    /// and <c>--scene GameScene</c> straight into a run after the title's loading. Either way the
+    /// intro's start-up calls run first.
+    /// </summary>
+    private static void Start(Runtime runtime, AppOptions o)
+    {
+        if (o.Scene == null && !o.SkipIntro)
+        {
+            runtime.Scenes.LoadScene(IntroScene.SceneName);
+            return;
+        }
+        IntroScene.StartServices();
+        if (o.Scene == null) runtime.Scenes.LoadScene(TitleScene.SceneName);
+        else GameBoot.Run(runtime, o.Scene);
     }
 
     private static int RunHeadless(Runtime runtime, AppOptions o, Script? script, FrameStats stats)

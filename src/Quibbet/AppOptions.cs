@@ -29,7 +29,7 @@ public sealed record AppOptions
     public int Character { get; init; }
     public IReadOnlyList<string> ConfigOverrides { get; init; } = Array.Empty<string>();
 
-    public static readonly string[] SceneNames = { "IntroScene", "TitleScene", "GameScene" };
+    public static readonly string[] SceneNames = { "GameScene" };
     public static readonly string[] CharacterNames = { "father", "mother", "grandfa", "grandmo" };
 
     /// <summary>"540x960" → (540, 960); throws FormatException with a clear message.</summary>

@@ -25,7 +25,7 @@ public static class CommandLine
         var stats = new Option<bool>("--stats") { Description = "Print frame statistics at exit" };
         var log = new Option<FileInfo?>("--log") { Description = "Write the debug log to this file" };
         var verbose = new Option<bool>("--verbose") { Description = "Show the debug log on the terminal too (else warnings and errors only)" };
-        var scene = new Option<string?>("--scene") { Description = "Start directly in a scene: IntroScene, TitleScene or GameScene" };
+        var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)" };
         scene.AcceptOnlyFromAmong(AppOptions.SceneNames);
         var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal" };
         mode.AcceptOnlyFromAmong("normal", "hell", "fantasy");

@@ -15,6 +15,8 @@ internal sealed class AppLaunchService : NativeService
         foreach (var name in device.Options.Installed)
             _installed.Add(device.Options.SiblingPackages.TryGetValue(name, out var pkg) ? pkg : name);
         Instance("isInstalled", a => { a.Expect(2); return IsInstalled(a.String(0) ?? "", a.String(1) ?? ""); });
+        // The game asked before the background lookup answered: tell it when the answers change.
+        device.Schemes.Changed = () => { if (Listener != null) Send("OnInstalledAppsChanged"); };
         Instance("installApp", a => { a.Expect(4); InstallApp(a.String(0) ?? "", a.String(1) ?? "", a.String(2) ?? "", a.String(3) ?? ""); return null; });
     }
 

@@ -22,6 +22,9 @@ internal sealed partial class SchemeHandlers
 
     public SchemeHandlers(bool enabled, string tool, Log log) { _enabled = enabled; _tool = tool; _log = log; }
 
+    /// <summary>Called on the lookup's worker thread when a lookup changed an answer (a first answer of "installed" included).</summary>
+    public Action? Changed { get; set; }
+
     /// <summary>The cached answer; an unknown scheme is looked up in the background and counts as absent until then.</summary>
     public bool IsRegistered(string scheme)
     {
@@ -38,8 +41,21 @@ internal sealed partial class SchemeHandlers
         if (list.Length == 0 || Interlocked.Exchange(ref _refreshing, 1) == 1) return;
         Task.Run(() =>
         {
-            try { foreach (var s in list) { if (_noTool) break; _known[s] = Query(s); } }
+            bool changed = false;
+            try
+            {
+                foreach (var s in list)
+                {
+                    if (_noTool) break;
+                    bool now = Query(s);
+                    // Before its first answer a scheme counted as absent: only "installed" is news then.
+                    bool before = _known.TryGetValue(s, out var was) && was;
+                    _known[s] = now;
+                    changed |= now != before;
+                }
+            }
             finally { Volatile.Write(ref _refreshing, 0); }
+            if (changed) Changed?.Invoke();
         });
     }
 

@@ -12,6 +12,8 @@ public static class GameContent
 {
     public static void Register(Runtime runtime)
     {
+        runtime.Scenes.Register(IntroSceneDefinition.SceneName, IntroSceneDefinition.Build);
+        runtime.Scenes.Register(TitleSceneDefinition.SceneName, TitleSceneDefinition.Build);
         runtime.Scenes.Register(GameSceneDefinition.SceneName, GameSceneDefinition.Build);
         runtime.Scenes.Register(GameBoot.SceneName, GameBoot.BuildScene);
         PlayTemplates.Register(runtime.Resources);

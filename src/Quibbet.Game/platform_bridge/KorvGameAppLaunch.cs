@@ -11,6 +11,9 @@ public sealed class KorvGameAppLaunch : KorvSingleton<KorvGameAppLaunch>
         if (KorvNative.HasPlugin) KorvNative.SetEngineListener(Cls, sceneObject.name);
     }
 
+    /// <summary>Called when the device's answers about installed apps changed (a background lookup finished).</summary>
+    public Action? SetOnInstalledAppsChanged;
+
     public bool IsInstalled(AppLaunchInfo info) =>
         KorvNative.HasPlugin && KorvNative.CallShared<bool>(Cls, "isInstalled", info.pkgName, info.urlScheme);
 
@@ -18,4 +21,6 @@ public sealed class KorvGameAppLaunch : KorvSingleton<KorvGameAppLaunch>
     {
         if (KorvNative.HasPlugin) KorvNative.CallShared(Cls, "installApp", info.market, info.appId, info.utmMedium, info.utmCampaign);
     }
+
+    public void OnInstalledAppsChanged() => SetOnInstalledAppsChanged?.Invoke();
 }

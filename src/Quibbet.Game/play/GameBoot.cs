@@ -4,7 +4,7 @@ using Quibbet.Engine;
 namespace Quibbet.Game;
 
 /// <summary>
-/// Starting straight in a scene (until the title scene exists, and for tests): does the title's
+/// Starting straight in the game scene (<c>--scene GameScene</c>, and tests): does the title's
 /// loading first, to completion, then loads the target. The progress record, the settings file, every
 /// sprite and sound, and the warm pools (20 walls, 10 food, 10 effects, 1 friend, taken and released),
 /// because the game scene sizes its movement job from what the pools hold when it starts.
@@ -55,7 +55,7 @@ public sealed class GameBoot : Behaviour
         var data = DataManager.instance;
         if (!data.loadLastestUserData()) data.loadUserData("");
 
-        if (!data.IsLoadedGameData) StartCoroutine(ReadSettings(data));
+        if (!data.IsLoadedGameData) StartCoroutine(ReadSettings(this, data));
         var preload = runtime.Resources.IsPreloaded ? null : runtime.Resources.PreloadAll();
 
         if (!data.IsInitObjectPool) WarmPools();
@@ -84,7 +84,7 @@ public sealed class GameBoot : Behaviour
     }
 
     /// <summary>The game cannot be tuned without its settings file: a missing or broken one ends the app with the reason.</summary>
-    private IEnumerator ReadSettings(DataManager data)
+    internal static IEnumerator ReadSettings(Behaviour owner, DataManager data)
     {
         string? text = null;
         yield return data.getContentOfFile(DataManager.SETTINGS_FILE, (string t) => text = t);
@@ -104,7 +104,7 @@ public sealed class GameBoot : Behaviour
         if (problem == null) yield break;
         var reason = $"the settings file \"{DataManager.SETTINGS_FILE}\" {problem}";
         Log.Error(reason);
-        sceneObject.Runtime.RequestQuit(1, reason);
+        owner.sceneObject.Runtime.RequestQuit(1, reason);
     }
 
     private bool PoolsWarm(DataManager data) =>

@@ -53,6 +53,7 @@ public sealed partial class GameScene
     public void gameOver()
     {
         StopRunRoutines();
+        AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.FirstEnd);
         var d = Data;
         bool fantasy = d.mGameMode == DataManager.GAME_MODE.MODE_FANTASY;
         int score = mScore.Value;

@@ -200,6 +200,7 @@ public sealed partial class GameScene : BaseScene
         if (mTutorial != null && mTutorial.sceneObject.activeInHierarchy) mTutorial.CloseDialog();
         mTutorial = null;
         Data.DidStartGame = true;
+        AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.FirstPlay);
         var shark = mSharkPlayer;
         if (shark != null)
         {

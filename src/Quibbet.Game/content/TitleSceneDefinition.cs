@@ -1,0 +1,95 @@
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// What the title scene file holds. "CanvasBg": the water with drifting fish. "Canvas": the brand
+/// logo, the title artwork, "Sharks" (one button a character, each with its model, "Lock" and
+/// "Check"), the button group with the three modes and the options, and the pool parent.
+/// "CanvasDialog": the dialog root "Dialogs".
+/// </summary>
+internal static class TitleSceneDefinition
+{
+    public const string SceneName = TitleScene.SceneName;
+
+    private static readonly string[] Portraits = { "kid", "father", "mother", "grandpa", "grandma" };
+    private const float PortraitSize = 124;
+    private const float PortraitStep = 136;
+
+    public static void Build(Scene scene)
+    {
+        var controller = new SceneObject(SceneName, rect: false);
+        var title = controller.AddComponent<TitleScene>();
+
+        var canvasBg = NewCanvas("CanvasBg", 0);
+        BuildWater(canvasBg.transform);
+
+        var canvas = NewCanvas("Canvas", 1);
+        title.mDrellyBI = UiBuild.Image(canvas.transform, "DrellyBI", "Img/drellybi", new Vector2(0, 560), raycast: false);
+        title.mTitle = UiBuild.Image(canvas.transform, "Title", "Img/title", new Vector2(0, 330), raycast: false);
+        BuildSharks(canvas.transform, title);
+
+        var buttons = PlayBuild.Stretched("Buttons", canvas.transform);
+        title.mButtons = buttons.transform;
+        UiBuild.Button(buttons.transform, "BtnNormal", "Img/UI/btn_normal", new Vector2(0, -150), title.OnBtnNormal);
+        UiBuild.Button(buttons.transform, "BtnHard", "Img/UI/btn_hell", new Vector2(0, -285), title.OnBtnHard);
+        UiBuild.Button(buttons.transform, "BtnSpaceFantasy", "Img/UI/btn_fantasy", new Vector2(0, -420), title.OnBtnSpaceFantasy);
+        var option = UiBuild.Button(buttons.transform, "BtnOption", "Img/UI/btn_option", Vector2.Zero, title.OnBtnOption);
+        var ort = option.rectTransform!;
+        ort.anchorMin = ort.anchorMax = new Vector2(1, 1); // the top-right corner on any window shape
+        ort.anchoredPosition = new Vector2(-70, -80);
+
+        title.mObjectPool = PlayBuild.Stretched("ObjectPool", canvas.transform).transform;
+
+        var canvasDialog = NewCanvas("CanvasDialog", 2);
+        title.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;
+    }
+
+    internal static SceneObject NewCanvas(string name, int order)
+    {
+        var o = new SceneObject(name, rect: true);
+        var scaler = o.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(720, 1280);
+        scaler.matchWidthOrHeight = 0;
+        var canvas = o.AddComponent<Canvas>();
+        canvas.sortingOrder = order;
+        canvas.referencePixelsPerUnit = 1;
+        o.rectTransform!.sizeDelta = new Vector2(720, 1280);
+        return o;
+    }
+
+    private static void BuildWater(Transform parent)
+    {
+        var layer = PlayBuild.Stretched("Water", parent);
+        var bgBase = PlayBuild.Sprite("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
+        for (int side = -2; side <= 2; side++)
+            if (side != 0) PlayBuild.Sprite($"bg_base_{side}", bgBase.transform, "Img/Bg/bg_base", new Vector2(side * 718, 0));
+        PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 200, 40f);
+        PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -560, 24f);
+        PlayBuild.Drift("bg_coral", layer.transform, "Img/Bg/coral", -640 + 180, 60f);
+    }
+
+    /// <summary>The character row: each child is the character's button, its model tinted by the lock state.</summary>
+    private static void BuildSharks(Transform parent, TitleScene title)
+    {
+        var sharks = PlayBuild.Rect("Sharks", parent, new Vector2(0, 60), new Vector2(PortraitStep * 5, PortraitSize));
+        Action[] handlers = { title.OnBtnSharkTavrin, title.OnBtnSharkFather, title.OnBtnSharkMother, title.OnBtnSharkGrandFa, title.OnBtnSharkGrandMo };
+        for (int i = 0; i < TitleScene.CharacterNames.Length; i++)
+        {
+            var at = new Vector2((i - 2) * PortraitStep, 0);
+            var character = PlayBuild.Rect(TitleScene.CharacterNames[i], sharks.transform, at, new Vector2(PortraitSize, PortraitSize));
+            // An invisible face takes the touch; what shows are the sprites below it.
+            var face = character.AddComponent<Image>();
+            face.color = new Color(1, 1, 1, 0);
+            var button = character.AddComponent<Button>();
+            button.targetGraphic = face;
+            button.AddListener(handlers[i]);
+
+            var model = PlayBuild.Rect(TitleScene.ModelNames[i], character.transform, Vector2.Zero, new Vector2(PortraitSize, PortraitSize));
+            PlayBuild.Sprite("portrait", model.transform, $"Img/Title/char_{Portraits[i]}", Vector2.Zero, new Vector2(PortraitSize, PortraitSize));
+            PlayBuild.Sprite("Lock", character.transform, "Img/UI/lock", new Vector2(40, -40), new Vector2(52, 52));
+            PlayBuild.Sprite("Check", character.transform, "Img/UI/check", new Vector2(40, 40), new Vector2(52, 52));
+        }
+    }
+}

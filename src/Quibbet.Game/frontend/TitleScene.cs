@@ -1,0 +1,265 @@
+using KorvGameLib;
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// The title: the five characters with their lock and selection markers, the three mode buttons,
+/// the options, the sibling-app offer for a locked character and the quit question on the back key.
+/// On its first visit in a process it loads what a run needs behind the loading overlay (the pools
+/// live in TitleScene.Pools.cs). Game time stands still until the permission dialog has closed.
+/// </summary>
+public sealed partial class TitleScene : BaseScene
+{
+    public const string SceneName = "TitleScene";
+
+    public enum VIEW_MODE { VIEW_MODE_NORMAL = 0, VIEW_MODE_RANK_NORMAL = 1, VIEW_MODE_RANK_HELL = 2, VIEW_MODE_APP_JUMP = 3 }
+
+    public const int CRIT_FANTASY_FOR_NORMAL = 50;
+    public const int CRIT_FANTASY_FOR_HELL = 10;
+    public const int TAG_EXIT = 1000;
+    public const int TAG_CONDITION = 123456;
+    public const string HasPlayedHardKey = "HasPlayed_Hard";
+    public const string HasPlayedFantasyKey = "HasPlayed_Fantasy";
+
+    /// <summary>The character buttons under "Sharks", in character order, and each one's model child.</summary>
+    public static readonly string[] CharacterNames = { "Tavrin", "Father", "Mother", "GrandFa", "GrandMo" };
+    public static readonly string[] ModelNames = { "SharkPlayer", "SharkPlayer_father", "SharkPlayer_mother", "SharkPlayer_grandfa", "SharkPlayer_grandmo" };
+
+    public static readonly Color AvailableTint = new(1f, 1f, 1f, 1f);
+    public static readonly Color LockedTint = new(0.275f, 0.275f, 0.275f, 1f);
+
+    public Image? mTitle;
+    public Image? mDrellyBI;
+    public Transform? mObjectPool;
+    public Transform? mButtons;
+    public VIEW_MODE mViewMode;
+    public List<SpriteRenderer[]>? mPlayers;
+    public List<SpriteRenderer>? mLocks;
+    public List<SpriteRenderer>? mChecks;
+
+    /// <summary>The permission dialog has closed in this visit: the title is the player's.</summary>
+    public bool IsPermissionClosed { get; private set; }
+
+    private static DataManager Data => DataManager.instance;
+
+    protected override void Start()
+    {
+        base.Start();
+        InitScene();
+        // A phone's status bar; the desktop window keeps the player's choice.
+        Application.fullScreen = false;
+    }
+
+    public void InitScene()
+    {
+        enumerateSharks();
+        changeBI();
+        InitObjectPool();
+        mViewMode = VIEW_MODE.VIEW_MODE_NORMAL;
+        var data = Data;
+        if (!data.loadLastestUserData()) data.loadUserData("");
+        if (!data.IsLoadedGameData) StartCoroutine(GameBoot.ReadSettings(this, data));
+        Time.timeScale = 0;
+        KorvGamePermissions.Instance.ShowPermissionDialog(OnPermissionClosed);
+        setCharacter(data.mShark, true);
+        // A sibling app found by the device's background lookup unlocks its character at once.
+        KorvGameAppLaunch.Instance.SetOnInstalledAppsChanged = RefreshLocks;
+    }
+
+    private void OnPermissionClosed()
+    {
+        if (this == null || IsPermissionClosed) return;
+        IsPermissionClosed = true;
+        Time.timeScale = 1;
+        Log.Debug("Dissmiss permission dialog");
+        SoundManager.instance.playBG(SoundManager.BG.BG_MAIN);
+        AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.Lobby);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        var launch = KorvGameAppLaunch.Instance;
+        if (launch.SetOnInstalledAppsChanged == RefreshLocks) launch.SetOnInstalledAppsChanged = null;
+    }
+
+    private void RefreshLocks()
+    {
+        if (this != null) setCharacter(Data.mShark, true);
+    }
+
+    // The title's own pause handler: coming back (say from the store) re-checks the locks; no content check.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused) RefreshLocks();
+    }
+
+    // ---- characters ----
+
+    public void enumerateSharks()
+    {
+        (mPlayers ??= new()).Clear();
+        (mLocks ??= new()).Clear();
+        (mChecks ??= new()).Clear();
+        var sharks = SceneObject.Find("Sharks");
+        if (sharks == null) return;
+        for (int i = 0; i < CharacterNames.Length; i++)
+        {
+            var character = sharks.transform.Find(CharacterNames[i]);
+            if (character == null) continue;
+            var lockMarker = character.Find("Lock")?.sceneObject.GetComponent<SpriteRenderer>();
+            if (lockMarker != null) mLocks.Add(lockMarker);
+            var check = character.Find("Check")?.sceneObject.GetComponent<SpriteRenderer>();
+            if (check != null) mChecks.Add(check);
+            var model = character.Find(ModelNames[i]);
+            if (model != null) mPlayers.Add(model.sceneObject.GetComponentsInChildren<SpriteRenderer>(includeInactive: false).ToArray());
+        }
+    }
+
+    /// <summary>On a Korean device the title and the brand logo take their Korean artwork.</summary>
+    public void changeBI()
+    {
+        if (!Data.isKorean()) return;
+        Swap(mTitle, "Img/res-ko/title");
+        Swap(mDrellyBI, "Img/res-ko/drellybi");
+    }
+
+    private static void Swap(Image? image, string path)
+    {
+        if (image == null) return;
+        var sprite = Resources.Load<Sprite>(path);
+        if (sprite == null) return;
+        image.sprite = sprite;
+        image.SetNativeSize();
+    }
+
+    public void setCharacter(DataManager.Shark shark, bool force)
+    {
+        if (mPlayers == null || mLocks == null || mChecks == null) return;
+        var data = Data;
+        if (!force && shark == data.mShark) return;
+        int selected = data.setShark(shark);
+        for (int i = 0; i < mPlayers.Count; i++)
+        {
+            bool available = data.checkCharacterAvailable(i);
+            if (i < mLocks.Count) mLocks[i].sceneObject.SetActive(!available);
+            var tint = available ? AvailableTint : LockedTint;
+            foreach (var sprite in mPlayers[i]) sprite.color = tint;
+            if (i < mChecks.Count) mChecks[i].sceneObject.SetActive(i == selected);
+        }
+    }
+
+    public void OnBtnSharkTavrin() => OnBtnClickLock(DataManager.Shark.SHARK_TAVRIN);
+    public void OnBtnSharkFather() => OnBtnClickLock(DataManager.Shark.SHARK_FATHER);
+    public void OnBtnSharkMother() => OnBtnClickLock(DataManager.Shark.SHARK_MOTHER);
+    public void OnBtnSharkGrandFa() => OnBtnClickLock(DataManager.Shark.SHARK_GRANDFA);
+    public void OnBtnSharkGrandMo() => OnBtnClickLock(DataManager.Shark.SHARK_GRANDMO);
+
+    public void OnBtnClickLock(DataManager.Shark shark)
+    {
+        SoundManager.instance.PlaySound("drelly", false);
+        var data = Data;
+        if (data.checkCharacterAvailable((int)shark))
+        {
+            setCharacter(shark, false);
+            return;
+        }
+        var dialogs = UIDialogManager.instance;
+        if (dialogs.GetLastDialog != null) return;
+        var jump = dialogs.CreateDialog<AppJumpDialog>(null, mDialogs);
+        if (jump == null) return;
+        jump.sharkIndex = shark;
+        jump.OnBtnClicked = (state, _) =>
+        {
+            if (state == UIDialog.DialogState.OnClosed) mViewMode = VIEW_MODE.VIEW_MODE_NORMAL;
+        };
+        jump.OnBtnInstall = idx => Data.onAppInstall(idx);
+        mViewMode = VIEW_MODE.VIEW_MODE_APP_JUMP;
+    }
+
+    // ---- modes ----
+
+    public void OnStartGame(DataManager.GAME_MODE mode)
+    {
+        if (mViewMode != VIEW_MODE.VIEW_MODE_NORMAL) return;
+        SoundManager.instance.PlaySound("drelly", false);
+        var data = Data;
+        if (!data.checkCharacterAvailable((int)data.mShark)) return;
+        data.mGameMode = mode;
+        SceneLoader.instance.LoadScene(GameSceneDefinition.SceneName);
+    }
+
+    public void OnBtnNormal()
+    {
+        if (Data.IsLoadedGameData) OnStartGame(DataManager.GAME_MODE.MODE_NORMAL);
+    }
+
+    public void OnBtnHard()
+    {
+        if (!Data.IsLoadedGameData) return;
+        var prefs = KorvGameProperty.Instance;
+        if (!prefs.GetBool(HasPlayedHardKey, false)) prefs.SetBool(HasPlayedHardKey, true);
+        OnStartGame(DataManager.GAME_MODE.MODE_HELL);
+    }
+
+    /// <summary>Open once the best normal record reaches 50 or the best hell record 10.</summary>
+    public static bool IsFantasyOpen(int bestNormal, int bestHell) =>
+        bestNormal >= CRIT_FANTASY_FOR_NORMAL || bestHell >= CRIT_FANTASY_FOR_HELL;
+
+    public void OnBtnSpaceFantasy()
+    {
+        var data = Data;
+        if (!data.IsLoadedGameData) return;
+        if (IsFantasyOpen(data.getBestScoreRecord(false), data.getBestScoreRecord(true)))
+        {
+            var prefs = KorvGameProperty.Instance;
+            if (!prefs.GetBool(HasPlayedFantasyKey, false)) prefs.SetBool(HasPlayedFantasyKey, true);
+            OnStartGame(DataManager.GAME_MODE.MODE_FANTASY);
+            return;
+        }
+        ShowMessage(TAG_CONDITION, "msg_score_condition", withCancel: false, static (_, _) => Log.Debug("OnClose MsgBox."));
+    }
+
+    public void OnBtnOption()
+    {
+        SoundManager.instance.PlaySound("button1", false);
+        var canvas = UIDialogManager.instance.MainCanvas;
+        UIDialogManager.instance.CreateDialog<OptionDialog>(null, canvas != null ? canvas.transform : mDialogs);
+    }
+
+    public void OnBtnLeaderBoard() { }
+    public void OnBtnLeaderBoardHard() { }
+    public void OnBtnLeaderBoardSpaceFantasy() { }
+
+    // ---- back key and message boxes ----
+
+    public override void onBackBtnClicked()
+    {
+        if (UIDialogManager.instance.GetLastDialog != null) return;
+        ShowMessage(TAG_EXIT, "msg_exit", withCancel: true, static (_, index) =>
+        {
+            Log.Debug("OnClose MsgBox.");
+            if (index == 0) Application.Quit();
+        });
+    }
+
+    public void ShowDialogUpdateSoon() => ShowMessage(-1, "msg_coming_soon", withCancel: true, static (_, _) => { });
+
+    /// <summary>A native message box with the notice title; its buttons are OK (and Cancel) and one empty slot.</summary>
+    private void ShowMessage(int tag, string messageKey, bool withCancel, KorvGameMsgBox.deleClosed onClosed)
+    {
+        StartCoroutine(Data.getLocalizedString(table =>
+        {
+            if (table == null) return;
+            string Text(string key) => table.TryGetValue(key, out var t) ? t : key;
+            var buttons = withCancel
+                ? new string?[] { Text("button_ok"), Text("button_cancel"), null }
+                : new string?[] { Text("button_ok"), null };
+            var box = KorvGameMsgBox.Instance;
+            // Only this box's closing answers here: another box of the game may share the service.
+            box.SetOnClosed = (closedTag, index) => { if (closedTag == tag) onClosed(closedTag, index); };
+            box.Show(tag, Text("title_notice"), Text(messageKey), buttons);
+        }));
+    }
+}
