@@ -1,0 +1,74 @@
+using Quibbet.Engine;
+using Quibbet.Game.Tests.TestSupport;
+
+namespace Quibbet.Game.Tests.App;
+
+public class IntroTests
+{
+    /// <summary>A video backend whose preparation never finishes.</summary>
+    private sealed class StuckVideo : IVideoBackend
+    {
+        public void Prepare(VideoPlayer player, VideoClip clip, Action<string?> done) { }
+        public void Present(VideoPlayer player, int frameIndex) { }
+        public void Release(VideoPlayer player) { }
+    }
+
+    public enum Ending { ClipEnd, NoClip, PreparationStuck }
+
+    [Theory]
+    [InlineData(Ending.ClipEnd, 3.0, 3.3)]          // the 3 s clip plays to its end
+    [InlineData(Ending.NoClip, 0.0, 0.2)]           // a missing clip is the player's error: at once
+    [InlineData(Ending.PreparationStuck, 8.0, 8.3)] // 5 s of preparation wait, then the clip's length
+    public void The_intro_ends_by_its_clip_its_error_or_its_time_out_even_with_game_time_stopped(Ending ending, double from, double to)
+    {
+        string? resources = null;
+        if (ending == Ending.NoClip) resources = CopyResourcesWithoutIntro();
+        try
+        {
+            using var app = new AppHost(new AppHost.Options
+            {
+                WithDevice = false,
+                ResourcesFolder = resources,
+                BeforeStart = rt => { if (ending == Ending.PreparationStuck) rt.Instances[typeof(IVideoBackend)] = new StuckVideo(); },
+            });
+            app.Step(2);
+            Assert.Equal(IntroScene.SceneName, app.SceneName);
+            app.Runtime.Time.timeScale = 0; // the intro counts real time
+            double start = app.Runtime.Time.unscaledTime;
+            app.RunUntil(() => app.SceneName == TitleScene.SceneName, "the title");
+            double took = app.Runtime.Time.unscaledTime - start;
+            Assert.InRange(took, from, to);
+            if (ending == Ending.NoClip) Assert.True(app.Logged("video clip is null"));
+        }
+        finally { if (resources != null) Directory.Delete(resources, true); }
+    }
+
+    [Fact]
+    public void Back_during_the_intro_does_nothing_and_the_start_up_calls_have_run()
+    {
+        using var app = new AppHost();
+        app.Step(3);
+        app.Press(Key.Escape);
+        app.Step(30);
+        Assert.Equal(IntroScene.SceneName, app.SceneName);
+        Assert.Null(app.Modal);
+        Assert.Equal(60, app.Runtime.Platform.targetFrameRate);
+        Assert.True(LoginManager.instance.IsInit);
+        Assert.True(KorvGameLib.KorvGameWebLog.Instance.enabled);
+    }
+
+    private static string CopyResourcesWithoutIntro()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quibbet-nointro-" + Guid.NewGuid().ToString("N")[..8]);
+        foreach (var dir in new[] { "StreamingAssets", "Img", "sound", "Fonts" })
+            CopyDir(Path.Combine(GameResources.Folder, dir), Path.Combine(root, dir));
+        return root;
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyDir(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+}

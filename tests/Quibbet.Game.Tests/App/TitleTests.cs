@@ -1,0 +1,195 @@
+using Quibbet.Engine;
+using Quibbet.Game.Tests.TestSupport;
+
+namespace Quibbet.Game.Tests.App;
+
+public class TitleTests
+{
+    private static void SetRecords(DataManager data, int normal, int hell)
+    {
+        var mode = data.mGameMode;
+        data.mGameMode = DataManager.GAME_MODE.MODE_NORMAL;
+        data.setBestScoreRecord(normal);
+        data.mGameMode = DataManager.GAME_MODE.MODE_HELL;
+        data.setBestScoreRecord(hell);
+        data.mGameMode = mode;
+    }
+
+    [Theory]
+    [InlineData(49, 9, false)]
+    [InlineData(50, 0, true)]
+    [InlineData(0, 10, true)]
+    public void Space_fantasy_opens_at_a_best_of_50_in_normal_or_10_in_hell_else_the_condition_shows(int normal, int hell, bool opens)
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        app.ReachTitle();
+        SetRecords(app.Data, normal, hell);
+        app.Click("BtnSpaceFantasy");
+        app.Step(3);
+        if (opens)
+        {
+            Assert.Equal(GameSceneDefinition.SceneName, app.SceneName);
+            Assert.Equal(DataManager.GAME_MODE.MODE_FANTASY, app.Data.mGameMode);
+            Assert.True(KorvGameLib.KorvGameProperty.Instance.GetBool(TitleScene.HasPlayedFantasyKey));
+            return;
+        }
+        Assert.Equal(TitleScene.SceneName, app.SceneName);
+        Assert.Equal("msgbox", app.Modal?.Kind);
+        Assert.Equal(TitleScene.TAG_CONDITION, app.Modal!.Tag);
+        Assert.Equal(new[] { "OK" }, app.Modal.Buttons);
+        Assert.Contains("50", app.Modal.Message);
+    }
+
+    [Fact]
+    public void A_locked_character_opens_the_app_jump_dialog_which_blocks_the_modes_until_it_closes()
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true, Installed = new[] { "father" } });
+        var title = app.ReachTitle();
+        Assert.Equal(new[] { false, false, true, true, true }, title.mLocks!.Select(l => l.sceneObject.activeSelf));
+        Assert.Equal(TitleScene.LockedTint, title.mPlayers![2][0].color);
+
+        app.Click("Father"); // installed: picked at once
+        Assert.Equal(DataManager.Shark.SHARK_FATHER, app.Data.mShark);
+        Assert.Equal(new[] { false, true, false, false, false }, title.mChecks!.Select(c => c.sceneObject.activeSelf));
+
+        app.Click("Mother");
+        Assert.Equal(new[] { nameof(AppJumpDialog) }, app.DialogStack);
+        Assert.Equal(TitleScene.VIEW_MODE.VIEW_MODE_APP_JUMP, title.mViewMode);
+        Assert.Equal(DataManager.Shark.SHARK_FATHER, app.Data.mShark); // a locked one is not chosen
+        title.OnBtnClickLock(DataManager.Shark.SHARK_GRANDFA); // another locked one while a dialog is open
+        Assert.Single(app.DialogStack);
+        title.OnBtnNormal();
+        app.Step(2);
+        Assert.Equal(TitleScene.SceneName, app.SceneName);
+
+        app.Click("ClickedInstall");
+        Assert.Empty(app.DialogStack);
+        Assert.Contains(app.Runtime.Platform.OpenedUrls, u => u.Contains("com.korvgames.mamashark"));
+        Assert.Equal(TitleScene.VIEW_MODE.VIEW_MODE_NORMAL, title.mViewMode);
+        app.Click("BtnNormal");
+        app.Step(2);
+        Assert.Equal(GameSceneDefinition.SceneName, app.SceneName);
+        Assert.Equal(DataManager.Shark.SHARK_FATHER, app.Data.mShark);
+    }
+
+    [Fact]
+    public void A_sibling_app_found_by_the_background_lookup_after_the_title_appeared_unlocks_at_once()
+    {
+        var tool = Path.Combine(Path.GetTempPath(), "quibbet-xdg-" + Guid.NewGuid().ToString("N")[..8]);
+        // Answers slowly, and knows only the father's app.
+        File.WriteAllText(tool, "#!/bin/sh\nsleep 0.5\n[ \"$3\" = \"x-scheme-handler/papashark\" ] && echo papashark.desktop\nexit 0\n");
+        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            using var app = new AppHost(new AppHost.Options { SkipIntro = true, XdgMime = tool });
+            var title = app.ReachTitle();
+            app.RunUntil(() => !title.mLocks![1].sceneObject.activeSelf, "the father's lock to go", 15);
+            Assert.Equal(TitleScene.AvailableTint, title.mPlayers![1][0].color);
+            Assert.True(title.mLocks![2].sceneObject.activeSelf);
+        }
+        finally { File.Delete(tool); }
+    }
+
+    [Fact]
+    public void The_pools_fill_once_behind_the_overlay_and_a_second_visit_leaves_no_overlay()
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        app.Step(3);
+        Assert.NotNull(Loading.Current);
+        app.ReachTitle();
+        Assert.Equal(TitleScene.NUM_WALL_POOL, app.Title!._cntWall);
+        Assert.True(app.Data.IsLoadedGameData);
+        Assert.Equal(1f, app.Runtime.Time.timeScale);
+        int walls = RecycleObjectPoolManager.instance.GetRecycleObjectCount(ObjectBase.ObjectType.Wall);
+
+        app.Click("BtnNormal");
+        app.RunUntil(() => app.Game != null, "the run");
+        app.Step(3);
+        app.Click("BtnPause");
+        app.Click("BtnHome");
+        app.RunUntil(() => app.Title != null, "the title again");
+        app.Step(5);
+        Assert.Null(Loading.Current);
+        Assert.Equal(0, Loading.LoadCount);
+        Assert.Equal(0, app.Title!._cntWall); // nothing asked of the pools again
+        Assert.Equal(walls, RecycleObjectPoolManager.instance.GetRecycleObjectCount(ObjectBase.ObjectType.Wall));
+    }
+
+    [Fact]
+    public void Pools_that_never_fill_are_given_up_after_3_s_of_real_time_while_game_time_stands_still()
+    {
+        using var app = new AppHost(new AppHost.Options
+        {
+            SkipIntro = true,
+            // The friend's template gives an object the pool cannot use: it never counts as delivered.
+            BeforeStart = rt => rt.Resources.RegisterTemplate("Prefab/Ombrel", parent => new SceneObject("Broken", rect: true, parent)),
+        });
+        app.RunUntil(() => app.Title != null && app.Modal?.Kind == "permission", "the permission dialog");
+        Assert.Equal(0f, app.Runtime.Time.timeScale);
+        app.RunFor(2.8);
+        Assert.False(app.Data.IsInitObjectPool);
+        Assert.NotNull(Loading.Current);
+        app.RunFor(0.4);
+        Assert.True(app.Data.IsInitObjectPool);
+        Assert.Null(Loading.Current);
+        Assert.True(app.Logged("carrying on with what arrived"));
+        Assert.Equal(0f, app.Runtime.Time.timeScale); // still the permission dialog's
+    }
+
+    [Fact]
+    public void The_permission_dialog_holds_game_time_once_per_install_and_without_the_device_time_comes_back_at_once()
+    {
+        var folder = AppHost.NewFolder();
+        try
+        {
+            using (var first = new AppHost(new AppHost.Options { SkipIntro = true, DataFolder = folder }))
+            {
+                first.RunUntil(() => first.Modal?.Kind == "permission", "the permission dialog");
+                first.RunFor(1);
+                Assert.Equal(0f, first.Runtime.Time.timeScale);
+                Assert.Null(first.Runtime.Audio.StartCounts.Keys.FirstOrDefault(k => k == "bgm_main"));
+                first.Choose(0);
+                Assert.Equal(1f, first.Runtime.Time.timeScale);
+                Assert.Equal("bgm_main", SoundManager.instance.PlayingMusicClip?.name);
+            }
+            using (var second = new AppHost(new AppHost.Options { SkipIntro = true, DataFolder = folder }))
+            {
+                second.RunUntil(() => second.Title?.IsPermissionClosed == true, "the title");
+                Assert.Null(second.Modal);
+            }
+            using (var bare = new AppHost(new AppHost.Options { SkipIntro = true, WithDevice = false }))
+            {
+                bare.RunUntil(() => bare.Title != null, "the title");
+                bare.Step(2);
+                Assert.True(bare.Title!.IsPermissionClosed);
+                Assert.Equal(1f, bare.Runtime.Time.timeScale);
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void Back_closes_only_an_open_dialog_and_otherwise_asks_to_quit_where_cancel_stays_and_OK_quits()
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        app.ReachTitle();
+        app.Click("BtnOption");
+        Assert.Equal(new[] { nameof(OptionDialog) }, app.DialogStack);
+        app.Press(Key.Escape);
+        Assert.Empty(app.DialogStack);
+        Assert.Null(app.Modal);
+
+        app.Press(Key.Escape);
+        app.Step(2);
+        Assert.Equal(TitleScene.TAG_EXIT, app.Modal?.Tag);
+        Assert.Equal(new[] { "OK", "Cancel" }, app.Modal!.Buttons);
+        app.Choose(1);
+        Assert.False(app.Runtime.QuitRequested);
+        Assert.Equal(TitleScene.SceneName, app.SceneName);
+
+        app.Press(Key.Escape);
+        app.Step(2);
+        app.Choose(0);
+        Assert.True(app.Runtime.QuitRequested);
+    }
+}

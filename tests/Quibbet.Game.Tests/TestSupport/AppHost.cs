@@ -1,0 +1,138 @@
+using KorvGameLib;
+using Quibbet.Device;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+
+namespace Quibbet.Game.Tests.TestSupport;
+
+/// <summary>
+/// The whole app started headless as a player starts it: the intro (or the title, as --skip-intro
+/// does), with the desktop device or without it, in a data folder of its own that a second host can
+/// share, as a second launch of the same install would.
+/// </summary>
+public sealed class AppHost : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public Runtime Runtime => Host.Runtime;
+    public List<string> Log { get; } = new();
+    public string DataFolder { get; }
+    public DesktopDevice? Device { get; }
+    private readonly bool _ownFolder;
+
+    public sealed record Options
+    {
+        public bool WithDevice { get; init; } = true;
+        public bool SkipIntro { get; init; }
+        public string[] Installed { get; init; } = Array.Empty<string>();
+        public string? XdgMime { get; init; }
+        public string? DataFolder { get; init; }
+        public string? ResourcesFolder { get; init; }
+        public Action<Runtime>? BeforeStart { get; init; }
+    }
+
+    private static readonly string[] Siblings = { "father", "mother", "grandfa", "grandmo" };
+
+    public AppHost(Options? options = null)
+    {
+        options ??= new Options();
+        Host = new HeadlessHost(5);
+        Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
+        Runtime.Resources.RootFolder = options.ResourcesFolder ?? GameResources.Folder;
+        _ownFolder = options.DataFolder == null;
+        DataFolder = options.DataFolder ?? NewFolder();
+        Runtime.Platform.SetDataFolder(DataFolder);
+        // No content server in tests: the patcher reports at once instead of asking the network.
+        KorvConfig.Of(Runtime).ContentServerDomain = "";
+        if (options.WithDevice)
+        {
+            var config = GameConfig.Of(Runtime);
+            var packages = new Dictionary<string, string>();
+            var schemes = new List<string>();
+            for (int i = 0; i < Siblings.Length; i++)
+            {
+                packages[Siblings[i]] = config.SiblingApp(i + 1).packageId;
+                schemes.Add(config.SiblingApp(i + 1).urlScheme);
+            }
+            Device = DesktopDevice.Install(Runtime, new DeviceOptions
+            {
+                DataFolder = Path.Combine(DataFolder, "device"),
+                Installed = options.Installed,
+                SiblingPackages = packages,
+                KnownSchemes = schemes,
+                QueryDesktopHandlers = options.XdgMime != null,
+                XdgMimePath = options.XdgMime ?? "xdg-mime",
+                AdDelay = 0.1,
+            });
+        }
+        GameContent.Register(Runtime);
+        options.BeforeStart?.Invoke(Runtime);
+        if (options.SkipIntro)
+        {
+            IntroScene.StartServices();
+            Runtime.Scenes.LoadScene(TitleScene.SceneName);
+        }
+        else Runtime.Scenes.LoadScene(IntroScene.SceneName);
+    }
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "quibbet-app-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public string SceneName => Runtime.Scenes.ActiveScene.name;
+    public DataManager Data => DataManager.instance;
+    public TitleScene? Title => SceneObject.FindObjectOfType<TitleScene>();
+    public GameScene? Game => SceneObject.FindObjectOfType<GameScene>();
+    public UIDialogManager Dialogs => UIDialogManager.instance;
+    public Overlay? Modal => Runtime.Platform.Overlays.TopModal;
+    public string[] DialogStack => Dialogs.dialogs.Where(d => d != null).Select(d => d.GetType().Name).ToArray();
+
+    public void Step(int frames = 1) => Host.RunFrames(frames);
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+    public bool Click(string name) { bool found = Host.Click(name); Step(2); return found; }
+    public void Press(Key key) { Host.Press(key); Step(2); }
+    public void Tap() { Host.Tap(); Step(2); }
+
+    /// <summary>Frames until the condition holds; the limit is real time, since files and the device answer in the background.</summary>
+    public void RunUntil(Func<bool> condition, string what, double realSeconds = 20)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what}: not within {realSeconds} s\n" + string.Join("\n", Log.TakeLast(15)));
+            Host.Step();
+        }
+    }
+
+    /// <summary>Presses button <paramref name="index"/> of the open device dialog.</summary>
+    public void Choose(int index)
+    {
+        var modal = Modal ?? throw new InvalidOperationException("no device dialog is open");
+        modal.Choose(index);
+        Step(2);
+    }
+
+    /// <summary>Runs until the title is the player's: loaded, the permission dialog answered (OK pressed if it shows).</summary>
+    public TitleScene ReachTitle()
+    {
+        RunUntil(() => SceneName == TitleScene.SceneName && Title != null, "the title");
+        RunUntil(() => Modal?.Kind == "permission" || Title!.IsPermissionClosed, "the permission dialog or its closing");
+        if (Modal?.Kind == "permission") Choose(0);
+        RunUntil(() => Title!.IsPermissionClosed && Data.IsInitObjectPool && Loading.Current == null, "the title's loading");
+        return Title!;
+    }
+
+    public bool Logged(string fragment) { lock (Log) return Log.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
+
+    /// <summary>The analytics events the device wrote, in order.</summary>
+    public List<string> AnalyticsEvents()
+    {
+        Device?.Flush(TimeSpan.FromSeconds(5));
+        var file = Path.Combine(DataFolder, "device", "analytics.jsonl");
+        if (!File.Exists(file)) return new();
+        return File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownFolder) try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
