@@ -4,7 +4,7 @@ using Quibbet.Engine;
 using Quibbet.Engine.Sdl;
 using Quibbet.Game;
 
-// Screenshots of the screens a run cannot reach yet (dialogs opened from the title, the device's
+// Screenshots of single screens staged on their own (dialogs opened from the title, the device's
 // boxes and the ads), taken in a real window over the game scene: Quibbet.Screens OUT_FOLDER [en|ko]
 if (args.Length < 1) { Console.Error.WriteLine("usage: Quibbet.Screens OUT_FOLDER [en|ko]"); return 2; }
 var outDir = Path.GetFullPath(args[0]);

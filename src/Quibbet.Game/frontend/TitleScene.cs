@@ -41,6 +41,8 @@ public sealed partial class TitleScene : BaseScene
     /// <summary>The permission dialog has closed in this visit: the title is the player's.</summary>
     public bool IsPermissionClosed { get; private set; }
 
+    private bool _lobbyNoted;
+
     private static DataManager Data => DataManager.instance;
 
     protected override void Start()
@@ -60,9 +62,15 @@ public sealed partial class TitleScene : BaseScene
         var data = Data;
         if (!data.loadLastestUserData()) data.loadUserData("");
         if (!data.IsLoadedGameData) StartCoroutine(GameBoot.ReadSettings(this, data));
+        AdManager.instance.HideBanner();
         Time.timeScale = 0;
         KorvGamePermissions.Instance.ShowPermissionDialog(OnPermissionClosed);
         setCharacter(data.mShark, true);
+        if (IosAdHelper.GetTrackingAuthStatus() == IosAdHelper.TrackingAuthStatus.NotDetermined)
+        {
+            Log.Debug("AuthStatus is not determined - show popup...");
+            IosAdHelper.ShowTrackingPopup(static status => Log.Debug($"AuthStatus updated : {status}"));
+        }
         // A sibling app found by the device's background lookup unlocks its character at once.
         KorvGameAppLaunch.Instance.SetOnInstalledAppsChanged = RefreshLocks;
     }
@@ -74,6 +82,18 @@ public sealed partial class TitleScene : BaseScene
         Time.timeScale = 1;
         Log.Debug("Dissmiss permission dialog");
         SoundManager.instance.playBG(SoundManager.BG.BG_MAIN);
+    }
+
+    /// <summary>
+    /// The player reached the title: once it is theirs and the analytics start has answered (a step
+    /// taken before that would be recorded and never sent). Without start-up services it is recorded only.
+    /// </summary>
+    private void NoteLobby()
+    {
+        if (_lobbyNoted || !IsPermissionClosed) return;
+        var instances = sceneObject.Runtime.Instances;
+        if (instances.TryGetValue(typeof(IStartupServices), out var s) && s is LoginManager { IsAnalyticsReported: false }) return;
+        _lobbyNoted = true;
         AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.Lobby);
     }
 

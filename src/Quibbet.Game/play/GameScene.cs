@@ -262,8 +262,8 @@ public sealed partial class GameScene : BaseScene
         SoundManager.instance.resumeBG();
     }
 
-    /// <summary>Home is the title; a build without it comes back to a fresh run.</summary>
-    private string HomeSceneName() => sceneObject.Runtime.Scenes.IsRegistered("TitleScene") ? "TitleScene" : "GameScene";
+    /// <summary>Home is the title.</summary>
+    private static string HomeSceneName() => TitleScene.SceneName;
 
     public override void onBackBtnClicked()
     {

@@ -36,6 +36,9 @@ public sealed class LoginManager : MonoSingleton<LoginManager>, IStartupServices
 
     public bool IsInit { get; private set; }
 
+    /// <summary>The analytics start has reported, ready or not.</summary>
+    public bool IsAnalyticsReported { get; private set; }
+
     private static GameConfig Config => GameConfig.Current;
     private string CmsID => Config.ContentCmsId;
     public string AppID => Config.ContentAppId;
@@ -119,6 +122,7 @@ public sealed class LoginManager : MonoSingleton<LoginManager>, IStartupServices
 
     private void AnalyticsFinished(DependencyStatus status, AnalyticsApp? app)
     {
+        IsAnalyticsReported = true;
         if (status == DependencyStatus.Available && app != null)
         {
             AnalyticsApp = app;

@@ -126,11 +126,13 @@ public class TitleTests
         });
         app.RunUntil(() => app.Title != null && app.Modal?.Kind == "permission", "the permission dialog");
         Assert.Equal(0f, app.Runtime.Time.timeScale);
+        double shown = app.Runtime.Time.unscaledTime;
         app.RunFor(2.8);
         Assert.False(app.Data.IsInitObjectPool);
         Assert.NotNull(Loading.Current);
-        app.RunFor(0.4);
-        Assert.True(app.Data.IsInitObjectPool);
+        // The sprites and sounds are read in real time beside it; they are waited for in any case.
+        app.RunUntil(() => app.Data.IsInitObjectPool, "the pools given up");
+        Assert.True(app.Runtime.Time.unscaledTime - shown >= 2.9);
         Assert.Null(Loading.Current);
         Assert.True(app.Logged("carrying on with what arrived"));
         Assert.Equal(0f, app.Runtime.Time.timeScale); // still the permission dialog's

@@ -46,7 +46,7 @@ public class InGameDialogTests
     }
 
     [Fact]
-    public void Home_in_the_pause_dialog_leaves_the_scene_with_an_empty_stack()
+    public void Home_in_the_pause_dialog_goes_to_the_title_with_an_empty_stack_and_game_time_running()
     {
         using var play = PlayHost.Start();
         play.Click("BtnPause");
@@ -54,8 +54,9 @@ public class InGameDialogTests
         var before = play.Scene;
         Assert.True(play.Click("BtnHome"));
         Assert.True(play.RunUntil(() => before == null, 2));
-        play.WaitForGameScene();
+        Assert.True(play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == "TitleScene", 2));
+        play.Step(3); // the permission dialog's fallback reports closed
         Assert.Equal(1f, play.Runtime.Time.timeScale);
-        Assert.Equal(new[] { "TutorialDialog" }, play.DialogStack); // a fresh scene with its own tutorial
+        Assert.Empty(play.DialogStack);
     }
 }

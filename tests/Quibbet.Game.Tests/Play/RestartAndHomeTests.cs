@@ -67,7 +67,7 @@ public class RestartAndHomeTests
     }
 
     [Fact]
-    public void Home_from_the_pause_dialog_gives_a_fresh_run_on_the_same_pooled_objects()
+    public void Home_from_the_pause_dialog_and_a_new_run_from_the_title_reuse_the_same_pooled_objects()
     {
         using var play = PlayHost.Start();
         play.TapAndStep();
@@ -79,7 +79,9 @@ public class RestartAndHomeTests
         play.Scene.OnBtnPause();
         play.Step();
         Assert.True(play.Click("BtnHome"));
+        Assert.True(play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == "TitleScene", 2));
         play.Step(3);
+        Assert.True(play.Click("BtnNormal"));
         play.WaitForGameScene();
 
         Assert.Equal(1f, play.Runtime.Time.timeScale);

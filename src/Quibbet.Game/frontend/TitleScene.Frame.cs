@@ -2,8 +2,8 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game;
 
-// With the pilot on, the title presses the button of the chosen mode once it is the player's, so a
-// demo shows the whole app: title, run, and back.
+// The title's frame: the funnel's lobby step, and with the pilot on, the button of the chosen mode
+// pressed once the title is the player's, so a demo shows the whole app: title, run, and back.
 public sealed partial class TitleScene
 {
     private const float PilotPause = 0.6f;
@@ -12,6 +12,7 @@ public sealed partial class TitleScene
 
     protected override void Update()
     {
+        NoteLobby();
         var runtime = sceneObject.Runtime;
         if (_pilotPressed || !Autopilot.IsOn(runtime)) return;
         var data = Data;

@@ -1,0 +1,59 @@
+using Quibbet.Engine;
+using Quibbet.Game.Tests.TestSupport;
+
+namespace Quibbet.Game.Tests.App;
+
+public class WholeAppTests
+{
+    /// <summary>Intro, title, a run to its death and the run after it, home, and quitting on the back key's question.</summary>
+    private static void PlayThrough(AppHost app)
+    {
+        app.RunUntil(() => app.SceneName == IntroScene.SceneName, "the intro");
+        app.ReachTitle();
+        Assert.Equal("bgm_main", SoundManager.instance.PlayingMusicClip?.name);
+
+        app.Click("BtnNormal");
+        app.RunUntil(() => app.Game?.mSharkPlayer != null, "the run");
+        app.Step(3);
+        Assert.Equal(new[] { nameof(TutorialDialog) }, app.DialogStack);
+        app.Tap();
+        Assert.True(app.Data.DidStartGame);
+        int deaths = app.Data.PlayCount;
+        app.RunUntil(() => app.Data.PlayCount > deaths, "the death");
+        // What follows the death ends in a new run waiting for its first tap.
+        app.RunUntil(() => !app.Data.DidStartGame && app.DialogStack.Contains(nameof(TutorialDialog)), "the next run");
+
+        app.Click("BtnPause");
+        Assert.Equal(new[] { nameof(TutorialDialog), nameof(PauseDialog) }, app.DialogStack);
+        app.Click("BtnHome");
+        app.RunUntil(() => app.Title != null, "the title again");
+        app.Step(3);
+        Assert.Null(Loading.Current);
+        Assert.Equal(1f, app.Runtime.Time.timeScale);
+
+        app.Press(Key.Escape);
+        app.RunUntil(() => app.Modal?.Tag == TitleScene.TAG_EXIT, "the quit question");
+        app.Choose(0);
+        Assert.True(app.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_whole_app_from_the_intro_to_a_death_and_home_twice_sends_each_funnel_step_once_per_install()
+    {
+        var folder = AppHost.NewFolder();
+        try
+        {
+            var first = new AppHost(new AppHost.Options { DataFolder = folder });
+            PlayThrough(first);
+            var events = first.AnalyticsEvents();
+            first.Dispose();
+            Assert.Equal(new[] { "RunApp", "Lobby", "FirstPlay", "FirstEnd" }, events);
+
+            var second = new AppHost(new AppHost.Options { DataFolder = folder });
+            PlayThrough(second);
+            Assert.Equal(events, second.AnalyticsEvents());
+            second.Dispose();
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
