@@ -3,8 +3,10 @@ namespace Quibbet.Engine;
 /// <summary>
 /// A native class the device registers with the bridge. Static calls arrive by method name; a class
 /// with a shared instance answers the static "sharedInstance" through <see cref="SharedInstance"/>.
-/// Calls may arrive from the main thread only; implementations throw <see cref="NativeException"/>
-/// (or any exception, which the bridge wraps) for an unknown method or a wrong argument.
+/// Calls arrive on the main thread, except the blocking ones the SDK makes from a worker so a frame
+/// never waits (the patcher's text fetch and file digest), which must touch only thread-safe state.
+/// Implementations throw <see cref="NativeException"/> (or any exception, which the bridge wraps) for
+/// an unknown method or a wrong argument.
 /// </summary>
 public interface INativeClass
 {

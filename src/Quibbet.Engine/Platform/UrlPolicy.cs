@@ -38,12 +38,18 @@ public static class UrlPolicy
         return false;
     }
 
-    /// <summary>A host name that always means this machine: localhost (and names under it), 127.0.0.0/8, ::1.</summary>
+    /// <summary>A host that always means this machine: 127.0.0.0/8, ::1, or a localhost name (which the app's HTTP client connects to loopback itself).</summary>
     public static bool IsLoopbackHost(string host)
     {
-        host = host.Trim('[', ']').TrimEnd('.');
-        if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase)) return true;
-        return System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+        host = host.Trim('[', ']');
+        return IsLocalhostName(host) || System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip);
+    }
+
+    /// <summary>"localhost" or a name under it.</summary>
+    public static bool IsLocalhostName(string host)
+    {
+        host = host.TrimEnd('.');
+        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || host.EndsWith(".localhost", StringComparison.OrdinalIgnoreCase);
     }
 
     /// <summary>The address shortened and cleaned, safe for one log line.</summary>

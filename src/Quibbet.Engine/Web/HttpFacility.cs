@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Net.Sockets;
 
 namespace Quibbet.Engine;
 
@@ -26,6 +27,7 @@ public sealed class HttpFacility : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2), // picks up DNS changes
             AutomaticDecompression = DecompressionMethods.All,  // the cap counts what comes out of it
             ConnectTimeout = TimeSpan.FromSeconds(30),
+            ConnectCallback = ConnectAsync,
         };
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }; // each request has its own
         _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Quibbet", "1.0"));
@@ -99,6 +101,25 @@ public sealed class HttpFacility : IDisposable
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or System.Security.Authentication.AuthenticationException or InvalidDataException)
         {
             return new HttpResult { Outcome = HttpOutcome.TransportError, Error = PrintableText.Clean(e.Message) };
+        }
+    }
+
+    // Names under "localhost" are this machine whatever a DNS server says (as browsers have it), so
+    // plain http to them never leaves it; every other name is resolved as usual.
+    private static async ValueTask<Stream> ConnectAsync(SocketsHttpConnectionContext context, CancellationToken cancel)
+    {
+        var target = context.DnsEndPoint;
+        var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            if (UrlPolicy.IsLocalhostName(target.Host)) await socket.ConnectAsync(IPAddress.Loopback, target.Port, cancel).ConfigureAwait(false);
+            else await socket.ConnectAsync(target, cancel).ConfigureAwait(false);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
         }
     }
 

@@ -96,6 +96,17 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public async Task A_name_under_localhost_is_this_machine_without_asking_dns()
+    {
+        using var http = new HttpFacility();
+        var r = await http.GetAsync(_server.Url("/version").Replace("127.0.0.1", "quibbet.localhost"), TimeSpan.FromSeconds(5));
+        Assert.Equal((HttpOutcome.Success, 200), (r.Outcome, r.StatusCode));
+        Assert.True(UrlPolicy.IsSecureTransport("http://quibbet.localhost:8080/x", out _));
+        Assert.False(UrlPolicy.IsSecureTransport("http://localhost.example.org/x", out var why));
+        Assert.Contains("plain http is only for this machine", why);
+    }
+
+    [Fact]
     public async Task The_http_facility_posts_bytes_and_forms_and_never_throws_for_bad_addresses()
     {
         using var http = new HttpFacility();
