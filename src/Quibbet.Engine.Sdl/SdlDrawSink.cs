@@ -27,9 +27,20 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     public int Quads { get; private set; }
     private int _drawCalls, _quadCount;
 
-    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, SdlTexture? white, Func<Sprite, bool> loadLate)
+    private readonly bool _software;
+    private float _screenW, _screenH;
+    private double _pixels;
+
+    /// <summary>Screen pixels covered by the last frame's quads (after skipping what is off screen), for the overdraw figure.</summary>
+    public double PixelsDrawn { get; private set; }
+    /// <summary>Quads of the last frame drawn as plain rectangles (software renderer) rather than triangles.</summary>
+    public int RectQuads { get; private set; }
+    private int _rectQuads;
+
+    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, SdlTexture? white, Func<Sprite, bool> loadLate, bool software)
     {
         _renderer = renderer;
+        _software = software;
         _white = white;
         _glyphs = glyphs;
         _loadLate = loadLate;
@@ -41,12 +52,16 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         }
     }
 
-    internal void BeginFrame() { _drawCalls = 0; _quadCount = 0; _geometryTicks = 0; }
+    internal void BeginFrame(int screenWidth, int screenHeight)
+    {
+        _drawCalls = 0; _quadCount = 0; _geometryTicks = 0; _pixels = 0; _rectQuads = 0;
+        _screenW = screenWidth; _screenH = screenHeight;
+    }
 
     internal void EndFrame()
     {
         Flush();
-        DrawCalls = _drawCalls; Quads = _quadCount;
+        DrawCalls = _drawCalls; Quads = _quadCount; PixelsDrawn = _pixels; RectQuads = _rectQuads;
         GeometryMicros = _geometryTicks * 1_000_000 / System.Diagnostics.Stopwatch.Frequency;
     }
 
@@ -55,6 +70,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         // Solid rectangles use the atlas's white block, so they join the batch of the sprites around them.
         SDL_Texture* tex = _white != null ? _white.Handle : null;
         float u0 = _white?.U0 ?? 0, v0 = _white?.V0 ?? 0, u1 = _white?.U1 ?? 1, v1 = _white?.V1 ?? 1;
+        SdlTexture? info = null; // null: a solid rectangle
         if (sprite != null)
         {
             var t = sprite.Texture as SdlTexture;
@@ -63,18 +79,18 @@ public sealed unsafe class SdlDrawSink : IDrawSink
                 if (!_loadLate(sprite)) return; // a file that failed to decode is a logged miss: nothing drawn
                 t = sprite.Texture as SdlTexture;
             }
-            if (t != null) { tex = t.Handle; u0 = t.U0; v0 = t.V0; u1 = t.U1; v1 = t.V1; }
+            if (t != null) { tex = t.Handle; u0 = t.U0; v0 = t.V0; u1 = t.U1; v1 = t.V1; info = t; }
             // a sprite made in code without a texture is a solid rectangle
         }
         if (flipX) (u0, u1) = (u1, u0);
         if (flipY) (v0, v1) = (v1, v0);
-        Quad(tex, toScreen, localRect.xMin, localRect.yMin, localRect.xMax, localRect.yMax, u0, v0, u1, v1, ToF(color));
+        Draw(tex, info, toScreen, localRect.xMin, localRect.yMin, localRect.xMax, localRect.yMax, u0, v0, u1, v1, ToF(color));
     }
 
     public void DrawTexture(object texture, in Matrix3x2 toScreen, Rect localRect, Color color)
     {
         if (texture is not SdlTexture t || t.Handle == null) return;
-        Quad(t.Handle, toScreen, localRect.xMin, localRect.yMin, localRect.xMax, localRect.yMax, t.U0, t.V0, t.U1, t.V1, ToF(color));
+        Draw(t.Handle, t, toScreen, localRect.xMin, localRect.yMin, localRect.xMax, localRect.yMax, t.U0, t.V0, t.U1, t.V1, ToF(color));
     }
 
     public void DrawText(Text label, in Matrix3x2 toScreen, Color color)
@@ -109,8 +125,110 @@ public sealed unsafe class SdlDrawSink : IDrawSink
             float x0 = g.origin.X + dx + e.XOffset * k;
             float y1 = g.origin.Y + dy - e.YOffset * k; // bitmap offsets are y-down from the baseline
             float x1 = x0 + e.Width * k, y0 = y1 - e.Height * k;
-            Quad(e.Page, m, x0, y0, x1, y1, e.U0, e.V0, e.U1, e.V1, c);
+            Draw(e.Page, _glyphInfo, m, x0, y0, x1, y1, e.U0, e.V0, e.U1, e.V1, c);
         }
+    }
+
+    // Glyphs live on atlas pages and always blend.
+    private static readonly SdlTexture _glyphInfo = new(null, TextureAtlas.PageSize, TextureAtlas.PageSize);
+
+    /// <summary>
+    /// One quad, after skipping what cannot show (off screen, fully transparent). The software renderer
+    /// rasterises triangles pixel by pixel with filtering and blending; a quad that stays an upright
+    /// rectangle on screen goes to it as a rectangle fill or a copy instead (an opaque one without
+    /// blending), which costs a fraction. The GPU path batches everything as triangles.
+    /// </summary>
+    private void Draw(SDL_Texture* tex, SdlTexture? info, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, SDL_FColor c)
+    {
+        if (c.a <= 0) return;
+        // Screen corners of the quad and their bounds.
+        float ax = x0 * m.M11 + y0 * m.M21 + m.M31, ay = x0 * m.M12 + y0 * m.M22 + m.M32;
+        float bx = x1 * m.M11 + y0 * m.M21 + m.M31, by = x1 * m.M12 + y0 * m.M22 + m.M32;
+        float cx = x1 * m.M11 + y1 * m.M21 + m.M31, cy = x1 * m.M12 + y1 * m.M22 + m.M32;
+        float dx = x0 * m.M11 + y1 * m.M21 + m.M31, dy = x0 * m.M12 + y1 * m.M22 + m.M32;
+        float minX = MathF.Min(MathF.Min(ax, bx), MathF.Min(cx, dx)), maxX = MathF.Max(MathF.Max(ax, bx), MathF.Max(cx, dx));
+        float minY = MathF.Min(MathF.Min(ay, by), MathF.Min(cy, dy)), maxY = MathF.Max(MathF.Max(ay, by), MathF.Max(cy, dy));
+        if (maxX <= 0 || maxY <= 0 || minX >= _screenW || minY >= _screenH || maxX - minX <= 0 || maxY - minY <= 0) return;
+        float bw = maxX - minX, bh = maxY - minY;
+        float visible = (MathF.Min(maxX, _screenW) - MathF.Max(minX, 0)) * (MathF.Min(maxY, _screenH) - MathF.Max(minY, 0));
+        float area = MathF.Abs((x1 - x0) * (y1 - y0) * (m.M11 * m.M22 - m.M12 * m.M21));
+        _pixels += area * visible / (bw * bh);
+
+        if (_software)
+        {
+            if (m.M12 == 0 && m.M21 == 0) { Rect(tex, info, minX, minY, bw, bh, m.M11 < 0, m.M22 > 0, u0, v0, u1, v1, c); return; }
+            // A quarter turn is upright on screen too, and SDL would read its triangles as an unturned
+            // rectangle (the picture transposed): it goes out as a turned copy.
+            if (m.M11 == 0 && m.M22 == 0)
+            {
+                if (info == null) Rect(tex, null, minX, minY, bw, bh, false, false, u0, v0, u1, v1, c);
+                else Turned(tex, info, (minX + maxX) * 0.5f, (minY + maxY) * 0.5f, bh, bw, m.M12 < 0, m.M21 < 0, u0, v0, u1, v1, c);
+                return;
+            }
+        }
+        Quad(tex, m, x0, y0, x1, y1, u0, v0, u1, v1, c);
+    }
+
+    /// <summary>An upright quad on the software renderer: a fill for a solid, else a copy with the flips it needs.</summary>
+    private void Rect(SDL_Texture* tex, SdlTexture? info, float x, float y, float w, float h, bool mirrorX, bool mirrorY, float u0, float v0, float u1, float v1, SDL_FColor c)
+    {
+        Flush(); // keep the draw order with the batch before it
+        _rectQuads++;
+        _quadCount++;
+        _drawCalls++;
+        var dst = new SDL_FRect { x = x, y = y, w = w, h = h };
+        if (info == null)
+        {
+            SDL3.SDL_SetRenderDrawBlendMode(_renderer, c.a >= 1 ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL3.SDL_SetRenderDrawColorFloat(_renderer, c.r, c.g, c.b, c.a);
+            SDL3.SDL_RenderFillRect(_renderer, &dst);
+            return;
+        }
+        // Texture v runs down and the local rectangle's y up: v1 is its bottom edge.
+        bool flipX = (u0 > u1) != mirrorX, flipY = (v0 > v1) != mirrorY;
+        float tw = info.TextureWidth, th = info.TextureHeight;
+        var src = new SDL_FRect { x = MathF.Min(u0, u1) * tw, y = MathF.Min(v0, v1) * th, w = MathF.Abs(u1 - u0) * tw, h = MathF.Abs(v1 - v0) * th };
+        // A scaled copy that crosses the window's edge makes SDL scale the whole picture into a scratch
+        // surface first: clip it here, taking the matching part of the source.
+        float cx0 = MathF.Max(x, 0), cy0 = MathF.Max(y, 0), cx1 = MathF.Min(x + w, _screenW), cy1 = MathF.Min(y + h, _screenH);
+        if (cx0 > x || cy0 > y || cx1 < x + w || cy1 < y + h)
+        {
+            float fx0 = (cx0 - x) / w, fx1 = (cx1 - x) / w, fy0 = (cy0 - y) / h, fy1 = (cy1 - y) / h;
+            if (flipX) (fx0, fx1) = (1 - fx1, 1 - fx0);
+            if (flipY) (fy0, fy1) = (1 - fy1, 1 - fy0);
+            src = new SDL_FRect { x = src.x + fx0 * src.w, y = src.y + fy0 * src.h, w = (fx1 - fx0) * src.w, h = (fy1 - fy0) * src.h };
+            dst = new SDL_FRect { x = cx0, y = cy0, w = cx1 - cx0, h = cy1 - cy0 };
+        }
+        SDL3.SDL_SetTextureBlendMode(tex, info.Opaque && c.a >= 1 ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        // Filtered scaling makes SDL stretch into a scratch surface first; nearest scales within the blit.
+        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        SDL3.SDL_SetTextureColorModFloat(tex, c.r, c.g, c.b);
+        SDL3.SDL_SetTextureAlphaModFloat(tex, c.a);
+        if (!flipX && !flipY) SDL3.SDL_RenderTexture(_renderer, tex, &src, &dst);
+        else
+        {
+            var flip = (flipX ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : 0) | (flipY ? SDL_FlipMode.SDL_FLIP_VERTICAL : 0);
+            SDL3.SDL_RenderTextureRotated(_renderer, tex, &src, &dst, 0, null, flip);
+        }
+    }
+
+    /// <summary>A quad turned a quarter: the picture drawn upright around its centre, then turned 90 degrees clockwise with the flips that give the quad's own axes.</summary>
+    private void Turned(SDL_Texture* tex, SdlTexture info, float centreX, float centreY, float w, float h, bool flipU, bool flipV, float u0, float v0, float u1, float v1, SDL_FColor c)
+    {
+        Flush();
+        _rectQuads++;
+        _quadCount++;
+        _drawCalls++;
+        bool flipX = (u0 > u1) != flipU, flipY = (v0 > v1) != flipV;
+        float tw = info.TextureWidth, th = info.TextureHeight;
+        var src = new SDL_FRect { x = MathF.Min(u0, u1) * tw, y = MathF.Min(v0, v1) * th, w = MathF.Abs(u1 - u0) * tw, h = MathF.Abs(v1 - v0) * th };
+        var dst = new SDL_FRect { x = centreX - w * 0.5f, y = centreY - h * 0.5f, w = w, h = h };
+        SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+        SDL3.SDL_SetTextureColorModFloat(tex, c.r, c.g, c.b);
+        SDL3.SDL_SetTextureAlphaModFloat(tex, c.a);
+        var flip = (flipX ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : 0) | (flipY ? SDL_FlipMode.SDL_FLIP_VERTICAL : 0);
+        SDL3.SDL_RenderTextureRotated(_renderer, tex, &src, &dst, 90, null, flip);
     }
 
     private static SDL_FColor ToF(Color c) => new() { r = c.r, g = c.g, b = c.b, a = c.a };
@@ -141,6 +259,11 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     internal void Flush()
     {
         if (_quads == 0) return;
+        if (_software)
+        {
+            SDL3.SDL_SetTextureBlendMode(_batchTexture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL3.SDL_SetTextureScaleMode(_batchTexture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         fixed (SDL_Vertex* v = _verts)
         fixed (int* i = _indices)

@@ -48,6 +48,8 @@ public sealed unsafe partial class SdlHost : IDisposable
     public long FrameCount { get; private set; }
     public string RendererName { get; }
     public bool VSyncOn { get; }
+    /// <summary>SDL's software renderer on the window framebuffer (no GPU): every pixel drawn costs CPU.</summary>
+    public bool IsSoftwareRenderer { get; }
 
     public SdlHost(Runtime runtime, SdlHostOptions? options = null)
     {
@@ -55,16 +57,28 @@ public sealed unsafe partial class SdlHost : IDisposable
         _options = options ?? new SdlHostOptions();
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS | SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("cannot open a window: " + SDL3.SDL_GetError());
+        var choice = RendererChoice.Decide(_options.Renderer);
+        // The software renderer then draws straight into the window's framebuffer (X shared memory), not through a GL texture.
+        if (choice.IsSoftware) SDL3.SDL_SetHint(SDL3.SDL_HINT_FRAMEBUFFER_ACCELERATION, "0");
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (_options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         _fullscreen = _options.Fullscreen;
         _title = _options.Title;
         _window = SDL3.SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
         if (_window == null) throw new InvalidOperationException("cannot open a window: " + SDL3.SDL_GetError());
-        _renderer = SDL3.SDL_CreateRenderer(_window, (string?)null!);
-        if (_renderer == null) throw new InvalidOperationException("cannot create a renderer: " + SDL3.SDL_GetError());
+        _renderer = SDL3.SDL_CreateRenderer(_window, choice.Driver!);
+        if (_renderer == null)
+        {
+            var why = SDL3.SDL_GetError();
+            SDL3.SDL_DestroyWindow(_window);
+            SDL3.SDL_Quit();
+            throw new InvalidOperationException($"cannot create the renderer \"{choice.Driver ?? "default"}\": {why} (renderers here: {string.Join(", ", RendererChoice.Available())}, or auto)");
+        }
         RendererName = SDL3.SDL_GetRendererName(_renderer) ?? "?";
-        VSyncOn = _options.VSync && SDL3.SDL_SetRenderVSync(_renderer, 1);
+        IsSoftwareRenderer = RendererName == RendererChoice.Software;
+        // The software renderer has no real vsync: SDL would imitate it with a precise delay that spins;
+        // the frame loop's own pacing sleeps instead.
+        VSyncOn = _options.VSync && !IsSoftwareRenderer && SDL3.SDL_SetRenderVSync(_renderer, 1);
         SDL3.SDL_SetWindowMinimumSize(_window, 64, 64);
         SetIcon();
         UpdateScreenSize();
@@ -73,7 +87,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         _atlas = new TextureAtlas(_renderer, runtime.Log);
         _glyphs = new GlyphAtlas(_atlas);
         Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log);
-        Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate);
+        Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer);
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
         Audio = new SdlAudioBackend(runtime.Log, _options.Audio);
         Video = new SdlVideoBackend(runtime, _renderer);
@@ -87,7 +101,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             if (args.Count != 1) { runtime.Log.Write("warning: screenshot needs one file name"); return; }
             SaveScreenshot(args[0]);
         });
-        runtime.Log.Write($"window: {_options.Width}x{_options.Height}, renderer {RendererName}, vsync {(VSyncOn ? "on" : "off")}");
+        runtime.Log.Write($"window: {_options.Width}x{_options.Height}, renderer {RendererName} ({choice.Reason}), vsync {(VSyncOn ? "on" : "off")}");
     }
 
     private void SetIcon()
@@ -163,12 +177,25 @@ public sealed unsafe partial class SdlHost : IDisposable
                 double now = clock.ElapsedTicks / (double)Stopwatch.Frequency;
                 deadline = Math.Max(deadline + 1.0 / target, now - 1.0 / target);
                 double wait = deadline - now;
-                if (wait > 0.0005) SDL3.SDL_DelayPrecise((ulong)(wait * 1e9));
+                // One plain sleep: a precise delay spins for its last millisecond, every frame. Its
+                // lateness does not add up, since the next deadline counts from this one.
+                if (wait > 0.0002) SDL3.SDL_DelayNS((ulong)(wait * 1e9));
             }
         }
         _running = false;
         if (!_runtime.HasQuit) _runtime.DoQuit();
+        if (FrameCount > 0 && _drawnFrames > 0)
+        {
+            double screen = Math.Max(1.0, (double)_runtime.Screen.width * _runtime.Screen.height);
+            _runtime.Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "window: {0} frames drawn, overdraw {1:0.00} (pixels drawn per frame / window pixels), {2:0} quads and {3:0} draw calls per frame, {4:0}% of quads as plain rectangles",
+                _drawnFrames, _pixelsSum / _drawnFrames / screen, _quadsSum / (double)_drawnFrames, _callsSum / (double)_drawnFrames,
+                _quadsSum == 0 ? 0 : 100.0 * _rectsSum / _quadsSum));
+        }
     }
+
+    private long _drawnFrames, _quadsSum, _callsSum, _rectsSum;
+    private double _pixelsSum;
 
     /// <summary>Stops the loop after this frame.</summary>
     public void Stop() => _running = false;
@@ -178,9 +205,10 @@ public sealed unsafe partial class SdlHost : IDisposable
         SDL3.SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
         SDL3.SDL_RenderClear(_renderer);
         long start = Stopwatch.GetTimestamp();
-        Sink.BeginFrame();
+        Sink.BeginFrame(_runtime.Screen.width, _runtime.Screen.height);
         _runtime.UI.Render(Sink);
         Sink.EndFrame();
+        _drawnFrames++; _pixelsSum += Sink.PixelsDrawn; _quadsSum += Sink.Quads; _callsSum += Sink.DrawCalls; _rectsSum += Sink.RectQuads;
         LastDrawMicros = (Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency;
         _screenshots.CaptureIfRequested();
     }

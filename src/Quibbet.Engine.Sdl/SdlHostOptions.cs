@@ -8,6 +8,8 @@ public sealed class SdlHostOptions
     public int Height { get; set; } = 960;
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
+    /// <summary>An SDL renderer name ("software", "opengl", ...), or "auto"/null: the GPU when OpenGL is hardware, else software.</summary>
+    public string? Renderer { get; set; }
     public string Title { get; set; } = "Quibbet";
     /// <summary>The window icon; null means Img/icon.png of the game's Resources folder when it exists.</summary>
     public string? IconPath { get; set; }

@@ -13,14 +13,20 @@ public sealed unsafe class SdlTexture
     public float V0 { get; }
     public float U1 { get; } = 1;
     public float V1 { get; } = 1;
+    /// <summary>Size of the whole texture the region lies in (an atlas page or the texture itself).</summary>
+    public int TextureWidth { get; }
+    public int TextureHeight { get; }
+    /// <summary>Every pixel fully opaque: drawn at full alpha it needs no blending.</summary>
+    public bool Opaque { get; internal set; }
 
     public SdlTexture(SDL_Texture* handle, int width, int height)
     {
-        Handle = handle; Width = width; Height = height;
+        Handle = handle; Width = width; Height = height; TextureWidth = width; TextureHeight = height;
     }
 
-    public SdlTexture(SDL_Texture* handle, int width, int height, float u0, float v0, float u1, float v1) : this(handle, width, height)
+    public SdlTexture(SDL_Texture* handle, int width, int height, float u0, float v0, float u1, float v1, int textureSize)
     {
+        Handle = handle; Width = width; Height = height; TextureWidth = textureSize; TextureHeight = textureSize;
         U0 = u0; V0 = v0; U1 = u1; V1 = v1;
     }
 

@@ -26,7 +26,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         var region = Add(4, 4, white, 16);
         // Solid rectangles sample the middle of a white block: they batch with the atlas's sprites.
         if (region != null)
-            White = new SdlTexture(region.Handle, 1, 1, region.U0 + 1.5f / PageSize, region.V0 + 1.5f / PageSize, region.U0 + 2.5f / PageSize, region.V0 + 2.5f / PageSize);
+            White = new SdlTexture(region.Handle, 1, 1, region.U0 + 1.5f / PageSize, region.V0 + 1.5f / PageSize, region.U0 + 2.5f / PageSize, region.V0 + 2.5f / PageSize, PageSize) { Opaque = true };
     }
 
     public SdlTexture? White { get; }
@@ -43,10 +43,20 @@ internal sealed unsafe class TextureAtlas : IDisposable
         var rect = new SDL_Rect { x = _x, y = _y, w = w, h = h };
         SDL3.SDL_UpdateTexture(page, &rect, (IntPtr)pixels, pitch);
         Extrude(page, _x, _y, w, h, pixels, pitch);
-        var t = new SdlTexture(page, w, h, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize);
+        var t = new SdlTexture(page, w, h, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize, PageSize) { Opaque = IsOpaque(w, h, pixels, pitch) };
         _x += w + Pad;
         _rowHeight = Math.Max(_rowHeight, h + Pad);
         return t;
+    }
+
+    private static bool IsOpaque(int w, int h, byte* pixels, int pitch)
+    {
+        for (int y = 0; y < h; y++)
+        {
+            var row = pixels + y * pitch;
+            for (int x = 0; x < w; x++) if (row[x * 4 + 3] != 255) return false;
+        }
+        return true;
     }
 
     /// <summary>

@@ -102,7 +102,7 @@ public static class App
         {
             window = new SdlHost(runtime, new SdlHostOptions
             {
-                Width = o.WindowWidth, Height = o.WindowHeight, Fullscreen = o.Fullscreen,
+                Width = o.WindowWidth, Height = o.WindowHeight, Fullscreen = o.Fullscreen, Renderer = o.Renderer,
                 IconPath = Path.Combine(runtime.Resources.RootFolder, "Img", "icon.png"),
                 MaxFrames = o.Frames is { } n ? (int)Math.Min(n, int.MaxValue) : 0,
             });

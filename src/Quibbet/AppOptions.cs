@@ -13,6 +13,7 @@ public sealed record AppOptions
     /// <summary>--window was given: headless runs take its size as the screen's too.</summary>
     public bool WindowGiven { get; init; }
     public bool Fullscreen { get; init; }
+    public string Renderer { get; init; } = "auto";
     public bool Editor { get; init; }
     public bool NoDevice { get; init; }
     public bool SkipIntro { get; init; }

@@ -14,6 +14,8 @@ public static class CommandLine
         var lang = new Option<string?>("--lang") { Description = "Language: en or ko (default: the system's)" };
         lang.AcceptOnlyFromAmong("en", "ko");
         var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
+        var renderer = new Option<string>("--renderer") { Description = "Drawing: auto (the GPU when OpenGL is hardware, else software), software, opengl, opengles2, vulkan or gpu", DefaultValueFactory = _ => "auto" };
+        renderer.AcceptOnlyFromAmong("auto", "software", "opengl", "opengles2", "vulkan", "gpu");
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var editor = new Option<bool>("--editor") { Description = "Run as the editor would (the ad manager takes its editor path)" };
         var noDevice = new Option<bool>("--no-device") { Description = "Run without the desktop device: every SDK call takes its fallback" };
@@ -37,7 +39,7 @@ public static class CommandLine
         var root = new RootCommand("Quibbet: a one-touch shark arcade game")
         {
             headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
-            installed, ads, frames, stats, log, verbose, scene, mode, character, set,
+            installed, ads, frames, stats, log, verbose, scene, mode, character, set, renderer,
         };
         root.SetAction(parse =>
         {
@@ -54,6 +56,7 @@ public static class CommandLine
                 {
                     Headless = parse.GetValue(headless), ScriptFile = scriptFile?.FullName, Seed = parse.GetValue(seed),
                     DataDir = parse.GetValue(dataDir)?.FullName, Lang = parse.GetValue(lang), WindowWidth = w, WindowHeight = h, WindowGiven = parse.GetValue(window) != null,
+                    Renderer = parse.GetValue(renderer)!,
                     Fullscreen = parse.GetValue(fullscreen), Editor = parse.GetValue(editor), NoDevice = parse.GetValue(noDevice),
                     SkipIntro = parse.GetValue(skipIntro), Autoplay = parse.GetValue(autoplay),
                     Installed = parse.GetValue(installed) is { } i ? AppOptions.ParseInstalled(i) : Array.Empty<string>(),

@@ -13,6 +13,7 @@ internal sealed class HostArgs
     public string? Resources;
     public int BusySprites = 1000;
     public string? ClipFolder;
+    public string? Renderer;
 
     public static HostArgs Parse(string[] args)
     {
@@ -32,6 +33,7 @@ internal sealed class HostArgs
                 case "--resources": a.Resources = Next(); break;
                 case "--busy-sprites": a.BusySprites = int.Parse(Next()); break;
                 case "--clip-folder": a.ClipFolder = Next(); break;
+                case "--renderer": a.Renderer = Next(); break;
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }

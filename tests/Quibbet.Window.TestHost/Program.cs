@@ -24,7 +24,7 @@ public static class Program
 
         using var host = new SdlHost(runtime, new SdlHostOptions
         {
-            Width = args.Width, Height = args.Height, VSync = args.VSync, Fullscreen = args.Fullscreen, MaxFrames = args.Frames,
+            Width = args.Width, Height = args.Height, VSync = args.VSync, Fullscreen = args.Fullscreen, MaxFrames = args.Frames, Renderer = args.Renderer,
         });
         var stats = new FrameStats(host);
         runtime.Scenes.Register("Test", _ => TestScenes.Build(args, runtime, inputLog));

@@ -107,6 +107,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of cases that need a real window; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { Skip = new WindowFactAttribute().Skip; }
+}
+
 internal static class Tools
 {
     public static string? Find(string name)

@@ -3,10 +3,14 @@ namespace Quibbet.Window.Tests;
 [Collection("window")]
 public sealed class DrawingTests(Display display)
 {
-    [WindowFact]
-    public void Sprites_are_drawn_where_their_objects_are_with_mirror_rotation_flip_and_tint()
+    // The software renderer draws upright quads as rectangle copies and quarter turns as turned
+    // copies; the GPU path draws them all as triangles: both must give the same picture.
+    [WindowTheory]
+    [InlineData("software")]
+    [InlineData("opengl")]
+    public void Sprites_are_drawn_where_their_objects_are_with_mirror_rotation_flip_and_tint(string renderer)
     {
-        using var host = new HostProcess(display, "sprites");
+        using var host = new HostProcess(display, "sprites", "--renderer", renderer);
         var shot = host.Shot("sprites");
         var layout = host.Layout();
         Assert.Equal((540, 960), (shot.Width, shot.Height));
