@@ -3,9 +3,16 @@ using Quibbet.Engine;
 
 namespace Quibbet.Device;
 
-/// <summary>The banner strip along the bottom (or top) of the screen; not modal: it takes only its own area.</summary>
+/// <summary>
+/// The banner strip along the bottom (or top) of the screen; not modal: it takes only its own area.
+/// It is 112 units high on the scale the game's canvases use (the 720 x 1280 field fitted inside the
+/// window), so the game can keep its controls above it on any window shape.
+/// </summary>
 internal sealed class BannerOverlay : Overlay
 {
+    private const float Height = 112;
+    private CanvasScaler? _scaler;
+
     public static BannerOverlay Create(BannerPosition position)
     {
         var o = new BannerOverlay { Kind = "banner", Title = "Banner", Modal = false };
@@ -16,12 +23,25 @@ internal sealed class BannerOverlay : Overlay
         rt.anchorMin = new Vector2(0, y);
         rt.anchorMax = new Vector2(1, y);
         rt.pivot = new Vector2(0.5f, y);
-        rt.sizeDelta = new Vector2(0, 112);
+        rt.sizeDelta = new Vector2(0, Height);
         var img = strip.AddComponent<Image>();
         var path = Path.Combine(Runtime.Current.Resources.RootFolder, "Img/Device/ad_banner.png");
         if (File.Exists(path)) img.sprite = Runtime.Current.Resources.Load<Sprite>("Img/Device/ad_banner");
         else img.color = new Color(0.95f, 0.8f, 0.2f, 1f);
         o.Root = root;
+        o._scaler = root.GetComponent<CanvasScaler>();
+        o.Fit();
         return o;
+    }
+
+    public override void Tick(float unscaledDelta) => Fit();
+
+    // Fit by width on screens taller than the field, by height on squarer ones.
+    private void Fit()
+    {
+        if (_scaler == null) return;
+        var screen = Runtime.Current.Screen;
+        var reference = OverlayBuilder.Reference;
+        _scaler.matchWidthOrHeight = screen.height * reference.X < screen.width * reference.Y ? 1 : 0;
     }
 }

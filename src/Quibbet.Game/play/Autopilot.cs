@@ -6,8 +6,9 @@ namespace Quibbet.Game;
 /// <summary>
 /// Plays for the player (the demo and the benchmark driver): taps, as the Space key does, so every tap
 /// goes through the same touch pipeline. It aims at the middle of the next gap, where its food is,
-/// keeping the shark's swim arc centred there; with no wall ahead it holds mid-water. Between runs it
-/// taps to start the next one. Switched by <c>autoplay on|off</c> and <c>--autoplay</c>.
+/// keeping the shark's swim arc centred there; with no wall ahead it holds mid-water. After a death it
+/// closes the interstitial and the result dialog (a restart) after a look at each, and taps to start
+/// the next run, so a demo or a long benchmark goes on. Switched by <c>autoplay on|off</c> and <c>--autoplay</c>.
 /// </summary>
 public sealed class Autopilot : Behaviour
 {
@@ -20,9 +21,13 @@ public sealed class Autopilot : Behaviour
     /// <summary>In Ready, a short look at the field before the first tap, as a player would.</summary>
     private const float ReadyPause = 0.4f;
 
+    /// <summary>How long the pilot looks at an interstitial or the result before closing it.</summary>
+    private const float ResultPause = 1.5f;
+
     public GameScene? scene;
     private int _lastTapFrame = -100;
     private float _readyFor;
+    private float _resultFor;
 
     public static bool IsOn(Runtime runtime) => SwitchOf(runtime).On;
     public static void SetOn(Runtime runtime, bool on) => SwitchOf(runtime).On = on;
@@ -38,6 +43,7 @@ public sealed class Autopilot : Behaviour
     {
         var runtime = sceneObject.Runtime;
         if (!IsOn(runtime) || scene == null) return;
+        if (CloseWhatEndsTheRun(runtime)) return;
         var shark = scene.mSharkPlayer;
         if (shark == null || scene.isPaused || scene.reservedShowAd || runtime.Time.timeScale == 0) return;
         if (runtime.Time.frameCount - _lastTapFrame < FramesPerTap) return;
@@ -53,6 +59,26 @@ public sealed class Autopilot : Behaviour
         _readyFor = 0;
         if (shark.isDead.Value || shark.mMain == null) return;
         if (ShouldStroke(shark)) Tap(runtime);
+    }
+
+    /// <summary>The interstitial, then the result dialog: each closed after a look. True while one is up.</summary>
+    private bool CloseWhatEndsTheRun(Runtime runtime)
+    {
+        var ad = runtime.Platform.Overlays.TopModal;
+        bool interstitial = scene!.IsShowingInterstitial && ad is { Kind: "ad" };
+        var result = scene.mResultMenu;
+        bool resultUp = result != null && result.sceneObject.activeInHierarchy && result._DialogState.Value == UIDialog.DialogState.OnTop;
+        if (!interstitial && !resultUp)
+        {
+            _resultFor = 0;
+            return false;
+        }
+        _resultFor += Time.unscaledDeltaTime;
+        if (_resultFor < ResultPause) return true;
+        _resultFor = 0;
+        if (interstitial) ad!.Choose(0);
+        else result!.CloseDialog();
+        return true;
     }
 
     private bool ShouldStroke(SharkPlayer shark)

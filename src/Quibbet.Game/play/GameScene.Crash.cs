@@ -1,14 +1,25 @@
 using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using KorvGameLib;
 using Quibbet.Engine;
 
 namespace Quibbet.Game;
 
-// The crash and what follows it. Until the result dialog and the ads are in, the fall ends in a full
-// restart, as closing the result dialog would do.
+// The crash and what follows it: the books closed, an interstitial on every third death, the result
+// dialog, and from it a restart, a revive through a rewarded video, or home.
 public sealed partial class GameScene
 {
+    public const string PREF_DID_SHOW_REVIEW_ALERT = "did_show_review_alert";
+    public const string PREF_LAST_PLAY_SCORE = "last_play_score";
+    public const string PREF_LAST_PLAY_LEVEL_NAME = "last_play_level_name";
+    private const int TAG_ALERT_AD_ERROR = -1;
+
     private readonly WaitForSeconds _menuDelay = new(0.25f);
+    private Coroutine _graceRoutine;
+
+    /// <summary>True from the interstitial request until it has closed or failed.</summary>
+    public bool IsShowingInterstitial { get; private set; }
 
     public void crash()
     {
@@ -49,7 +60,7 @@ public sealed partial class GameScene
         SoundManager.instance.playFX(SoundManager.FX.FX_DIE);
     }
 
-    /// <summary>Stops the run's routines and books the score: the mode's best and, in normal mode, the points.</summary>
+    /// <summary>Stops the run's routines and closes its books: leaderboard, the mode's best, points, the web log, the review request.</summary>
     public void gameOver()
     {
         StopRunRoutines();
@@ -57,6 +68,7 @@ public sealed partial class GameScene
         var d = Data;
         bool fantasy = d.mGameMode == DataManager.GAME_MODE.MODE_FANTASY;
         int score = mScore.Value;
+        KorvGameCenter.Instance.SetLeaderboardScore(GameUtils.LEADER_BOARD_ID_NORMAL, score);
         int best = fantasy ? d.getBestScoreForSpaceFantasy() : d.getBestScore();
         if (best < score)
         {
@@ -68,6 +80,46 @@ public sealed partial class GameScene
         }
         else didRecordBestScore = false;
         if (d.mGameMode == DataManager.GAME_MODE.MODE_NORMAL && score >= 1) d.setUserPoint(DataManager.AddPoints(d.getUserPoint(), score));
+
+        KorvGameWebLog.Log(fantasy ? "gameover_spacefantasy" : "gameover", new Dictionary<string, object>
+        {
+            ["score"] = score.ToString(CultureInfo.InvariantCulture),
+            ["isHell"] = d.mGameMode != DataManager.GAME_MODE.MODE_NORMAL ? "True" : "False",
+        });
+
+        // The ad check counts this death only later, so the fifth death reads four here.
+        if (d.PlayCount == SHOW_REVIEW_PLAYCOUNT - 1 && !KorvGameProperty.Instance.GetBool(PREF_DID_SHOW_REVIEW_ALERT, false))
+            StartCoroutine(d.getLocalizedString(ShowReviewRequest));
+    }
+
+    private void ShowReviewRequest(Dictionary<string, string>? table)
+    {
+        if (!TryTexts(table, out var t, "title_go_review", "msg_go_review", "btn_cancel_review", "btn_go_review")) return;
+        var box = KorvGameMsgBox.Instance;
+        box.SetOnClosed = OnMsgBoxClosed;
+        box.Show(TAG_ALERT_REVIEW, t[0], t[1], new string?[] { t[2], t[3], null });
+        KorvGameProperty.Instance.SetBool(PREF_DID_SHOW_REVIEW_ALERT, true, autoSave: true);
+    }
+
+    // The message box has one closing handler for both of the scene's boxes; the tag tells them apart.
+    private void OnMsgBoxClosed(int tag, int index)
+    {
+        Log.Debug("OnClose MsgBox." + index.ToString(CultureInfo.InvariantCulture));
+        if (tag == TAG_ALERT_REVIEW)
+        {
+            if (index == 1) KorvGameAppLaunch.Instance.InstallApp(Data.getThisAppInfo());
+        }
+        else if (tag == TAG_ALERT_AD_ERROR) gameRestart(false);
+    }
+
+    /// <summary>The texts of <paramref name="keys"/>, when the table has every one of them.</summary>
+    private static bool TryTexts(Dictionary<string, string>? table, out string[] texts, params string[] keys)
+    {
+        texts = new string[keys.Length];
+        if (table == null) return false;
+        for (int i = 0; i < keys.Length; i++)
+            if (!table.TryGetValue(keys[i], out texts[i]!)) return false;
+        return true;
     }
 
     private void StopRunRoutines()
@@ -81,23 +133,154 @@ public sealed partial class GameScene
     public void checkAd()
     {
         Data.PlayCount++;
-        StartCoroutine(showMenu());
+        StartCoroutine(AfterFall(Data.PlayCount > 0 && Data.PlayCount % CRIT_ADV_SHOW_PLAYCOUNT == 0));
     }
 
-    /// <summary>After the fall: the backgrounds come home and a new run waits for its first tap.</summary>
+    // A ground death lands at once, before the crash fall has played: let it finish first, or a quick
+    // revive would have the fall drag the shark to the ground again.
+    private IEnumerator AfterFall(bool withAd)
+    {
+        while (mSharkPlayer != null && mSharkPlayer.deadAnimation) yield return null;
+        StartCoroutine(withAd ? showAd() : showMenu());
+    }
+
+    public IEnumerator showAd()
+    {
+        reservedShowAd = true;
+        IsShowingInterstitial = true;
+        Loading.Show();
+        bool loading = true;
+        void HideLoading()
+        {
+            if (!loading) return;
+            loading = false;
+            Loading.Hide();
+        }
+        AdManager.instance.ShowInterstitialAd(
+            closed =>
+            {
+                Log.Debug($"####> interstitial closed: {closed}");
+                if (!closed) return;
+                HideLoading();
+                reservedShowAd = false;
+                Log.Debug($"#####> reservedShowAd: {reservedShowAd}");
+            },
+            _ =>
+            {
+                HideLoading();
+                reservedShowAd = false;
+            },
+            Application.isEditor);
+        while (reservedShowAd) yield return null;
+        IsShowingInterstitial = false;
+        yield return StartCoroutine(showMenu());
+    }
+
     public IEnumerator showMenu()
     {
-        // A ground death lands at once, before the fall has played: let it finish first.
-        while (mSharkPlayer != null && mSharkPlayer.deadAnimation) yield return null;
         yield return _menuDelay;
         ResetBgPosition();
-        gameRestart(false);
+        var d = Data;
+        bool fantasy = d.mGameMode == DataManager.GAME_MODE.MODE_FANTASY;
+        bool normal = d.mGameMode == DataManager.GAME_MODE.MODE_NORMAL;
+        int score = mScore.Value;
+        int best = fantasy ? d.getBestScoreForSpaceFantasy() : d.getBestScore();
+        var dialog = UIDialogManager.instance.CreateDialog<ResultDialog>(null, mDialogs);
+        mResultMenu = dialog;
+        if (dialog == null)
+        {
+            // Without its dialog the run would have no way on.
+            Log.Error("the result dialog could not be opened; the run restarts");
+            gameRestart(false);
+        }
+        else
+        {
+            dialog.setData(!normal, score, didRecordBestScore, best, approveReviveCnt);
+            dialog.setUserPoint(normal ? d.getUserPoint() - score : d.getUserPoint());
+            dialog.OnBtnClicked = OnResultMessage;
+            dialog.OnHome = OnResultHome;
+            dialog.OnRevive = OnResultRevive;
+        }
+        var prefs = KorvGameProperty.Instance;
+        prefs.SetInt(PREF_LAST_PLAY_SCORE, score, autoSave: true);
+        prefs.SetString(PREF_LAST_PLAY_LEVEL_NAME, fantasy ? "spacefantasy" : normal ? "normal" : "hell", autoSave: true);
+    }
+
+    private void OnResultMessage(UIDialog.DialogState state, UIDialog.DialogAction action)
+    {
+        if (state == UIDialog.DialogState.OnClosed) gameRestart(false);
+    }
+
+    private void OnResultHome()
+    {
+        RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
+        var target = HomeSceneName();
+        if (target != "TitleScene") Log.Debug("####> home: this build has no title scene; a fresh run starts instead");
+        SceneLoader.instance.LoadScene(target);
+    }
+
+    private void OnResultRevive()
+    {
+        if (approveReviveCnt <= 0) return;
+        reservedShowAd = true;
+        Loading.Show();
+        bool loading = true;
+        // The overlay goes with whichever report comes first; the editor's path reports no opening.
+        void HideLoading()
+        {
+            if (!loading) return;
+            loading = false;
+            Loading.Hide();
+        }
+        AdManager.instance.ShowRewardlAd(
+            opened => { if (opened) HideLoading(); },
+            rewarded =>
+            {
+                HideLoading();
+                if (rewarded) approveReviveCnt--;
+                Log.Debug($"####> game restart: {rewarded}");
+                gameRestart(rewarded);
+                reservedShowAd = false;
+            },
+            _ =>
+            {
+                HideLoading();
+                reservedShowAd = false;
+                showErrorDialogAd();
+            },
+            Application.isEditor);
+    }
+
+    /// <summary>The ad-error message; closing it restarts the run. When it cannot be shown, the run restarts at once.</summary>
+    public void showErrorDialogAd()
+    {
+        if (!KorvNative.HasPlugin)
+        {
+            // Off the device the message box shows nothing and never reports: the player would be stuck.
+            Log.Debug("####> no device for the ad-error message; the run restarts");
+            gameRestart(false);
+            return;
+        }
+        StartCoroutine(Data.getLocalizedString(table =>
+        {
+            if (!TryTexts(table, out var t, "title_notice", "msg_ads_unavailable", "button_ok"))
+            {
+                Log.Debug("####> no strings for the ad-error message; the run restarts");
+                gameRestart(false);
+                return;
+            }
+            var box = KorvGameMsgBox.Instance;
+            box.SetOnClosed = OnMsgBoxClosed;
+            box.Show(TAG_ALERT_AD_ERROR, t[0], t[1], new string?[] { t[2], null });
+        }));
     }
 
     public void gameRestart(bool isContinue)
     {
         if (mResultMenu != null && mResultMenu.sceneObject.activeInHierarchy && mResultMenu._DialogState.Value != UIDialog.DialogState.OnClosed)
             mResultMenu.CloseDialog();
+        if (_graceRoutine.IsRunning) StopCoroutine(_graceRoutine);
+        _graceRoutine = Coroutine.None;
         var shark = mSharkPlayer;
         if (isContinue)
         {
@@ -114,7 +297,7 @@ public sealed partial class GameScene
                 shark.runAnimation();
             }
             _objAnimation = true;
-            StartCoroutine(endInvincible(INVINCIBLE_DURATION));
+            _graceRoutine = StartCoroutine(endInvincible(INVINCIBLE_DURATION));
         }
         else
         {

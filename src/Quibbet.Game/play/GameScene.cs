@@ -53,7 +53,7 @@ public sealed partial class GameScene : BaseScene
     /// <summary>The tutorial that set-up or a full restart opened; the start of a run closes it.</summary>
     public TutorialDialog? mTutorial;
     /// <summary>The result dialog of the last game over, or none.</summary>
-    public UIDialog? mResultMenu;
+    public ResultDialog? mResultMenu;
 
     public bool _objAnimation;
     public Coroutine _objRoutine, _factorRoutine, _fantasyRoutine;

@@ -26,4 +26,23 @@ public class AutopilotTests
         Assert.Equal(0, play.Data.PlayCount);
         Assert.True(play.Scene.mScore.Value > 50);
     }
+
+    [Fact]
+    public void After_a_death_the_pilot_closes_the_interstitial_and_the_result_and_plays_on()
+    {
+        using var play = PlayHost.Start(device: PlayHost.Ads());
+        Autopilot.SetOn(play.Runtime, true);
+        play.Data.PlayCount = 2; // this death brings the interstitial
+        play.RunFor(1);
+        Assert.True(play.Data.DidStartGame);
+        play.KillWithWall();
+        Assert.True(play.RunUntil(() => play.Modal is { Kind: "ad" }, 5));
+        Assert.True(play.RunUntil(() => play.Result != null, 5));
+        Assert.True(play.RunUntil(() => play.Data.DidStartGame, 5));
+        Assert.Equal(3, play.Data.PlayCount);
+        Assert.Empty(play.DialogStack);
+        Assert.Null(play.Modal);
+        play.RunFor(5);
+        Assert.Equal(3, play.Data.PlayCount);
+    }
 }

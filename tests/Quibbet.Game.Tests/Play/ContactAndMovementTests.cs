@@ -141,7 +141,8 @@ public class ContactAndMovementTests
         play.RunFor(0.3);
         Assert.Equal(stopped, cave.localPosition);
 
-        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+        play.RestartFromResult();
+        Assert.False(play.Shark.isDead.Value);
         Assert.InRange(cave.localPosition.X, play.Scene.mFarBg._bgCave._initPosition.X - 1, play.Scene.mFarBg._bgCave._initPosition.X);
     }
 

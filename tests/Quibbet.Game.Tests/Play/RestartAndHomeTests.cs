@@ -14,7 +14,8 @@ public class RestartAndHomeTests
         play.RunFor(1);
         play.Shark.addPoint(3);
         play.KillWithWall();
-        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+        play.RestartFromResult();
+        Assert.False(play.Shark.isDead.Value);
 
         Assert.Equal(3, play.Data.getBestScore());
         Assert.Equal(3, play.Data.getUserPoint());
@@ -33,7 +34,8 @@ public class RestartAndHomeTests
         using var play = PlayHost.Start();
         play.TapAndStep(); // no more taps: it sinks to the ground
         Assert.True(play.RunUntil(() => play.Shark.isOnLand.Value, 3));
-        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+        play.RestartFromResult();
+        Assert.False(play.Shark.isDead.Value);
         play.RunFor(2);
         Assert.Equal(1, play.Data.PlayCount);
         Assert.False(play.Shark.isDead.Value);

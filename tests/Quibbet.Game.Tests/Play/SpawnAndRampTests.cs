@@ -186,18 +186,36 @@ public class SpawnAndRampTests
         Assert.Equal(15, scene.mFantasyIndex);
     }
 
-    [Fact]
-    public void A_space_fantasy_death_after_the_turn_leaves_the_field_turned_and_the_restart_straightens_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_space_fantasy_death_after_the_turn_leaves_the_field_turned_a_restart_straightens_it_and_a_revive_does_not(bool revive)
     {
         using var play = StartedRun(DataManager.GAME_MODE.MODE_FANTASY);
+        play.Runtime.Platform.IsEditor = revive; // the editor's rewarded path revives at once
         play.RunFor(37); // steps 0 to 6 done: the field turned, the shark mirrored since step 0
         play.Shark.setInvincible(false, 0);
         play.KillWithWall();
         Assert.True(play.RunUntil(() => play.Shark.isOnLand.Value, 3));
         var field = play.Scene.mObjectRoot!;
         Assert.Equal(-45f, field.localEulerAngles.Z);
+        float mirrored = play.Shark.transform.localScale.X;
 
-        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+        if (revive)
+        {
+            play.WaitForResult();
+            play.RunFor(0.3);
+            Assert.True(play.Click("BtnRevive"));
+            play.Step(2);
+            Assert.False(play.Shark.isDead.Value);
+            Assert.True(play.Shark.IsInvincible);
+            Assert.Equal(-45f, field.localEulerAngles.Z);
+            Assert.Equal(mirrored, play.Shark.transform.localScale.X);
+            Assert.Equal(7, play.Scene.mFantasyIndex);
+            return;
+        }
+        play.RestartFromResult();
+        Assert.False(play.Shark.isDead.Value);
         Assert.Equal(0f, field.localEulerAngles.Z);
         Assert.Equal(new Vector2(1, 1), new Vector2(field.localScale.X, field.localScale.Y));
         Assert.Equal(1f, play.Shark.transform.localScale.X);

@@ -69,7 +69,8 @@ public class TouchAndStartTests
         Assert.Equal(jumps, play.EffectsPlayed("jump"));
         Assert.False(play.Data.DidStartGame);
 
-        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3), "the fall ends in a restart");
+        play.RestartFromResult();
+        Assert.False(play.Shark.isDead.Value);
         Assert.Contains("TutorialDialog", play.DialogStack);
         Assert.Equal(1, play.Data.PlayCount);
         play.TapAndStep();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibbet.Device;
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 
@@ -23,15 +24,26 @@ public sealed class PlayHost : IDisposable
         GameContent.Register(Runtime);
     }
 
+    /// <summary>The desktop device, when the host was started with one (ads, message boxes).</summary>
+    public DesktopDevice? Device { get; private set; }
+    private string? _deviceFolder;
+
     /// <summary>
     /// Boots into the game scene in <paramref name="mode"/> with <paramref name="character"/>, ready for
     /// the first tap, on a screen of <paramref name="screen"/> pixels (720 x 1280 when not given);
-    /// <paramref name="beforeBoot"/> sets up what a launch finds (a data folder, stored values).
+    /// <paramref name="beforeBoot"/> sets up what a launch finds (a data folder, stored values); with
+    /// <paramref name="device"/> the desktop device is installed first, its options made for a scratch data folder.
     /// </summary>
-    public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7, (int W, int H)? screen = null, Action<PlayHost>? beforeBoot = null)
+    public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7, (int W, int H)? screen = null, Action<PlayHost>? beforeBoot = null,
+        Func<string, DeviceOptions>? device = null)
     {
         var play = new PlayHost(seed);
         if (screen is { } s) play.Runtime.Screen.SetSize(s.W, s.H);
+        if (device != null)
+        {
+            play._deviceFolder = Path.Combine(Path.GetTempPath(), "quibbet-play-" + Guid.NewGuid().ToString("N"));
+            play.Device = DesktopDevice.Install(play.Runtime, device(play._deviceFolder));
+        }
         beforeBoot?.Invoke(play);
         play.Data.setGameMode(mode);
         play.Data.setShark(character);
@@ -106,7 +118,38 @@ public sealed class PlayHost : IDisposable
         Shark.vy = 0;
     }
 
-    public void Dispose() => Host.Dispose();
+    /// <summary>The open result dialog, or none.</summary>
+    public ResultDialog? Result => UIDialogManager.instance.Find<ResultDialog>();
+
+    /// <summary>Runs until the result dialog is open (the fall, an interstitial and the 0.25 s wait come first).</summary>
+    public ResultDialog WaitForResult(double timeoutSeconds = 5)
+    {
+        if (!RunUntil(() => Result != null, timeoutSeconds))
+            throw new TimeoutException("no result dialog within " + timeoutSeconds + " s:\n" + string.Join("\n", Log.TakeLast(15)));
+        return Result!;
+    }
+
+    /// <summary>After a death: the result dialog's restart area pressed, as a player does.</summary>
+    public void RestartFromResult()
+    {
+        WaitForResult();
+        RunFor(0.3); // the panel pops in first; a player presses what is on screen
+        if (!Click("BtnClose")) throw new InvalidOperationException("no restart area on the result dialog");
+        Step(2);
+    }
+
+    /// <summary>Device options with the ad network's fill and load time, the permission question already answered.</summary>
+    public static Func<string, DeviceOptions> Ads(double fill = 1, double delay = 0.2) =>
+        dir => new DeviceOptions { DataFolder = dir, AdFill = fill, AdDelay = delay, PermissionSeen = true };
+
+    /// <summary>The open device overlay (message box, ad), or none.</summary>
+    public Overlay? Modal => Runtime.Platform.Overlays.TopModal;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_deviceFolder != null) try { Directory.Delete(_deviceFolder, recursive: true); } catch (IOException) { }
+    }
 }
 
 internal static class GameResources

@@ -15,6 +15,7 @@ public static class FrontendContent
         resources.RegisterTemplate("Prefab/" + nameof(TutorialDialog), DialogTemplates.BuildTutorialDialog);
         resources.RegisterTemplate("Prefab/" + nameof(OptionDialog), DialogTemplates.BuildOptionDialog);
         resources.RegisterTemplate("Prefab/" + nameof(AppJumpDialog), DialogTemplates.BuildAppJumpDialog);
+        resources.RegisterTemplate("Prefab/" + nameof(ResultDialog), ResultDialogTemplate.Build);
 
         var script = ScriptServices.Of(runtime);
         script.RegisterStateMember("dialogs", DialogsState);

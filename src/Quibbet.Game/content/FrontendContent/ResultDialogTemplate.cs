@@ -1,0 +1,59 @@
+using System.Numerics;
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// The result dialog's template: the picture with its badges, the score plate, home and share, the
+/// revive button on a row of its own (it slides off to the right), and the restart area at the bottom.
+/// Everything sits above the bottom 112 units, where the banner takes the input.
+/// </summary>
+internal static class ResultDialogTemplate
+{
+    public static SceneObject Build(Transform? parent)
+    {
+        var root = UiBuild.Stretched(nameof(ResultDialog), parent);
+        var dialog = root.AddComponent<ResultDialog>();
+        bool korean = Runtime.Current.Platform.Language == SystemLanguage.Korean;
+        // The veil takes every touch meant for the play field behind; it restarts nothing by itself.
+        UiBuild.Dim(root.transform, "Veil", 0.7f, onClick: null);
+
+        var content = UiBuild.Stretched("Content", root.transform);
+        content.AddComponent<PopIn>();
+        var c = content.transform;
+
+        dialog.mBgBody = UiBuild.Image(c, "BgBody", "Img/gameover_01", new Vector2(0, 320), new Vector2(560, 400), raycast: false);
+        dialog.mHardIcon = UiBuild.Image(c, "HardIcon", "Img/Result/badge_hard", new Vector2(-215, 505), raycast: false).transform;
+        dialog.mNewIcon = UiBuild.Image(c, "NewIcon", "Img/Result/badge_new", new Vector2(215, 505), raycast: false).rectTransform;
+
+        var plate = UiBuild.Image(c, "ScorePlate", "Img/UI/panel", new Vector2(0, 0), new Vector2(560, 210), raycast: false).transform;
+        UiBuild.Label(plate, "ScoreCaption", korean ? "점수" : "SCORE", new Vector2(-140, 55), new Vector2(240, 50), 34, UiBuild.Ink);
+        UiBuild.Label(plate, "BestCaption", korean ? "최고 기록" : "BEST", new Vector2(140, 55), new Vector2(240, 50), 34, UiBuild.Ink);
+        dialog.mScore = UiBuild.Label(plate, "Score", "0", new Vector2(-140, -25), new Vector2(240, 100), 84, UiBuild.Ink);
+        dialog.mBest = UiBuild.Label(plate, "Best", "0", new Vector2(140, -25), new Vector2(240, 100), 84, UiBuild.Ink);
+
+        UiBuild.Button(c, "BtnHome", "Img/UI/btn_home", new Vector2(-190, -190), dialog.OnBtnHome);
+        var share = UiBuild.Button(c, "BtnFacebook", "Img/UI/btn_blue", new Vector2(170, -190), dialog.OnBtnFacebook, new Vector2(220, 96));
+        Outlined(UiBuild.Label(share.transform, "Label", korean ? "공유하기" : "Share", Vector2.Zero, new Vector2(200, 70), 38, Color.white));
+
+        dialog.mRevive = UiBuild.Button(c, "BtnRevive", "Img/Result/btn_revive", new Vector2(0, -325), dialog.OnBtnRevive).rectTransform;
+
+        // The restart area: a wide strip with the blinking hint; its centre lies under nothing else.
+        var restart = UiBuild.Button(c, "BtnClose", "Img/UI/dim", new Vector2(0, -445), dialog.CloseDialog, new Vector2(640, 100));
+        restart.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.01f);
+        var hint = UiBuild.Image(restart.transform, "RestartHint", "Img/UI/btn_green", Vector2.Zero, new Vector2(440, 84), raycast: false);
+        var hintLabel = Outlined(UiBuild.Label(hint.transform, "Label", korean ? "터치해서 다시 시작" : "TAP TO RESTART", Vector2.Zero, new Vector2(420, 70), 38, Color.white));
+        var fade = hint.sceneObject.AddComponent<FadeWith>();
+        fade.leader = hint;
+        fade.follower = hintLabel;
+        dialog.mRestart = hint;
+        return root;
+    }
+
+    private static Text Outlined(Text label)
+    {
+        label.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f);
+        label.outlineWidth = 2.5f;
+        return label;
+    }
+}

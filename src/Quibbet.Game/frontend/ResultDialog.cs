@@ -1,0 +1,156 @@
+using Quibbet.Engine;
+
+namespace Quibbet.Game;
+
+/// <summary>
+/// The game-over panel: the character's picture (a new record or a plain game over), the score, the
+/// best, the hard and new badges, the blinking restart hint and the revive button that slides away.
+/// It only reports the player's choice: closing (restart area or back key) through OnBtnClicked,
+/// revive through OnRevive, home through OnHome.
+/// </summary>
+public sealed class ResultDialog : UIDialog
+{
+    public const float REVIVE_ANI_DURATION = 4.0f;
+    public const float RESTART_ANI_DURATION = 0.4f;
+
+    public delegate void OnClickedRevive();
+    public delegate void OnClickedHome();
+
+    public OnClickedRevive OnRevive = static () => { };
+    public OnClickedHome OnHome = static () => { };
+
+    // Links set by the template; each may be missing.
+    public Image? mBgBody;
+    public Text? mScore;
+    public Text? mBest;
+    public Transform? mHardIcon;
+    public RectTransform? mNewIcon;
+    public RectTransform? mRevive;
+    public Image? mRestart;
+    public int mReviceAvailableCount;
+
+    private static readonly string[] NewRecordPaths =
+    {
+        "Img/newrecord_{0:00}", "Img/newrecord_father_{0:00}", "Img/newrecord_mother_{0:00}",
+        "Img/newrecord_grandpa_{0:00}", "Img/newrecord_grandma_{0:00}",
+    };
+
+    private static readonly string[] GameOverPaths =
+    {
+        "Img/gameover_{0:00}", "Img/gameover_father_{0:00}", "Img/gameover_mother_{0:00}",
+        "Img/gameover_grandpa_{0:00}", "Img/gameover_grandma_{0:00}",
+    };
+
+    private Tween _reviveSlide;
+    private bool _slideEnded;
+
+    /// <summary>The picture path that <see cref="SetBg"/> chose, for the state dump and tests.</summary>
+    public string? BgPath { get; private set; }
+
+    protected override void Start() => base.Start();
+
+    public void setData(bool isHellMode, int score, bool isBestRecord, int bestScore, int reviveCount)
+    {
+        SetBg(isBestRecord);
+        SetScore(score);
+        SetBest(bestScore);
+        ShowHardIcon(isHellMode);
+        ShowNewIcon(isBestRecord);
+        mReviceAvailableCount = reviveCount;
+        StartAnimation(score, bestScore);
+    }
+
+    /// <summary>The player's points; the dialog shows nothing for them.</summary>
+    public void setUserPoint(int userPoint) { }
+
+    private void SetBg(bool isBestRecord)
+    {
+        int character = Math.Clamp((int)DataManager.instance.mShark, 0, DataManager.SHARK_COUNT - 1);
+        var random = sceneObject.Runtime.Random;
+        string format = isBestRecord ? NewRecordPaths[character] : GameOverPaths[character];
+        int number = isBestRecord ? random.Next(1, 3) : random.Next(1, 5);
+        var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, number);
+        var sprite = Resources.Load<Sprite>(path);
+        if (sprite != null && mBgBody != null)
+        {
+            mBgBody.sprite = sprite;
+            BgPath = path;
+        }
+        SoundManager.instance.playFX(isBestRecord ? SoundManager.FX.RESULT_003 : SoundManager.FX.RESULT_012);
+    }
+
+    private void SetScore(int score)
+    {
+        if (mScore != null) mScore.text = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void SetBest(int bestScore)
+    {
+        if (mBest != null) mBest.text = bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private void ShowHardIcon(bool isHellMode)
+    {
+        if (mHardIcon != null) mHardIcon.sceneObject.SetActive(isHellMode);
+    }
+
+    private void ShowNewIcon(bool isBestRecord)
+    {
+        if (mNewIcon != null) mNewIcon.sceneObject.SetActive(isBestRecord);
+    }
+
+    /// <summary>Whether a run with this score and best, with these revives left, is offered a revive.</summary>
+    public static bool OffersRevive(int reviveCount, int score, int bestScore) =>
+        reviveCount >= 1 && (score >= 10 || score >= bestScore * 0.5f);
+
+    private void StartAnimation(int score, int bestScore)
+    {
+        if (mRestart != null) mRestart.TweenFade(0, RESTART_ANI_DURATION).SetLoops(-1, LoopType.Yoyo);
+        if (mRevive == null) return;
+        if (!OffersRevive(mReviceAvailableCount, score, bestScore))
+        {
+            mRevive.sceneObject.SetActive(false);
+            return;
+        }
+        // Off the right edge of whatever the window shows: half the visible width plus half the button.
+        float visibleHalf = transform is RectTransform root ? root.rect.width * 0.5f : Screen.width * 0.5f;
+        float end = visibleHalf + mRevive.rect.width * 0.5f;
+        _reviveSlide = mRevive.TweenAnchorPosX(end, REVIVE_ANI_DURATION).SetEase(Ease.Linear).OnComplete(OnSlideEnded);
+    }
+
+    private void OnSlideEnded() => _slideEnded = true;
+
+    /// <summary>Whether the revive button is still there to press.</summary>
+    public bool IsReviveOffered => mRevive != null && mRevive.sceneObject.activeInHierarchy && !_slideEnded;
+
+    public void OnBtnRevive()
+    {
+        if (_DialogState.Value == DialogState.OnClosed) return;
+        SoundManager.instance.PlaySound("drelly", false);
+        if (mRevive != null) mRevive.sceneObject.SetActive(false);
+        _reviveSlide.Complete();
+        // Closed by the manager directly: the opener hears only OnRevive, never a close to restart on.
+        UIDialogManager.instance.CloseDialog(this);
+        OnRevive();
+    }
+
+    public void OnBtnHome()
+    {
+        if (_DialogState.Value == DialogState.OnClosed) return;
+        SoundManager.instance.PlaySound("drelly", false);
+        OnHome();
+    }
+
+    public void OnBtnFacebook()
+    {
+        SoundManager.instance.PlaySound("drelly", false);
+        sceneObject.Runtime.Log.Write("OnBtnFacebook");
+    }
+
+    public override void CloseDialog()
+    {
+        if (_DialogState.Value == DialogState.OnClosed) return;
+        base.CloseDialog();
+        SoundManager.instance.PlaySound("drelly", false);
+    }
+}
