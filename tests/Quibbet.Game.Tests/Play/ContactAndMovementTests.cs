@@ -102,6 +102,7 @@ public class ContactAndMovementTests
         using var play = PlayHost.Start();
         play.TapAndStep();
         play.HoldShark();
+        play.Shark.setInvincible(true, 1000); // the spawned walls must not end the run while we watch
         // More walls out at once than the 20 warmed: the pool makes the rest now. Far below the field, out of the shark's way.
         var walls = Enumerable.Range(0, 24).Select(i => play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall, dx: 200 + i, dy: -3000)).ToList();
         var late = walls[^1];

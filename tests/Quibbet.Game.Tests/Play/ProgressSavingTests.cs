@@ -18,7 +18,7 @@ public sealed class ProgressSavingTests : IDisposable
         play.TapAndStep();
         play.Shark.addPoint(3);
         play.KillWithWall();
-        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+        play.RestartFromResult();
         Assert.Equal(int.MaxValue, play.Data.getUserPoint());
     }
 
@@ -44,7 +44,7 @@ public sealed class ProgressSavingTests : IDisposable
             play.TapAndStep();
             play.Shark.addPoint(2);
             play.KillWithWall();
-            Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3));
+            play.RestartFromResult();
         }
         play.Step(5);
         Assert.Null(Notice(play));
