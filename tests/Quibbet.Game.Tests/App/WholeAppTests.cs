@@ -20,7 +20,10 @@ public class WholeAppTests
         Assert.True(app.Data.DidStartGame);
         int deaths = app.Data.PlayCount;
         app.RunUntil(() => app.Data.PlayCount > deaths, "the death");
-        // What follows the death ends in a new run waiting for its first tap.
+        // The result follows the death; its restart area gives a new run waiting for its first tap.
+        app.RunUntil(() => app.DialogStack.Contains(nameof(ResultDialog)), "the result");
+        app.Step(20); // the panel pops in
+        app.Click("BtnClose");
         app.RunUntil(() => !app.Data.DidStartGame && app.DialogStack.Contains(nameof(TutorialDialog)), "the next run");
 
         app.Click("BtnPause");

@@ -145,7 +145,7 @@ public class GameOverTests
     }
 
     [Fact]
-    public void Home_leaves_for_the_title_or_without_one_for_a_fresh_run()
+    public void Home_leaves_for_the_title_with_the_pooled_objects_handed_back()
     {
         using var play = PlayHost.Start();
         DieWith(play, 2);
@@ -153,10 +153,8 @@ public class GameOverTests
         play.RunFor(0.5);
         Assert.True(play.Click("BtnHome"));
         play.Step(3);
-        play.WaitForGameScene();
-        Assert.Contains(play.Log, l => l.Contains("no title scene"));
-        Assert.Equal(new[] { "TutorialDialog" }, play.DialogStack);
-        Assert.Equal(0, play.Shark.score.Value);
+        Assert.True(play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == "TitleScene", 5));
         Assert.Equal(1, play.EffectsPlayed("drelly"));
+        Assert.Empty(play.Pools.EnumerateObjectsByTypes(ObjectBase.ObjectType.Wall).Where(w => w != null && w.sceneObject.activeInHierarchy));
     }
 }
