@@ -53,7 +53,7 @@ public static class App
         if (o.Stats) Console.WriteLine(stats.Line());
         if (runtime.ExitCode != 0)
         {
-            Console.Error.WriteLine("quibbet: " + runtime.ExitReason);
+            runtime.Log.Write(LogLevel.Error, "quibbet: " + runtime.ExitReason);
             return runtime.ExitCode;
         }
         return code;

@@ -105,6 +105,42 @@ public partial class DataManager
         return table;
     }
 
+    /// <summary>
+    /// Checks that every getter can read its value: each key of the table, plain and hell, is in
+    /// "setting" and converts to its getter's type, and so does each of those keys a character
+    /// overrides. Throws <see cref="FormatException"/> naming the first that cannot, so a run never
+    /// starts on settings that would fail in the middle of a frame.
+    /// </summary>
+    public void CheckSettings()
+    {
+        var missing = new List<string>();
+        foreach (var key in SettingKey.All)
+            foreach (var name in new[] { key.Normal, key.Hell })
+            {
+                if (!mSettingDict.TryGetValue(name, out var value)) { missing.Add(name); continue; }
+                Convert(key, name, value, "setting");
+                for (int c = 0; c < SHARK_COUNT; c++)
+                    if (mSettingDictCharacter[c] is { } table && table.TryGetValue(name, out var over))
+                        Convert(key, name, over, c == (int)Shark.SHARK_MOTHER ? "mother" : "father");
+            }
+        if (missing.Count > 0)
+            throw new FormatException($"{SETTINGS_FILE}: \"setting\" lacks {string.Join(", ", missing.Take(5).Select(m => "\"" + m + "\""))}" +
+                                      (missing.Count > 5 ? $" and {missing.Count - 5} more" : ""));
+
+        static void Convert(SettingKey key, string name, JsonElement value, string table)
+        {
+            try
+            {
+                if (key.IsFloat) SettingValue.ToFloat(name, value);
+                else SettingValue.ToInt(name, value);
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                throw new FormatException($"{SETTINGS_FILE}, table \"{table}\": {e.Message}", e);
+            }
+        }
+    }
+
     /// <summary>The base value of <paramref name="key"/>, replaced by the character's override when it has one.</summary>
     public int getSettingValueInt(string key)
     {

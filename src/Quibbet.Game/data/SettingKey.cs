@@ -5,11 +5,14 @@ public sealed class SettingKey
 {
     public readonly string Normal;
     public readonly string Hell;
+    /// <summary>Read by a float getter (the intervals); the others are read as ints.</summary>
+    public readonly bool IsFloat;
 
-    public SettingKey(string normal)
+    public SettingKey(string normal, bool isFloat = false)
     {
         Normal = normal;
         Hell = normal + "_hell";
+        IsFloat = isFloat;
     }
 
     public string For(bool isHell) => isHell ? Hell : Normal;
@@ -28,10 +31,10 @@ public sealed class SettingKey
     public static readonly SettingKey GapWallIncrement = new("increment_gap_wall");
     public static readonly SettingKey MinHeightWall = new("min_height_wall");
     public static readonly SettingKey MaxHeightWall = new("max_height_wall");
-    public static readonly SettingKey IntervalWall = new("interval_wall");
-    public static readonly SettingKey MinIntervalWall = new("min_interval_wall");
-    public static readonly SettingKey IntervalWallIncrement = new("increment_interval_wall");
-    public static readonly SettingKey IncrementInterval = new("interval_increment");
+    public static readonly SettingKey IntervalWall = new("interval_wall", isFloat: true);
+    public static readonly SettingKey MinIntervalWall = new("min_interval_wall", isFloat: true);
+    public static readonly SettingKey IntervalWallIncrement = new("increment_interval_wall", isFloat: true);
+    public static readonly SettingKey IncrementInterval = new("interval_increment", isFloat: true);
 
     /// <summary>Every key the settings file must carry (each in plain and hell form).</summary>
     public static readonly IReadOnlyList<SettingKey> All = new[]

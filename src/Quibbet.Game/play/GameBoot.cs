@@ -94,17 +94,17 @@ public sealed class GameBoot : Behaviour
             try
             {
                 data.parseGameDataFromJSON(text);
+                data.CheckSettings();
                 data.IsLoadedGameData = true;
             }
-            catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException)
+            catch (Exception e) when (e is FormatException or OverflowException or KeyNotFoundException or InvalidDataException or System.Text.Json.JsonException or InvalidOperationException)
             {
                 problem = "cannot be used: " + e.Message.ReplaceLineEndings(" ");
             }
         }
         if (problem == null) yield break;
-        var reason = $"the settings file \"{DataManager.SETTINGS_FILE}\" {problem}";
-        Log.Error(reason);
-        owner.sceneObject.Runtime.RequestQuit(1, reason);
+        // The reason goes out once, as the app's exit line (and into the log).
+        owner.sceneObject.Runtime.RequestQuit(1, $"the settings file \"{DataManager.SETTINGS_FILE}\" {problem}");
     }
 
     private bool PoolsWarm(DataManager data) =>
