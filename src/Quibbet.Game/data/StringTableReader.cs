@@ -3,7 +3,7 @@ namespace Quibbet.Game;
 /// <summary>
 /// Reads the lines of the tab-separated string table into a map, keeping the column of one language.
 /// The header is the first line with an "en" field after the key column; the chosen language's column
-/// is used when the header has one, else the English column. Nothing is trimmed or unescaped.
+/// is used when the header has one, else the English column. Nothing else is trimmed or unescaped.
 /// </summary>
 public sealed class StringTableReader
 {
@@ -21,14 +21,16 @@ public sealed class StringTableReader
         _onDuplicate = onDuplicate;
     }
 
-    /// <summary>Every line of a whole file, split at line feeds only (a carriage return stays in the last field).</summary>
+    /// <summary>Every line of a whole file, split at line feeds (a CR LF end counts as one).</summary>
     public void ReadAll(string text)
     {
         foreach (var line in text.Split('\n')) ReadLine(line);
     }
 
+    /// <summary>One line; a carriage return at its end is part of a CR LF line end, not of the last field.</summary>
     public void ReadLine(string line)
     {
+        if (line.EndsWith('\r')) line = line[..^1];
         var fields = line.Split('\t');
         if (_englishColumn == None)
         {

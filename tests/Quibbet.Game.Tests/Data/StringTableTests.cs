@@ -21,10 +21,10 @@ public class StringTableTests
         { "key\ten\tko\nb\tB\t", "ko", "b", null },          // empty Korean field: no fallback
         { "key\ten\tko\nb\tB", "ko", "b", null },            // too few fields for the chosen column
         { "key\ten\tko\nc", "en", "c", null },               // a key without a tab
-        // CR LF: a CR stays part of the last field, in the header too ("ko\r" names no column).
-        { "key\ten\tko\tnote\r\na\tA\tK\r\n", "ko", "a", "K\r" },
-        { "key\ten\tko\r\na\tA\tK\r\n", "en", "a", "A" },
-        { "key\ten\tko\r\na\tA\tK\r\n", "ko", "a", "A" },
+        // CR LF line ends read as LF ones: the header's last column is "ko", the last field has no CR.
+        { "key\ten\tko\r\na\tA\tK\r\n", "ko", "a", "K" },
+        { "key\tko\ten\r\na\tK\tA\r\n", "en", "a", "A" },
+        { "key\ten\tko\tnote\r\na\tA\tK\tx\ry\r\n", "ko", "a", "K" }, // a CR inside a line stays text
         { "note\tsee below\nen\tfirst\nkey\ten\tko\na\tA\tK", "ko", "a", "K" }, // lines before the header are skipped
         { "en\tko\nx\tX\tY", "en", "x", null },              // "en" in the key column does not make a header
         { "key\ten\tko\nw\tline\\nbreak\t\\t", "en", "w", "line\\nbreak" }, // nothing unescaped
@@ -61,7 +61,7 @@ public class StringTableTests
         t.RunToEnd(data.getLocalizedString(table => second = table));
         Assert.Same(first, second);
         Assert.Same(data.mStringTable, first);
-        Assert.Equal("확인\r", first!["button_ok"]);
+        Assert.Equal("확인", first!["button_ok"]);
     }
 
     [Fact]
