@@ -178,14 +178,21 @@ public sealed partial class GameConfig
         string? problem = null;
         if (value.Length == 0) problem = "is empty";
         else if (key == "ads.appKey" && !HexKey().IsMatch(value)) problem = "must be 8 hexadecimal characters";
-        else if (key is "content.host" or "web.host" or "log.collectorHost" && !Host().IsMatch(value)) problem = "must be a host name, optionally with :port";
+        else if (key is "content.host" or "web.host" or "log.collectorHost" && !(Host().IsMatch(value) && PortInRange(value))) problem = "must be a host name, optionally with :port (1 to 65535)";
         else if (key == "content.dnsPrefix" && !Label().IsMatch(value)) problem = "must be one DNS label";
         else if (key == "support.mail" && !Mail().IsMatch(value)) problem = "must be a mail address";
         else if (key is "content.scheme" or "log.scheme" && value is not ("https" or "http")) problem = "must be https (or http for a server on this machine)";
         else if (key == "store.pageUrl" && !StorePage().IsMatch(value)) problem = "must be an https: address with {0} for the app's id";
         else if (key.EndsWith(".urlScheme", StringComparison.Ordinal) && !Scheme().IsMatch(value)) problem = "must be a URL scheme (letters, digits, + . -)";
         else if (key.EndsWith(".packageId", StringComparison.Ordinal) && !PackageId().IsMatch(value)) problem = "must be a reversed-domain package id";
-        if (problem != null) throw new FormatException($"{source}: \"{key}\" = \"{value}\" {problem}");
+        if (problem != null) throw new FormatException($"{source}: \"{key}\" = {PrintableText.Quote(value)} {problem}");
+    }
+
+    /// <summary>A ":port" after a host, when there is one, names a real port.</summary>
+    private static bool PortInRange(string hostAndPort)
+    {
+        int colon = hostAndPort.LastIndexOf(':');
+        return colon < 0 || int.TryParse(hostAndPort.AsSpan(colon + 1), out int port) && port is >= 1 and <= 65535;
     }
 
     // The install id and the patch files travel to these servers: plain http only where nothing lies between.

@@ -38,6 +38,9 @@ public class GameConfigTests
     [InlineData("thisApp.urlScheme=quib bet", "thisApp.urlScheme", "URL scheme")]
     [InlineData("store.pageUrl=http://store.example/{0}", "store.pageUrl", "https:")]
     [InlineData("store.pageUrl=https://store.example/app", "store.pageUrl", "{0}")]
+    [InlineData("log.collectorHost=127.0.0.1:99999", "log.collectorHost", "1 to 65535")]
+    [InlineData("log.collectorHost=127.0.0.1:0", "log.collectorHost", "1 to 65535")]
+    [InlineData("web.host=a\u001b]0;x\u0007", "\"a\\e]0;x\\x07\"", "host name")] // echoed cleaned
     public void A_bad_override_is_a_clear_error_and_changes_nothing(string line, string named, string reason)
     {
         var c = Shipped();
