@@ -11,17 +11,21 @@ public static class App
 {
     public static int Run(AppOptions o)
     {
-        Script? script = o.ScriptFile != null ? ReadScript(o.ScriptFile) : null;
+        if (o.Headless && o.Frames == null && o.ScriptFile == null)
+            throw new AppException("--headless runs until --frames N or the end of a --script; give one of them");
+        Script? script = o.ScriptFile != null ? ScriptFile.Read(o.ScriptFile) : null;
         if (o.LogFile != null && DataFolders.IsOwnFile(DataFolders.Resolve(o.DataDir), o.LogFile))
-            throw new AppException($"--log {o.LogFile}: that is one of the data folder's own files; name a log file outside them");
-        using var logFile = OpenLog(o.LogFile);
+            throw new AppException($"--log {PrintableText.Quote(o.LogFile, 200)}: that is one of the data folder's own files; name a log file outside them");
+        using var logFile = o.LogFile != null ? LogFile.Open(o.LogFile) : null;
         using var runtime = new Runtime(o.Seed);
         // The terminal gets warnings and errors, one line each; the debug lines go to --log, or with --verbose to the terminal.
         runtime.Log.AddSink("stderr", Console.Error.WriteLine, o.Verbose ? LogLevel.Debug : LogLevel.Warning, oneLine: !o.Verbose);
         if (logFile != null) runtime.Log.AddSink("the log file " + PrintableText.Quote(o.LogFile, 200), logFile.WriteLine);
 
         runtime.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
-        try { runtime.Platform.SetDataFolder(o.DataDir); }
+        var dataDir = DataFolders.Resolve(o.DataDir);
+        DataFolderCheck.Prepare(dataDir, withDevice: !o.NoDevice);
+        try { runtime.Platform.SetDataFolder(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AppException($"cannot use the data folder: {e.Message}");
@@ -42,15 +46,21 @@ public static class App
 
         Start(runtime, o);
 
-        // Ctrl+C and SIGTERM quit at the end of the frame, so the last preferences are written.
+        // Ctrl+C, SIGTERM and SIGHUP (the terminal closed) quit at the end of the frame, so the last preferences are written.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; runtime.RequestQuit(); };
         using var sigterm = System.Runtime.InteropServices.PosixSignalRegistration.Create(
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
+        using var sighup = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
 
         var stats = new FrameStats();
         int code = o.Headless ? RunHeadless(runtime, o, script, stats) : RunWindowed(runtime, o, script, stats);
         runtime.DoQuit();
-        if (o.Stats) Console.WriteLine(stats.Line());
+        if (o.Stats)
+        {
+            try { Console.WriteLine(stats.Line()); }
+            catch (IOException e) { runtime.Log.Write(LogLevel.Warning, "warning: --stats: the line could not be printed: " + e.Message); }
+        }
         if (runtime.ExitCode != 0)
         {
             runtime.Log.Write(LogLevel.Error, "quibbet: " + runtime.ExitReason);
@@ -82,8 +92,6 @@ public static class App
         ScriptRunner? runner = null;
         if (script != null) { runner = new ScriptRunner(runtime, script, host.Input); runner.Attach(); }
         long limit = o.Frames ?? long.MaxValue;
-        if (o.Frames == null && script == null)
-            throw new AppException("--headless runs until --frames N or the end of a --script; give one of them");
         for (long f = 0; f < limit && !runtime.HasQuit; f++)
         {
             long start = Stopwatch.GetTimestamp();
@@ -119,23 +127,6 @@ public static class App
             window.Run();
         }
         return 0;
-    }
-
-    private static Script ReadScript(string file)
-    {
-        try { return ScriptParser.Parse(File.ReadAllText(file), Path.GetFileName(file)); }
-        catch (FormatException e) { throw new AppException(e.Message); }
-        catch (IOException e) { throw new AppException($"cannot read the script: {e.Message}"); }
-    }
-
-    private static StreamWriter? OpenLog(string? file)
-    {
-        if (file == null) return null;
-        try { return new StreamWriter(file, append: false) { AutoFlush = true }; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AppException($"cannot write the log file: {e.Message}");
-        }
     }
 
     private static GameConfig LoadConfig(Runtime runtime, AppOptions o)

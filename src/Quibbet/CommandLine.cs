@@ -1,16 +1,19 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Quibbet.Engine;
 
 namespace Quibbet;
 
 /// <summary>The command line: parses and checks every option into <see cref="AppOptions"/>.</summary>
 public static class CommandLine
 {
-    public static RootCommand Build(Func<AppOptions, int> run)
+    public static RootCommand Build(Func<AppOptions, int> run, TextWriter stderr)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window at fixed 1/60 s steps, as fast as possible" };
-        var script = new Option<FileInfo?>("--script") { Description = "Drive the run from a script file (at SECONDS COMMAND per line)" };
-        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0 };
-        var dataDir = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for preferences and device data (default: the user's data folder/quibbet)" };
+        var script = new Option<string?>("--script") { Description = "Drive the run from a script file (at SECONDS COMMAND per line)", CustomParser = r => PathArg(r, "--script") };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--seed", int.MinValue, int.MaxValue) };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and device data (default: the user's data folder/quibbet)", CustomParser = r => PathArg(r, "--data-dir") };
         var lang = new Option<string?>("--lang") { Description = "Language: en or ko (default: the system's)" };
         lang.AcceptOnlyFromAmong("en", "ko");
         var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
@@ -23,17 +26,15 @@ public static class CommandLine
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the pilot play" };
         var installed = new Option<string?>("--installed") { Description = "Sibling apps to treat as installed: father,mother,grandfa,grandmo" };
         var ads = new Option<string?>("--ads") { Description = "Ad stand-in: fill=F (0..1), delay=S seconds" };
-        var frames = new Option<long?>("--frames") { Description = "Stop after N frames" };
+        var frames = new Option<long?>("--frames") { Description = "Stop after N frames", CustomParser = r => WholeNumber(r, "--frames", 1, long.MaxValue) };
         var stats = new Option<bool>("--stats") { Description = "Print frame statistics at exit" };
-        var log = new Option<FileInfo?>("--log") { Description = "Write the debug log to this file" };
+        var log = new Option<string?>("--log") { Description = "Write the debug log to this file", CustomParser = r => PathArg(r, "--log") };
         var verbose = new Option<bool>("--verbose") { Description = "Show the debug log on the terminal too (else warnings and errors only)" };
         var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)" };
         scene.AcceptOnlyFromAmong(AppOptions.SceneNames);
         var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal" };
         mode.AcceptOnlyFromAmong("normal", "hell", "fantasy");
-        var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0 };
-        character.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 0 or > 4) r.AddError("--character must be 0 to 4"); });
-        frames.Validators.Add(r => { if (r.GetValueOrDefault<long?>() is <= 0) r.AddError("--frames must be positive"); });
+        var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--character", 0, 4) };
         var set = new Option<string[]>("--set") { Description = "Override a configuration value: KEY=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
 
         var root = new RootCommand("Quibbet: a one-touch shark arcade game")
@@ -48,30 +49,52 @@ public static class CommandLine
             {
                 var (w, h) = parse.GetValue(window) is { } ws ? AppOptions.ParseWindow(ws) : (540, 960);
                 var (fill, delay) = parse.GetValue(ads) is { } a ? AppOptions.ParseAds(a) : (1.0, 0.5);
-                var scriptFile = parse.GetValue(script);
-                if (scriptFile != null && !scriptFile.Exists) throw new FormatException($"--script: no file \"{scriptFile.FullName}\"");
                 foreach (var kv in parse.GetValue(set) ?? Array.Empty<string>())
-                    if (!kv.Contains('=')) throw new FormatException($"--set wants KEY=VALUE, not \"{kv}\"");
+                    if (!kv.Contains('=')) throw new FormatException($"--set wants KEY=VALUE, not {PrintableText.Quote(kv)}");
                 o = new AppOptions
                 {
-                    Headless = parse.GetValue(headless), ScriptFile = scriptFile?.FullName, Seed = parse.GetValue(seed),
-                    DataDir = parse.GetValue(dataDir)?.FullName, Lang = parse.GetValue(lang), WindowWidth = w, WindowHeight = h, WindowGiven = parse.GetValue(window) != null,
+                    Headless = parse.GetValue(headless), ScriptFile = parse.GetValue(script), Seed = parse.GetValue(seed),
+                    DataDir = parse.GetValue(dataDir), Lang = parse.GetValue(lang), WindowWidth = w, WindowHeight = h, WindowGiven = parse.GetValue(window) != null,
                     Renderer = parse.GetValue(renderer)!,
                     Fullscreen = parse.GetValue(fullscreen), Editor = parse.GetValue(editor), NoDevice = parse.GetValue(noDevice),
                     SkipIntro = parse.GetValue(skipIntro), Autoplay = parse.GetValue(autoplay),
                     Installed = parse.GetValue(installed) is { } i ? AppOptions.ParseInstalled(i) : Array.Empty<string>(),
                     AdFill = fill, AdDelay = delay, Frames = parse.GetValue(frames), Stats = parse.GetValue(stats),
-                    LogFile = parse.GetValue(log)?.FullName, Verbose = parse.GetValue(verbose), Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
+                    LogFile = parse.GetValue(log), Verbose = parse.GetValue(verbose), Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
                     Character = parse.GetValue(character), ConfigOverrides = parse.GetValue(set) ?? Array.Empty<string>(),
                 };
             }
             catch (FormatException e)
             {
-                Console.Error.WriteLine("quibbet: " + e.Message);
+                Program.Say(stderr, e.Message);
                 return 2;
             }
             return run(o);
         });
         return root;
+    }
+
+    /// <summary>A whole number in [min, max]; anything else ("abc", "1e3", "10.5", too large) is the option's error.</summary>
+    private static long WholeNumber(ArgumentResult r, string option, long min, long max)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) && v >= min && v <= max) return v;
+        string wants = min == int.MinValue && max == int.MaxValue ? "a 32-bit whole number"
+            : $"a whole number from {min} to {max.ToString(max > 9999 ? "N0" : "0", CultureInfo.InvariantCulture)}";
+        r.AddError($"{option} wants {wants}, not {PrintableText.Quote(text)}");
+        return min;
+    }
+
+    /// <summary>A file or folder path, made absolute; an empty one is the option's error.</summary>
+    private static string? PathArg(ArgumentResult r, string option)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (text.Length == 0) { r.AddError($"{option} wants a path, not an empty text"); return null; }
+        try { return Path.GetFullPath(text); }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
+        {
+            r.AddError($"{option}: {PrintableText.Quote(text)} is not a usable path");
+            return null;
+        }
     }
 }

@@ -1,26 +1,42 @@
+using Quibbet.Engine;
+
 namespace Quibbet;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
+        StandardStreams.Secure();
+        return Run(args, Console.Error, App.Run);
+    }
+
+    /// <summary>Parses <paramref name="args"/> and runs the app; every refusal is one line on <paramref name="stderr"/>.</summary>
+    internal static int Run(string[] args, TextWriter stderr, Func<AppOptions, int> app)
+    {
         var root = CommandLine.Build(options =>
         {
-            try { return App.Run(options); }
+            try { return app(options); }
             catch (AppException e)
             {
-                Console.Error.WriteLine("quibbet: " + e.Message);
+                Say(stderr, e.Message);
                 return 1;
             }
-        });
+        }, stderr);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
             // One clear line, not the whole help text.
-            Console.Error.WriteLine("quibbet: " + parsed.Errors[0].Message.ReplaceLineEndings(" ").Replace("\t", "") + " (see --help)");
+            Say(stderr, parsed.Errors[0].Message + " (see --help)");
             return 2;
         }
         return parsed.Invoke();
+    }
+
+    /// <summary>One line for the player, cleaned; a terminal that is gone loses it without breaking the exit.</summary>
+    internal static void Say(TextWriter stderr, string message)
+    {
+        try { stderr.WriteLine("quibbet: " + PrintableText.Clean(message.ReplaceLineEndings(" ").Replace("\t", ""))); }
+        catch (IOException) { }
     }
 }
 

@@ -29,7 +29,8 @@ public sealed class ScriptCommand
     /// <summary><c>click NAME</c>, <c>screenshot FILE</c>, <c>state FILE</c>.</summary>
     public string Argument { get; init; } = "";
 
-    public override string ToString() => $"line {Line} (at {Time:0.###} s): {Text}";
+    /// <summary>For log lines: the text quoted and cut, as outside text is.</summary>
+    public override string ToString() => $"line {Line} (at {Time:0.###} s): {PrintableText.Quote(Text, 80)}";
 }
 
 /// <summary>A parsed script: its commands in the order they run.</summary>
@@ -43,8 +44,6 @@ public sealed class Script
 
     /// <summary>When the last command runs (0 for an empty script).</summary>
     public double EndTime => Commands.Count == 0 ? 0 : Commands[^1].Time;
-
-    public static Script Load(string path) => ScriptParser.Parse(File.ReadAllText(path), Path.GetFileName(path));
 }
 
 /// <summary>A script line that cannot be parsed: the message names the line number and its text.</summary>

@@ -10,18 +10,33 @@ namespace Quibbet.Engine.Hosting;
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>Bounds of a script: a mistaken or hostile file is refused before it can eat memory or time.</summary>
+    public const long MaxBytes = 64L << 20;
+    public const int MaxLineLength = 4096;
+    public const int MaxCommands = 2_000_000;
+    /// <summary>How much of a line or a word a message echoes.</summary>
+    private const int EchoChars = 80;
+
     private static readonly System.Text.RegularExpressions.Regex ClickName = new(@"^at\s+\S+\s+click\s+(.*)$");
 
-    public static Script Parse(string text, string source = "script")
+    public static Script Parse(string text, string source = "script", int maxCommands = MaxCommands)
     {
+        if (text.Length > MaxBytes) throw new ScriptFormatException($"{source}: longer than {MaxBytes >> 20} MB", 0);
         var commands = new List<ScriptCommand>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        int number = 0;
+        for (int start = 0; start <= text.Length; number++)
         {
-            var raw = lines[i].TrimEnd('\r');
-            var line = raw.Trim();
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            int length = end > start && text[end - 1] == '\r' ? end - start - 1 : end - start;
+            if (length > MaxLineLength)
+                throw new ScriptFormatException($"{source}: line {number + 1}: longer than {MaxLineLength} characters", number + 1);
+            var line = text.AsSpan(start, end - start).TrimEnd('\r').Trim();
+            start = end + 1;
             if (line.Length == 0 || line[0] == '#') continue;
-            commands.Add(ParseLine(line, i + 1, source));
+            if (commands.Count == maxCommands)
+                throw new ScriptFormatException($"{source}: line {number + 1}: more than {maxCommands.ToString("N0", CultureInfo.InvariantCulture)} commands", number + 1);
+            commands.Add(ParseLine(line.ToString(), number + 1, source));
         }
         // Stable: OrderBy keeps file order for equal times.
         return new Script(source, commands.OrderBy(c => c.Time).ToList());
@@ -30,12 +45,12 @@ public static class ScriptParser
     private static ScriptCommand ParseLine(string line, int number, string source)
     {
         var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        ScriptFormatException Bad(string why) => new($"{source}: line {number}: {why}: \"{line}\"", number);
+        ScriptFormatException Bad(string why) => new($"{source}: line {number}: {why}: {Q(line)}", number);
 
         if (words[0] != "at") throw Bad("a command line starts with \"at SECONDS\"");
         if (words.Length < 2) throw Bad("missing the time after \"at\"");
         if (!double.TryParse(words[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var time) || !double.IsFinite(time))
-            throw Bad($"\"{words[1]}\" is not a time in seconds (0 or more, e.g. 1.5)");
+            throw Bad($"{Q(words[1])} is not a time in seconds (0 or more, e.g. 1.5)");
         if (words.Length < 3) throw Bad("missing the command after the time");
 
         var name = words[2];
@@ -59,11 +74,11 @@ public static class ScriptParser
             }
             case "press":
                 Count(1, "press KEY (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
-                if (!TryKey(args[0], out var key)) throw Bad($"\"{args[0]}\" is not a key (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
+                if (!TryKey(args[0], out var key)) throw Bad($"{Q(args[0])} is not a key (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
                 return Make(ScriptCommandKind.Press, key: key);
             case "choose":
                 Count(1, "choose N (a button number, from 0)");
-                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index)) throw Bad($"\"{args[0]}\" is not a button number (0 or more)");
+                if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index)) throw Bad($"{Q(args[0])} is not a button number (0 or more)");
                 return Make(ScriptCommandKind.Choose, index: index);
             case "autoplay":
                 Count(1, "autoplay on|off");
@@ -91,12 +106,14 @@ public static class ScriptParser
                 Count(0, "quit");
                 return Make(ScriptCommandKind.Quit);
             default:
-                throw Bad($"unknown command \"{name}\" (tap, click, press, choose, autoplay, focus, screenshot, state, quit)");
+                throw Bad($"unknown command {Q(name)} (tap, click, press, choose, autoplay, focus, screenshot, state, quit)");
         }
 
         ScriptCommand Make(ScriptCommandKind kind, float x = 0, float y = 0, Key key = Key.None, int index = 0, bool on = false, string argument = "") =>
             new() { Line = number, Text = line, Time = time, Kind = kind, Args = args, X = x, Y = y, Key = key, Index = index, On = on, Argument = argument };
     }
+
+    private static string Q(string text) => PrintableText.Quote(text, EchoChars);
 
     private static bool TryFloat(string s, out float v) =>
         float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);

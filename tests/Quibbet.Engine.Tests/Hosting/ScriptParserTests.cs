@@ -76,6 +76,25 @@ public class ScriptParserTests
     }
 
     [Fact]
+    public void A_script_is_bounded_and_what_a_refusal_echoes_is_cut_and_escaped()
+    {
+        var longest = "at 1 click " + new string('n', ScriptParser.MaxLineLength - 11);
+        Assert.Equal(longest[11..], ScriptParser.Parse(longest + "\r\n").Commands[0].Argument);
+
+        var tooLong = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse("at 0 tap\n" + longest + "n\n", "big.txt"));
+        Assert.Equal("big.txt: line 2: longer than 4096 characters", tooLong.Message);
+
+        var many = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse("at 0 tap\n# note\n\nat 1 tap\nat 2 tap\n", "s", maxCommands: 2));
+        Assert.Equal("s: line 5: more than 2 commands", many.Message);
+
+        var hostile = "at 1 \u001b]0;owned\u0007" + new string('x', 3000);
+        var e = Assert.Throws<ScriptFormatException>(() => ScriptParser.Parse(hostile, "s"));
+        Assert.DoesNotContain('\u001b', e.Message);
+        Assert.Contains("\"\\e]0;owned\\x07xxx", e.Message);
+        Assert.True(e.Message.Length < 300, e.Message);
+    }
+
+    [Fact]
     public void Windows_line_ends_and_indentation_are_accepted()
     {
         var s = ScriptParser.Parse("  at 1 tap\r\n\tat 2 quit\r\n");

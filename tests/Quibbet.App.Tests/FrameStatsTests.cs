@@ -1,0 +1,23 @@
+namespace Quibbet.App.Tests;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void Every_frame_counts_and_allocation_reads_with_decimals_and_a_total()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 300; i++) stats.Record(5000);    // warm-up: not measured
+        for (int i = 0; i < 65_536; i++) stats.Record(10);
+        var garbage = new byte[10_000];                      // one allocation over the whole run
+        for (int i = 0; i < 4_464; i++) stats.Record(1000);  // 6 % of the measured frames, all past the first 65,536
+        GC.KeepAlive(garbage);
+
+        var fields = stats.Line().Split(' ').Skip(1).Select(f => f.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        Assert.Equal("70300", fields["frames"]);
+        Assert.Equal("1000.0", fields["p99_us"]);
+        Assert.Equal("1000.0", fields["max_us"]);
+        long total = long.Parse(fields["alloc_bytes_total"]);
+        Assert.InRange(total, 10_000, 10_100);               // the array and its header; the stats' own blocks are not counted
+        Assert.Equal((total / 70_000.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), fields["alloc_bytes_per_frame"]);
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Quibbet.App.Tests;
+
+/// <summary>What reaches the terminal and the --log file, and that neither can break the game.</summary>
+public class TerminalAndLogTests
+{
+    [Fact]
+    public void The_terminal_gets_warnings_and_errors_only_and_the_debug_lines_go_to_the_log_or_verbose()
+    {
+        using var game = new GameProcess();
+        var log = Path.Combine(game.Folder, "game.log");
+        var quiet = game.Run("--headless", "--frames", "60", "--data-dir", game.DataDir, "--log", log);
+        Assert.Equal(0, quiet.Code);
+        Assert.Equal("", quiet.Err);
+        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("####> ", StringComparison.Ordinal));
+
+        var verbose = game.Run("--headless", "--frames", "60", "--data-dir", game.DataDir, "--verbose");
+        Assert.Equal(0, verbose.Code);
+        Assert.Contains(verbose.ErrLines, l => l.StartsWith("####> ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_full_terminal_or_a_full_disk_under_the_log_is_dropped_with_one_note_and_the_run_goes_on()
+    {
+        using var game = new GameProcess();
+        var log = Path.Combine(game.Folder, "game.log");
+        var fullTerminal = game.RunShell("2>/dev/full", "--headless", "--frames", "120", "--verbose", "--log", log, "--data-dir", game.DataDir);
+        Assert.Equal(0, fullTerminal.Code);
+        Assert.Single(File.ReadAllLines(log), l => l.StartsWith("warning: log: writing to stderr failed", StringComparison.Ordinal));
+        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("####> ", StringComparison.Ordinal)); // the log goes on
+
+        var fullDisk = game.Run("--headless", "--frames", "120", "--log", "/dev/full", "--data-dir", game.DataDir);
+        Assert.Equal(0, fullDisk.Code);
+        var note = Assert.Single(fullDisk.ErrLines);
+        Assert.StartsWith("warning: log: writing to the log file \"/dev/full\" failed", note);
+    }
+
+    [Fact]
+    public void Closed_standard_descriptors_at_start_take_no_line_and_break_nothing()
+    {
+        using var game = new GameProcess();
+        var log = Path.Combine(game.Folder, "game.log");
+        var r = game.RunShell("<&- >&- 2>&-", "--headless", "--frames", "400", "--stats", "--verbose", "--log", log, "--data-dir", game.DataDir);
+        Assert.Equal(0, r.Code);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains(lines, l => l.StartsWith("####> ", StringComparison.Ordinal));
+        // The terminal's numbers were the runtime's own pipe: the game writes nothing there, so nothing fails either.
+        Assert.DoesNotContain(lines, l => l.Contains("writing to stderr failed"));
+    }
+
+    [Fact]
+    public void The_stats_line_counts_every_frame_with_the_allocation_total()
+    {
+        using var game = new GameProcess();
+        var r = game.Run("--headless", "--frames", "400", "--stats", "--data-dir", game.DataDir);
+        Assert.Equal(0, r.Code);
+        Assert.Matches(new Regex(@"^stats frames=400 mean_us=\d+\.\d p99_us=\d+\.\d max_us=\d+\.\d alloc_bytes_per_frame=\d+\.\d\d alloc_bytes_total=\d+ gen0=\d+$"), r.Out.Trim());
+    }
+
+    [Theory]
+    [InlineData("HUP")]
+    [InlineData("TERM")]
+    public void A_hang_up_quits_through_the_final_save_as_a_terminate_does(string signal)
+    {
+        using var game = new GameProcess();
+        var log = Path.Combine(game.Folder, "game.log");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = game.Folder };
+        foreach (var a in new[] { GameProcess.Dll, "--headless", "--frames", "100000000", "--autoplay", "--verbose", "--log", log, "--data-dir", game.DataDir })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var prefs = Path.Combine(game.DataDir, "prefs.json");
+        var sw = Stopwatch.StartNew();
+        while (!File.Exists(prefs) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        Assert.False(p.HasExited, "the game ended before the signal");
+
+        Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!.WaitForExit();
+        Assert.True(p.WaitForExit(20_000), "the game did not quit on SIG" + signal);
+        Assert.Equal(0, p.ExitCode); // through the quit and its final save; a signal's death reads 128 + its number
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
+    }
+}
