@@ -11,12 +11,12 @@ public class TerminalAndLogTests
     {
         using var game = new GameProcess();
         var log = Path.Combine(game.Folder, "game.log");
-        var quiet = game.Run("--headless", "--frames", "60", "--data-dir", game.DataDir, "--log", log);
+        var quiet = game.Run("--headless", "--frames", "60", "--scene", "GameScene", "--data-dir", game.DataDir, "--log", log);
         Assert.Equal(0, quiet.Code);
         Assert.Equal("", quiet.Err);
         Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("####> ", StringComparison.Ordinal));
 
-        var verbose = game.Run("--headless", "--frames", "60", "--data-dir", game.DataDir, "--verbose");
+        var verbose = game.Run("--headless", "--frames", "60", "--scene", "GameScene", "--data-dir", game.DataDir, "--verbose");
         Assert.Equal(0, verbose.Code);
         Assert.Contains(verbose.ErrLines, l => l.StartsWith("####> ", StringComparison.Ordinal));
     }
@@ -26,7 +26,7 @@ public class TerminalAndLogTests
     {
         using var game = new GameProcess();
         var log = Path.Combine(game.Folder, "game.log");
-        var fullTerminal = game.RunShell("2>/dev/full", "--headless", "--frames", "120", "--verbose", "--log", log, "--data-dir", game.DataDir);
+        var fullTerminal = game.RunShell("2>/dev/full", "--headless", "--frames", "120", "--scene", "GameScene", "--verbose", "--log", log, "--data-dir", game.DataDir);
         Assert.Equal(0, fullTerminal.Code);
         Assert.Single(File.ReadAllLines(log), l => l.StartsWith("warning: log: writing to stderr failed", StringComparison.Ordinal));
         Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("####> ", StringComparison.Ordinal)); // the log goes on
@@ -42,7 +42,7 @@ public class TerminalAndLogTests
     {
         using var game = new GameProcess();
         var log = Path.Combine(game.Folder, "game.log");
-        var r = game.RunShell("<&- >&- 2>&-", "--headless", "--frames", "400", "--stats", "--verbose", "--log", log, "--data-dir", game.DataDir);
+        var r = game.RunShell("<&- >&- 2>&-", "--headless", "--frames", "400", "--scene", "GameScene", "--stats", "--verbose", "--log", log, "--data-dir", game.DataDir);
         Assert.Equal(0, r.Code);
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.StartsWith("####> ", StringComparison.Ordinal));
