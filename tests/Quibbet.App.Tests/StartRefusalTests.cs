@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Quibbet.App.Tests;
 
 /// <summary>Folders and scripts the game cannot use: one line on stderr and exit 1, at once, with nothing else printed.</summary>
+[Collection("game processes")]
 public class StartRefusalTests
 {
     public enum Folder { DeviceIsAFile, DeviceIsADanglingLink, DataDirIsADanglingLink, DataDirIsAFile, ProcSelf }

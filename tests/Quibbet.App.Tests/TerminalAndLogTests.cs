@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 namespace Quibbet.App.Tests;
 
 /// <summary>What reaches the terminal and the --log file, and that neither can break the game.</summary>
+[Collection("game processes")]
 public class TerminalAndLogTests
 {
     [Fact]
