@@ -74,6 +74,7 @@ public sealed class HostileServerTests
     public async Task An_answer_past_the_cap_is_cut_off_without_holding_it(string shape)
     {
         var sent = new Sent();
+        _ = Bomb.Value; // made before counting: it is the server's, not the client's
         using var server = new LocalHttpServer(Answer(shape, sent));
         using var http = new HttpFacility();
         long before = GC.GetTotalAllocatedBytes(precise: true);
