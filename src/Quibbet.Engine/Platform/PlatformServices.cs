@@ -41,6 +41,9 @@ public sealed class PlatformServices
 
     public PreferenceStore Prefs { get; }
 
+    /// <summary>The words before the reason in the note shown when saving fails.</summary>
+    public string SaveProblemText { get; set; } = SaveProblemNotice.DefaultText;
+
     private DataFolderLock? _folderLock;
     private SaveProblemNotice? _saveNotice;
 

@@ -5,16 +5,18 @@ namespace Quibbet.Engine;
 
 /// <summary>
 /// The small note "Progress can't be saved: …" above the game when the preference file cannot be
-/// written. Not modal: it takes only its own strip (a tap there closes it) and the game plays on. It
+/// written (the game may give the words in the player's language: <see cref="PlatformServices.SaveProblemText"/>). Not modal: it takes only its own strip (a tap there closes it) and the game plays on. It
 /// goes by itself after a while, and when saving works again.
 /// </summary>
 public sealed class SaveProblemNotice : Overlay
 {
-    public const string Prefix = "Progress can't be saved: ";
+    public const string DefaultText = "Progress can't be saved:";
     private const float Width = 660, FontSize = 24, ShowSeconds = 12;
 
     private readonly Runtime _runtime;
     private float _shownFor;
+    private string _problem = "", _words = "";
+    private Text? _label;
 
     internal SaveProblemNotice(Runtime runtime)
     {
@@ -34,7 +36,9 @@ public sealed class SaveProblemNotice : Overlay
     {
         ProblemCount = problemCount;
         if (IsOpen) _runtime.Platform.Overlays.Close(this);
-        Text = Prefix + Shorten(problem);
+        _problem = Shorten(problem);
+        _words = _runtime.Platform.SaveProblemText;
+        Text = _words + " " + _problem;
         Root = Build(Text);
         _shownFor = 0;
         _runtime.Platform.Overlays.Show(this);
@@ -53,7 +57,14 @@ public sealed class SaveProblemNotice : Overlay
     public override void Tick(float unscaledDelta)
     {
         _shownFor += unscaledDelta;
-        if (_shownFor >= ShowSeconds) Hide();
+        if (_shownFor >= ShowSeconds) { Hide(); return; }
+        // The words came in the player's language after the note went up (the string table loads late).
+        if (!ReferenceEquals(_words, _runtime.Platform.SaveProblemText) && _label != null)
+        {
+            _words = _runtime.Platform.SaveProblemText;
+            Text = _words + " " + _problem;
+            Layout(_label, Text);
+        }
     }
 
     private SceneObject Build(string text)
@@ -78,14 +89,19 @@ public sealed class SaveProblemNotice : Overlay
         lrt.anchorMin = Vector2.Zero;
         lrt.anchorMax = Vector2.One;
         lrt.sizeDelta = new Vector2(-32, -20);
-        var t = label.AddComponent<Text>();
-        t.fontSize = FontSize;
-        t.color = new Color(1f, 0.86f, 0.5f, 1f);
-        t.text = Wrap(t, text, Width - 32);
-        int lines = 1;
-        foreach (var c in t.text) if (c == '\n') lines++;
-        rt.sizeDelta = new Vector2(Width, lines * FontSize * 1.3f + 24);
+        _label = label.AddComponent<Text>();
+        _label.fontSize = FontSize;
+        _label.color = new Color(1f, 0.86f, 0.5f, 1f);
+        Layout(_label, text);
         return root;
+    }
+
+    private static void Layout(Text label, string text)
+    {
+        label.text = Wrap(label, text, Width - 32);
+        int lines = 1;
+        foreach (var c in label.text) if (c == '\n') lines++;
+        ((RectTransform)label.transform.parent!).sizeDelta = new Vector2(Width, lines * FontSize * 1.3f + 24);
     }
 
     // An error message can be long (it names the file); the note stays a few lines.

@@ -41,6 +41,7 @@ public partial class DataManager
             var reader = NewStringTableReader();
             using var file = new StreamReader(path);
             for (var line = file.ReadLine(); line != null; line = file.ReadLine()) reader.ReadLine(line);
+            ApplyEngineTexts();
         }
         if (mStringTable.TryGetValue(key, out var text)) return text;
         if (_missingStringsLogged.Add(key)) Log.Warning($"####> string \"{key}\" is not in {STRING_TABLE_FILE}");
@@ -52,6 +53,13 @@ public partial class DataManager
     {
         mStringTable ??= new Dictionary<string, string>();
         NewStringTableReader().ReadAll(text);
+        ApplyEngineTexts();
+    }
+
+    /// <summary>Texts the engine shows by itself, in the player's language.</summary>
+    private void ApplyEngineTexts()
+    {
+        if (mStringTable!.TryGetValue("msg_save_failed", out var text)) Runtime.Current.Platform.SaveProblemText = text;
     }
 
     private StringTableReader NewStringTableReader() =>

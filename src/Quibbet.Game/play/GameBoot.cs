@@ -86,6 +86,9 @@ public sealed class GameBoot : Behaviour
     /// <summary>The game cannot be tuned without its settings file: a missing or broken one ends the app with the reason.</summary>
     internal static IEnumerator ReadSettings(Behaviour owner, DataManager data)
     {
+        // The string table comes in with the settings, so a text the engine shows early (the note
+        // that saving fails) is in the player's language.
+        owner.StartCoroutine(data.getLocalizedString(static _ => { }));
         string? text = null;
         yield return data.getContentOfFile(DataManager.SETTINGS_FILE, (string t) => text = t);
         string? problem = text == null ? "cannot be read" : null;

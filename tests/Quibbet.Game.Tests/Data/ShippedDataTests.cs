@@ -8,7 +8,7 @@ public class ShippedDataTests
     private static readonly string[] SystemStringKeys =
     {
         "title_notice", "button_ok", "button_cancel", "msg_score_condition", "msg_coming_soon", "msg_exit",
-        "msg_ads_unavailable", "title_go_review", "msg_go_review", "btn_go_review", "btn_cancel_review",
+        "msg_ads_unavailable", "title_go_review", "msg_go_review", "btn_go_review", "btn_cancel_review", "msg_save_failed",
     };
 
     /// <summary>Reads env.json the way the title scene does.</summary>

@@ -28,7 +28,7 @@ public sealed class ProgressSavingTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_dir, "prefs.json.tmp")); // no temporary file can be made
         using var play = PlayHost.Start(beforeBoot: p => p.Runtime.Platform.SetDataFolder(_dir));
         Assert.True(play.RunUntil(() => Notice(play) != null, 2));
-        Assert.StartsWith("Progress can't be saved: ", Notice(play)!.Text);
+        Assert.True(play.RunUntil(() => Notice(play)!.Text.StartsWith("Progress can't be saved: "), 1));
 
         // The game still takes taps; one on the note only closes it.
         play.TapAndStep();
@@ -50,6 +50,18 @@ public sealed class ProgressSavingTests : IDisposable
         Assert.Null(Notice(play));
         Assert.Single(play.Log, l => l.StartsWith("error: preferences: could not write"));
         Assert.Equal(4, play.Data.getUserPoint()); // kept in memory for the rest of the session
+    }
+
+    [Fact]
+    public void The_note_speaks_the_players_language()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "prefs.json.tmp"));
+        using var play = PlayHost.Start(beforeBoot: p =>
+        {
+            p.Runtime.Platform.SetLanguage("ko");
+            p.Runtime.Platform.SetDataFolder(_dir);
+        });
+        Assert.True(play.RunUntil(() => Notice(play)?.Text.StartsWith("진행 상황을 저장할 수 없어요: ") == true, 2));
     }
 
     private static SaveProblemNotice? Notice(PlayHost play) =>
