@@ -155,10 +155,12 @@ public sealed unsafe partial class SdlHost : IDisposable
             double dt = (frameStart - last) / (double)Stopwatch.Frequency;
             last = frameStart;
 
+            double step = FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt;
+            _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
             PumpEvents();
             if (!_running) break;
             BeforeTick?.Invoke();
-            _runtime.Tick(FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt);
+            _runtime.Tick(step);
             Audio.SyncVolumes();
             long cpuEnd = clock.ElapsedTicks;
             LastCpuMicros = (cpuEnd - frameStart) * 1_000_000 / Stopwatch.Frequency;

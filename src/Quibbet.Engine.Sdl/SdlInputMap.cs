@@ -16,7 +16,22 @@ internal sealed class SdlInputMap
 
     public SdlInputMap(Runtime runtime, ulong startNs) { _runtime = runtime; _startNs = startNs; }
 
-    private double Seconds(ulong ns) => ns <= _startNs ? 0 : (ns - _startNs) / 1e9;
+    private ulong _frameNs;
+    private double _frameReal;
+
+    /// <summary>
+    /// Ties SDL's event clock to the runtime's real time for the coming frame: <paramref name="nowNs"/>
+    /// (SDL ticks now) is <paramref name="frameEndReal"/> on the runtime's clock, so each event keeps
+    /// its moment within the frame and acts at its fixed step.
+    /// </summary>
+    public void BeginFrame(ulong nowNs, double frameEndReal) { _frameNs = nowNs; _frameReal = frameEndReal; }
+
+    private double Seconds(ulong ns)
+    {
+        if (_frameNs == 0) return ns <= _startNs ? 0 : (ns - _startNs) / 1e9;
+        double t = _frameReal - ((double)_frameNs - ns) / 1e9;
+        return Math.Clamp(t, 0, _frameReal);
+    }
 
     private Vector2 Centre => new(_runtime.Screen.width * 0.5f, _runtime.Screen.height * 0.5f);
 

@@ -45,6 +45,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Called once per frame after the input snapshot, before time advances (backends and hosts feed here).</summary>
     public Action? BeforeFrame { get; set; }
 
+    /// <summary>
+    /// Called at the very start of a frame, before the input snapshot, with the unscaled and real
+    /// times the frame will end at: input queued here (stamped with its moment in the frame) is in
+    /// this frame's snapshot and acts at its fixed step.
+    /// </summary>
+    public Action<double, double>? BeforeInput { get; set; }
+
     private readonly Subject<Unit> _earlyUpdate = new();
     private readonly Subject<Unit> _quitting = new();
     private bool _quitRequested, _quitDone;
@@ -91,12 +98,13 @@ public sealed class Runtime : IDisposable
         _current = this;
         if (_quitDone) return;
         var t = Time;
-        Input.BeginFrame();
-        BeforeFrame?.Invoke();
-
         // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
+        BeforeInput?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
+        Input.BeginFrame();
+        BeforeFrame?.Invoke();
+
         t.frameCount++;
         t.unscaledDeltaTime = unscaled;
         t.unscaledTime += unscaled;
@@ -116,13 +124,16 @@ public sealed class Runtime : IDisposable
         UI.RunEarlyTriggers();
 
         int steps = t.TakeFixedSteps(scaled);
+        _steps.BeginSteps(t.realtimeSinceStartup, steps, t.FixedAccumulator, t.fixedDeltaTime, t.timeScale);
         t.inFixedStep = true;
         for (int i = 0; i < steps; i++)
         {
+            _steps.RunBefore(i, Log);
             Lifecycle.RunFixedUpdate();
             Physics.Step(t.fixedDeltaTime);
         }
         t.inFixedStep = false;
+        _steps.EndSteps(t.timeScale, Log);
 
         Lifecycle.RunUpdate();
         FrameProvider.Run();
@@ -141,6 +152,19 @@ public sealed class Runtime : IDisposable
 
         if (_quitRequested) DoQuit();
     }
+
+    private readonly StepQueue _steps = new();
+
+    /// <summary>
+    /// Runs <paramref name="action"/> in this frame's fixed phase, just before the step that covers
+    /// <paramref name="realTime"/> (seconds of <see cref="TimeState.realtimeSinceStartup"/>, as input
+    /// events are stamped): a tap read at the start of the frame acts at the step it was pressed in.
+    /// Call it before the fixed phase (early update); actions run in the order given.
+    /// </summary>
+    public void AtStepOf(double realTime, Action action) => _steps.Add(realTime, action ?? throw new ArgumentNullException(nameof(action)));
+
+    /// <summary>The real moment fixed step <paramref name="index"/> (from 0) of this frame ends (valid once the fixed phase began).</summary>
+    public double FixedStepEnd(int index) => _steps.StepEnd(index);
 
     /// <summary>Asks the app to quit at the end of the frame.</summary>
     public void RequestQuit() => _quitRequested = true;

@@ -38,6 +38,7 @@ public sealed class ScriptRunner
         if (_attached) return;
         _attached = true;
         _runtime.BeforeFrame += Advance;
+        _runtime.BeforeInput += AdvanceInput;
     }
 
     public void Detach()
@@ -45,7 +46,29 @@ public sealed class ScriptRunner
         if (!_attached) return;
         _attached = false;
         _runtime.BeforeFrame -= Advance;
+        _runtime.BeforeInput -= AdvanceInput;
     }
+
+    private static bool IsInput(ScriptCommandKind k) => k is ScriptCommandKind.Tap or ScriptCommandKind.TapAt or ScriptCommandKind.Click or ScriptCommandKind.Press;
+
+    /// <summary>
+    /// Before the frame's input snapshot: the input commands at the head of the script that fall in
+    /// the coming frame go in now, stamped with their own moment, so each acts at the fixed step its
+    /// time falls in. Anything else waits for <see cref="Advance"/> (and keeps its order).
+    /// </summary>
+    public void AdvanceInput(double unscaledEnd, double realEnd)
+    {
+        var commands = Script.Commands;
+        while (_next < commands.Count && IsInput(commands[_next].Kind) && commands[_next].Time <= unscaledEnd + Slack && !_runtime.QuitRequested)
+        {
+            var c = commands[_next++];
+            _stamp = Math.Min(realEnd, realEnd - (unscaledEnd - c.Time));
+            try { Execute(c); }
+            finally { _stamp = null; }
+        }
+    }
+
+    private double? _stamp;
 
     /// <summary>Runs every command that is due at the runtime's current unscaled time.</summary>
     public void Advance()
@@ -69,10 +92,10 @@ public sealed class ScriptRunner
         var services = ScriptServices.Of(_runtime);
         switch (c.Kind)
         {
-            case ScriptCommandKind.Tap: _input.Tap(); break;
-            case ScriptCommandKind.TapAt: _input.TapAt(c.X, c.Y); break;
-            case ScriptCommandKind.Click: _input.Click(c.Argument); break;
-            case ScriptCommandKind.Press: _input.Press(c.Key); break;
+            case ScriptCommandKind.Tap: _input.Tap(_stamp); break;
+            case ScriptCommandKind.TapAt: _input.TapAt(c.X, c.Y, _stamp); break;
+            case ScriptCommandKind.Click: _input.Click(c.Argument, _stamp); break;
+            case ScriptCommandKind.Press: _input.Press(c.Key, _stamp); break;
             case ScriptCommandKind.Focus: _input.Focus(c.On); break;
             case ScriptCommandKind.Quit: _runtime.RequestQuit(); break;
             case ScriptCommandKind.State: StateDump.Write(_runtime, c.Argument); break;

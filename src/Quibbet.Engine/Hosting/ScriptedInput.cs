@@ -19,25 +19,27 @@ public sealed class ScriptedInput
     private Vector2 ScreenCentre => new(_runtime.Screen.width * 0.5f, _runtime.Screen.height * 0.5f);
 
     /// <summary>Touch 0 down at the centre of the screen and up a frame later, as Space does: the touch pipeline sees it, no button is clicked.</summary>
-    public void Tap()
+    /// <remarks><paramref name="at"/>: the moment it happened (real time); now when not given.</remarks>
+    public void Tap(double? at = null)
     {
         var c = ScreenCentre;
-        _runtime.Input.PointerDown(0, c, Now, fromKey: true);
-        _runtime.Input.PointerUp(0, c, Now, fromKey: true);
+        double t = at ?? Now;
+        _runtime.Input.PointerDown(0, c, t, fromKey: true);
+        _runtime.Input.PointerUp(0, c, t, fromKey: true);
     }
 
     /// <summary>A pointer press and release at a point of the main canvas (canvas units, origin at its centre, y up): the UI and the touch pipeline both see it.</summary>
-    public void TapAt(float x, float y)
+    public void TapAt(float x, float y, double? at = null)
     {
         var canvas = MainCanvas();
         var screen = canvas != null
             ? _runtime.UI.CanvasToScreen(new Vector2(x, y), canvas)
             : ScreenCentre + new Vector2(x, -y);
-        PressAndRelease(screen);
+        PressAndRelease(screen, at ?? Now);
     }
 
     /// <summary>Taps the centre of the topmost active object named <paramref name="name"/>; false (and a log line) when there is none.</summary>
-    public bool Click(string name)
+    public bool Click(string name, double? at = null)
     {
         var target = TopmostActive(name);
         if (target == null)
@@ -45,15 +47,16 @@ public sealed class ScriptedInput
             _runtime.Log.Write($"warning: script: click \"{name}\": no active object of that name");
             return false;
         }
-        PressAndRelease(ScreenCentreOf(target));
+        PressAndRelease(ScreenCentreOf(target), at ?? Now);
         return true;
     }
 
     /// <summary>A key down and, a frame later, up.</summary>
-    public void Press(Key key)
+    public void Press(Key key, double? at = null)
     {
-        _runtime.Input.KeyDown(key, Now);
-        _runtime.Input.KeyUp(key, Now);
+        double t = at ?? Now;
+        _runtime.Input.KeyDown(key, t);
+        _runtime.Input.KeyUp(key, t);
     }
 
     /// <summary>Leaving the app (focus lost) also sends it to the background, as switching away on a phone does.</summary>
@@ -63,11 +66,11 @@ public sealed class ScriptedInput
         else { _runtime.SetApplicationFocus(false); _runtime.SetApplicationPaused(true); }
     }
 
-    private void PressAndRelease(Vector2 screen)
+    private void PressAndRelease(Vector2 screen, double t)
     {
-        _runtime.Input.PointerMove(0, screen, Now);
-        _runtime.Input.PointerDown(0, screen, Now);
-        _runtime.Input.PointerUp(0, screen, Now);
+        _runtime.Input.PointerMove(0, screen, t);
+        _runtime.Input.PointerDown(0, screen, t);
+        _runtime.Input.PointerUp(0, screen, t);
     }
 
     /// <summary>The game canvas named "Canvas", else the first game canvas; device overlays are not game canvases.</summary>

@@ -170,8 +170,11 @@ public sealed partial class GameScene : BaseScene
                 if (hit.transform.IsChildOf(pause)) { _touchHits.Clear(); return; }
             _touchHits.Clear();
         }
-        onTouch();
+        // The stroke starts at the fixed step the press fell in, not at the frame that read it.
+        sceneObject.Runtime.AtStepOf(touch.timestamp, _onTouch ??= onTouch);
     }
+
+    private Action? _onTouch;
 
     public void onTouch()
     {
