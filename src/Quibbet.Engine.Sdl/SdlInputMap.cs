@@ -29,8 +29,8 @@ internal sealed class SdlInputMap
     private double Seconds(ulong ns)
     {
         if (_frameNs == 0) return ns <= _startNs ? 0 : (ns - _startNs) / 1e9;
-        double t = _frameReal - ((double)_frameNs - ns) / 1e9;
-        return Math.Clamp(t, 0, _frameReal);
+        // An event stamped after the frame began lies past the frame's end: it acts at the next frame's first step.
+        return Math.Max(0, _frameReal - ((double)_frameNs - ns) / 1e9);
     }
 
     private Vector2 Centre => new(_runtime.Screen.width * 0.5f, _runtime.Screen.height * 0.5f);
@@ -75,7 +75,8 @@ internal sealed class SdlInputMap
     public void MouseButton(byte button, bool down, byte clicks, Vector2 pixels, ulong timestamp)
     {
         double t = Seconds(timestamp);
-        if (!_copies.Accept(button, down, clicks, pixels, t)) return;
+        // Copies are told apart on SDL's own clock, whatever the frames did in between.
+        if (!_copies.Accept(button, down, clicks, pixels, timestamp / 1e9)) return;
         if (button != SDL3.SDL_BUTTON_LEFT) return;
         if (down) _runtime.Input.PointerDown(0, pixels, t);
         else _runtime.Input.PointerUp(0, pixels, t);
