@@ -22,6 +22,16 @@ for mode in hell fantasy; do
     printf 'at 1 tap\nat 9 screenshot %s\nat 9.2 quit\n' "$out/run_$mode.png" > "$work/$mode.txt"
     game --script "$work/$mode.txt" --scene GameScene --mode "$mode" --autoplay --character 2 --installed mother
 done
+# The result in each mode and language: a new record (the pilot scores, then lets go), then a plain
+# game over after a restart.
+for lang in en ko; do
+    for mode in normal hell fantasy; do
+        printf 'at 1 tap\nat 1.2 autoplay on\nat 9 autoplay off\nat 14 screenshot %s\nat 14.5 click BtnClose\nat 15.5 tap\nat 19 screenshot %s\nat 19.5 quit\n' \
+            "$out/result_${mode}_${lang}_new.png" "$out/result_${mode}_${lang}_over.png" > "$work/result.txt"
+        character=0; [ "$mode" = normal ] || character=3
+        game --script "$work/result.txt" --scene GameScene --mode "$mode" --lang "$lang" --character "$character" --installed grandfa
+    done
+done
 # The dialogs a run cannot open yet, the device's boxes and the ads, in English and Korean.
 dotnet build "$root/tools/Quibbet.Screens/Quibbet.Screens.csproj" -c Release -o "$work/screens" >/dev/null
 for lang in en ko; do
