@@ -19,7 +19,8 @@ public sealed class BackgroundRequest<T> : AsyncOperation
         var request = new BackgroundRequest<T>(fallback);
         var queue = runtime.MainThread;
         var log = runtime.Log;
-        Task.Run(work).ContinueWith(t =>
+        // A thread of its own: the work blocks, and a busy thread pool must not hold it up (or be held up by it).
+        Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
         {
             if (t.IsCompletedSuccessfully) queue.Post(() => request.Finish(t.Result));
             else

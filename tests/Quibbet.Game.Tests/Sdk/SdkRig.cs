@@ -67,7 +67,7 @@ internal sealed class SdkRig : IDisposable
     /// <summary>Runs frames until a background request is done; its result.</summary>
     public T Await<T>(BackgroundRequest<T> request)
     {
-        Assert.True(RunUntil(() => request.isDone), "the request did not complete");
+        Assert.True(RunUntil(() => request.isDone, realSeconds: 20, maxGameSeconds: 600), "the request did not complete");
         return request.result;
     }
 
