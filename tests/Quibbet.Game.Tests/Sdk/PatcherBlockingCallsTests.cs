@@ -24,7 +24,7 @@ public sealed class PatcherBlockingCallsTests
         Assert.Equal(asked + 30, rig.Runtime.Time.frameCount);
 
         release.Set();
-        Assert.True(rig.RunUntil(() => reader.Heard.Count == 2, realSeconds: 20, maxGameSeconds: 600));
+        Assert.True(rig.RunUntil(() => reader.Heard.Count == 2));
         Assert.Equal(new[] { "asked", "late text" }, reader.Heard);
     }
 

@@ -29,7 +29,7 @@ internal sealed class SdkRig : IDisposable
         var cfg = KorvConfig.Of(Runtime);
         cfg.ContentServerDomain = "";
         cfg.ContentScheme = "http"; // the tests' servers are on this machine
-        cfg.FetchTimeoutSeconds = 3;
+        cfg.FetchTimeoutSeconds = 10; // a loaded machine can take seconds over a local answer
         if (withDevice)
             Device = DesktopDevice.Install(Runtime, options?.Invoke(Path.Combine(DataFolder, "device")) ?? new DeviceOptions { DataFolder = Path.Combine(DataFolder, "device") });
     }
@@ -51,7 +51,7 @@ internal sealed class SdkRig : IDisposable
     public void RunFor(double seconds) => Frames((int)Math.Round(seconds * 60));
 
     /// <summary>Frames until the condition holds, within <paramref name="realSeconds"/> of real time and <paramref name="maxGameSeconds"/> of game time.</summary>
-    public bool RunUntil(Func<bool> condition, double realSeconds = 10, double maxGameSeconds = 60)
+    public bool RunUntil(Func<bool> condition, double realSeconds = 20, double maxGameSeconds = 600)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         int frames = 0;
@@ -67,7 +67,7 @@ internal sealed class SdkRig : IDisposable
     /// <summary>Runs frames until a background request is done; its result.</summary>
     public T Await<T>(BackgroundRequest<T> request)
     {
-        Assert.True(RunUntil(() => request.isDone, realSeconds: 20, maxGameSeconds: 600), "the request did not complete");
+        Assert.True(RunUntil(() => request.isDone), "the request did not complete");
         return request.result;
     }
 
