@@ -39,7 +39,7 @@ public sealed record AppOptions
         var parts = text.ToLowerInvariant().Split('x');
         if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h) && w >= 160 && h >= 160 && w <= 16384 && h <= 16384)
             return (w, h);
-        throw new FormatException($"--window wants WIDTHxHEIGHT between 160 and 16384, e.g. 540x960, not \"{text}\"");
+        throw new FormatException($"--window wants WIDTHxHEIGHT between 160 and 16384, e.g. 540x960, not {Quibbet.Engine.PrintableText.Quote(text)}");
     }
 
     /// <summary>"fill=0.5,delay=2" → (0.5, 2); each part optional.</summary>
@@ -49,12 +49,12 @@ public sealed record AppOptions
         {
             var kv = part.Split('=', 2);
             if (kv.Length != 2 || !double.TryParse(kv[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v))
-                throw new FormatException($"--ads wants fill=F,delay=S, not \"{text}\"");
+                throw new FormatException($"--ads wants fill=F,delay=S, not {Quibbet.Engine.PrintableText.Quote(text)}");
             switch (kv[0])
             {
                 case "fill" when v is >= 0 and <= 1: fill = v; break;
                 case "delay" when v is >= 0 and <= 60: delay = v; break;
-                default: throw new FormatException($"--ads: \"{part}\" is not fill=0..1 or delay=0..60 seconds");
+                default: throw new FormatException($"--ads: {Quibbet.Engine.PrintableText.Quote(part)} is not fill=0..1 or delay=0..60 seconds");
             }
         }
         return (fill, delay);
@@ -66,7 +66,7 @@ public sealed record AppOptions
         var names = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         foreach (var n in names)
             if (Array.IndexOf(CharacterNames, n) < 0)
-                throw new FormatException($"--installed: \"{n}\" is not one of {string.Join(", ", CharacterNames)}");
+                throw new FormatException($"--installed: {Quibbet.Engine.PrintableText.Quote(n)} is not one of {string.Join(", ", CharacterNames)}");
         return names;
     }
 }

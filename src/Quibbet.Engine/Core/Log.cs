@@ -28,7 +28,7 @@ public sealed class Log
     }
 
     /// <summary>Thread-safe: worker threads may log too. The level comes from a "warning: " or "error: " prefix.</summary>
-    public void Write(string line) => Write(LevelOf(line), line);
+    public void Write(string line) => Write(LevelOf(line ?? ""), line ?? "");
 
     public void Write(LogLevel level, string line)
     {
@@ -46,8 +46,9 @@ public sealed class Log
         : LogLevel.Debug;
 
     /// <summary>The entry as sinks get it: each line cleaned, later lines indented.</summary>
-    public static string Entry(string line)
+    public static string Entry(string? line)
     {
+        line ??= "";
         if (line.IndexOf('\n') < 0) return PrintableText.Clean(line);
         var parts = line.Split('\n');
         for (int i = 0; i < parts.Length; i++)
