@@ -223,17 +223,11 @@ internal static class PrefsFile
         foreach (var note in read.Notes) log.Write($"warning: preferences: {name}: {note}");
         if (read.SetAside.Count == 0) return read.Values;
         var aside = WriteSetAside(path, read.SetAside, log);
-        var shown = string.Join(", ", read.SetAside.Take(5).Select(e => $"\"{Printable(e.Name)}\" ({e.Reason})"));
+        var shown = string.Join(", ", read.SetAside.Take(5).Select(e => $"{PrintableText.Quote(e.Name, 40)} ({e.Reason})"));
         if (read.SetAside.Count > 5) shown += $" and {read.SetAside.Count - 5} more";
         log.Write($"warning: preferences: {name}: {read.SetAside.Count} {(read.SetAside.Count == 1 ? "entry" : "entries")} could not be read: {shown}; "
                   + (aside != null ? $"kept in {Path.GetFileName(aside)}; " : "") + $"the other {read.Values.Count} loaded");
         return read.Values;
-    }
-
-    private static string Printable(string name)
-    {
-        var cut = name.Length > 40 ? name[..40] + "…" : name;
-        return string.Concat(cut.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
     }
 
     /// <summary>The bad entries, raw as they stood, in a file of the same form beside the preferences.</summary>
