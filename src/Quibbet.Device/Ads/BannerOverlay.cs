@@ -12,6 +12,7 @@ internal sealed class BannerOverlay : Overlay
 {
     private const float Height = 112;
     private CanvasScaler? _scaler;
+    private int _fittedScreen = -1;
 
     public static BannerOverlay Create(BannerPosition position)
     {
@@ -41,6 +42,8 @@ internal sealed class BannerOverlay : Overlay
     {
         if (_scaler == null) return;
         var screen = Runtime.Current.Screen;
+        if (screen.Version == _fittedScreen) return;
+        _fittedScreen = screen.Version;
         var reference = OverlayBuilder.Reference;
         _scaler.matchWidthOrHeight = screen.height * reference.X < screen.width * reference.Y ? 1 : 0;
     }
