@@ -12,7 +12,8 @@ namespace Quibbet.Device;
 /// next send that succeeds. A record the collector answers and refuses (a 4xx or a 500 after its
 /// attempts) is set aside in "weblog.rejected.jsonl", so it never holds up the records behind it.
 /// Both files are bounded (past 1 MB, at start and on every add, the oldest records go first). At
-/// quit the sends in progress stop and every record not yet sent is kept, so none is lost.
+/// quit no new send starts, the one on the wire gets a moment to finish (so a record the collector
+/// took is not kept and sent again), and every record not yet sent is kept, so none is lost.
 /// </summary>
 internal sealed class WebLogSender
 {
@@ -29,6 +30,7 @@ internal sealed class WebLogSender
     private readonly TimeSpan _timeout;
     private readonly ConcurrentQueue<string> _queue = new();
     private readonly CancellationTokenSource _stop = new();
+    private volatile bool _stopping;
     private readonly object _gate = new();
     private Task _worker = Task.CompletedTask;
     private bool _sendKept;
@@ -67,13 +69,18 @@ internal sealed class WebLogSender
     /// <summary>Completes when everything queued so far is done (tests).</summary>
     public Task Idle() { lock (_gate) return _worker; }
 
-    /// <summary>Quit: stops the sends in progress and keeps what is left, waiting at most <paramref name="timeout"/>.</summary>
+    /// <summary>Quit: lets the send on the wire finish for half of <paramref name="timeout"/>, then cuts it off; keeps what is left.</summary>
     public void Stop(TimeSpan timeout)
     {
-        _stop.Cancel();
+        _stopping = true;
         Task w;
         lock (_gate) w = _worker;
-        w.Wait(timeout);
+        if (!w.Wait(timeout / 2))
+        {
+            _stop.Cancel();
+            w.Wait(timeout / 2);
+        }
+        _stop.Cancel();
         lock (_gate) KeepRemaining();
     }
 
@@ -96,9 +103,9 @@ internal sealed class WebLogSender
             {
                 // A hand-edited file may be any size: it is cut to the bound before anything reads it whole.
                 await Guard(() => { lock (_gate) { Bound(KeptFile); Bound(RejectedFile); } return Task.CompletedTask; }).ConfigureAwait(false);
-                if (_url != null) await Guard(SendKeptAsync).ConfigureAwait(false);
+                if (_url != null && !_stopping) await Guard(SendKeptAsync).ConfigureAwait(false);
             }
-            if (_stop.IsCancellationRequested) { lock (_gate) KeepRemaining(); return; }
+            if (_stopping) { lock (_gate) KeepRemaining(); return; }
             if (!_queue.TryDequeue(out var record))
             {
                 lock (_gate)
@@ -138,7 +145,7 @@ internal sealed class WebLogSender
         {
             var r = await _http.PostAsync(_url!, body, _timeout, _stop.Token).ConfigureAwait(false);
             if (r.IsSuccess) return Sent.Yes;
-            if (r.StatusCode == 500 || attempt == 3 || _stop.IsCancellationRequested)
+            if (r.StatusCode == 500 || attempt == 3 || _stopping)
             {
                 // An answer that judges the record (4xx, or the final 500) would come again on every try.
                 bool refused = r.Outcome == HttpOutcome.HttpError && r.StatusCode is (>= 400 and < 500 and not 408 and not 429) or 500;
@@ -162,7 +169,7 @@ internal sealed class WebLogSender
             lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
         }
         int done = 0; // lines done with: sent, set aside, or dropped as not a whole record
-        while (done < lines.Count && !_stop.IsCancellationRequested)
+        while (done < lines.Count && !_stopping)
         {
             if (!IsRecord(lines[done])) { _log.Write("device web log: a kept line is not a whole record (cut short by a crash?); dropped"); done++; continue; }
             var sent = await PostAsync(lines[done]).ConfigureAwait(false);

@@ -135,6 +135,23 @@ public sealed class WebLogTests
     }
 
     [Fact]
+    public void A_record_on_the_wire_at_quit_is_let_finish_and_not_kept_to_be_sent_twice()
+    {
+        using var collector = new TestHttpServer(_ => { Thread.Sleep(300); return Answer.Ok("ok"); });
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        string kept;
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") }, data))
+        {
+            KorvGameWebLog.Log("gameover");
+            Assert.True(rig.RunUntil(() => collector.Received.Count == 1)); // it has the record; its answer is on the way
+            kept = Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile);
+        }
+        Assert.False(File.Exists(kept));
+        Assert.Single(collector.Received);
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void Without_a_collector_records_are_kept_and_the_file_stays_under_1_MB()
     {
         using var rig = SdkRig.WithDevice();
