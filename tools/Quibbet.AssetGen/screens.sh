@@ -32,6 +32,16 @@ for lang in en ko; do
         game --script "$work/result.txt" --scene GameScene --mode "$mode" --lang "$lang" --character "$character" --installed grandfa
     done
 done
+# The run in other window shapes: wide (a 16:9 monitor), tall and narrow, and space fantasy turned wide.
+shape() {
+    local size="$1" file="$2" at="$3" quit="$4"; shift 4
+    printf 'at %s screenshot %s\nat %s quit\n' "$at" "$out/$file" "$quit" > "$work/$file.txt"
+    local cmd=("$work/bin/quibbet" --window "$size" --data-dir "$work/data-$RANDOM" --script "$work/$file.txt" --scene GameScene --autoplay "$@")
+    if [ -n "${DISPLAY:-}" ]; then "${cmd[@]}"; else xvfb-run -a -s "-screen 0 1920x1080x24" "${cmd[@]}"; fi
+}
+shape 1280x720 run_wide.png 9 9.2 --mode normal
+shape 360x960 run_tall.png 9 9.2 --mode hell
+shape 1280x720 run_fantasy_turned.png 36.5 36.7 --mode fantasy --character 1 --installed father
 # The dialogs a run cannot open yet, the device's boxes and the ads, in English and Korean.
 dotnet build "$root/tools/Quibbet.Screens/Quibbet.Screens.csproj" -c Release -o "$work/screens" >/dev/null
 for lang in en ko; do

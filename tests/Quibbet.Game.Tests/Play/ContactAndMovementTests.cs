@@ -115,6 +115,23 @@ public class ContactAndMovementTests
         Assert.Contains(late, play.Scene._bObjs!);
     }
 
+    [Theory]
+    [InlineData(DataManager.GAME_MODE.MODE_HELL)]
+    [InlineData(DataManager.GAME_MODE.MODE_FANTASY)]
+    public void The_mirror_ball_is_drawn_behind_the_walls(DataManager.GAME_MODE mode)
+    {
+        using var play = PlayHost.Start(mode);
+        var ball = play.Scene.mMirrorBallRoot!.transform;
+        Assert.True(ball.childCount > 0, "the mirror ball is hung");
+        var wall = play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall);
+        static int Order(Transform t)
+        {
+            while (t.parent != null) t = t.parent;
+            return t.sceneObject.GetComponent<Canvas>()!.sortingOrder;
+        }
+        Assert.True(Order(ball) < Order(wall.transform), "the ball's canvas draws before the walls' one");
+    }
+
     [Fact]
     public void Rebuilding_the_moved_list_with_unchanged_pools_does_nothing()
     {
