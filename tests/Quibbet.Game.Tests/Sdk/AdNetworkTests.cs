@@ -116,4 +116,24 @@ public sealed class AdNetworkTests
             Assert.Contains("\"banner\":true", Ads(rig2));
         }
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(360, 960)]
+    [InlineData(1920, 1080)]
+    public void The_banner_is_112_units_high_on_the_scale_of_the_game_canvases_whatever_the_window(int w, int h)
+    {
+        var (rig, ads, _) = Start();
+        using (rig)
+        {
+            ads.LoadBanner(BannerSize.Smart, BannerPosition.Bottom);
+            rig.RunFor(0.6);
+            rig.Runtime.Screen.SetSize(w, h); // the window changes shape while the banner shows
+            rig.Step();
+            var strip = SceneObject.Find("Banner")!;
+            var canvas = strip.GetComponentInParent<Canvas>()!;
+            float fieldScale = MathF.Min(w / 720f, h / 1280f); // the 720 x 1280 field fitted inside the window
+            Assert.Equal(112 * fieldScale, strip.rectTransform!.rect.height * canvas.scaleFactor, 2);
+        }
+    }
 }
