@@ -21,6 +21,8 @@ internal sealed class WebLogSender
     public const string RejectedFile = "weblog.rejected.jsonl";
     public const long MaxKeptBytes = 1_000_000;
 
+    private const int AnswerCap = 64 * 1024;
+
     private enum Sent { Yes, Rejected, Unreachable }
 
     private readonly HttpFacility _http;
@@ -143,8 +145,9 @@ internal sealed class WebLogSender
         var body = Encoding.UTF8.GetBytes(record);
         for (int attempt = 1; ; attempt++)
         {
-            var r = await _http.PostAsync(_url!, body, _timeout, _stop.Token).ConfigureAwait(false);
-            if (r.IsSuccess) return Sent.Yes;
+            var r = await _http.PostAsync(_url!, body, _timeout, _stop.Token, AnswerCap).ConfigureAwait(false);
+            // The answer's body is never read: a 2xx says the record is taken, however long the rest.
+            if (r.IsSuccess || r.Outcome == HttpOutcome.TooLarge && r.StatusCode is >= 200 and < 300) return Sent.Yes;
             if (r.StatusCode == 500 || attempt == 3 || _stopping)
             {
                 // An answer that judges the record (4xx, or the final 500) would come again on every try.

@@ -216,6 +216,22 @@ public sealed class WebLogTests
     }
 
     [Fact]
+    public void A_collector_that_answers_megabytes_has_taken_the_record_once()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        using var collector = new TestHttpServer(_ => new Answer(200, new byte[3 << 20]));
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") }, data))
+        {
+            KorvGameWebLog.Log("gameover");
+            Assert.True(rig.RunUntil(() => collector.Received.Count == 1));
+            rig.WebLogIdle();
+            Assert.False(File.Exists(Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile)));
+        }
+        Assert.Single(collector.Received);
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
     public void A_plain_http_collector_on_another_host_is_never_sent_the_install_id()
     {
         using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = "http://log.korvgames.example/q.php" });
