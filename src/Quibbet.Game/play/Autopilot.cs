@@ -7,7 +7,8 @@ namespace Quibbet.Game;
 /// Plays for the player (the demo and the benchmark driver): taps, as the Space key does, so every tap
 /// goes through the same touch pipeline. It aims at the middle of the next gap, where its food is,
 /// keeping the shark's swim arc centred there; with no wall ahead it holds mid-water. After a death it
-/// closes the interstitial and the result dialog (a restart) after a look at each, and taps to start
+/// closes the interstitial, the scene's message boxes (the review request: "not now"; the ad
+/// error) and the result dialog (a restart) after a look at each, and taps to start
 /// the next run, so a demo or a long benchmark goes on. Switched by <c>autoplay on|off</c> and <c>--autoplay</c>.
 /// </summary>
 public sealed class Autopilot : Behaviour
@@ -66,9 +67,10 @@ public sealed class Autopilot : Behaviour
     {
         var ad = runtime.Platform.Overlays.TopModal;
         bool interstitial = scene!.IsShowingInterstitial && ad is { Kind: "ad" };
+        bool box = ad is { Kind: "msgbox", Tag: GameScene.TAG_ALERT_REVIEW or GameScene.TAG_ALERT_AD_ERROR };
         var result = scene.mResultMenu;
         bool resultUp = result != null && result.sceneObject.activeInHierarchy && result._DialogState.Value == UIDialog.DialogState.OnTop;
-        if (!interstitial && !resultUp)
+        if (!interstitial && !box && !resultUp)
         {
             _resultFor = 0;
             return false;
@@ -76,7 +78,7 @@ public sealed class Autopilot : Behaviour
         _resultFor += Time.unscaledDeltaTime;
         if (_resultFor < ResultPause) return true;
         _resultFor = 0;
-        if (interstitial) ad!.Choose(0);
+        if (interstitial || box) ad!.Choose(0);
         else result!.CloseDialog();
         return true;
     }

@@ -13,7 +13,7 @@ public sealed partial class GameScene
     public const string PREF_DID_SHOW_REVIEW_ALERT = "did_show_review_alert";
     public const string PREF_LAST_PLAY_SCORE = "last_play_score";
     public const string PREF_LAST_PLAY_LEVEL_NAME = "last_play_level_name";
-    private const int TAG_ALERT_AD_ERROR = -1;
+    public const int TAG_ALERT_AD_ERROR = -1;
 
     private readonly WaitForSeconds _menuDelay = new(0.25f);
     private Coroutine _graceRoutine;

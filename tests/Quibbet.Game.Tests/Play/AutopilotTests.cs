@@ -27,22 +27,24 @@ public class AutopilotTests
         Assert.True(play.Scene.mScore.Value > 50);
     }
 
-    [Fact]
-    public void After_a_death_the_pilot_closes_the_interstitial_and_the_result_and_plays_on()
+    [Theory]
+    [InlineData(2, "ad")]     // this death brings the interstitial
+    [InlineData(4, "msgbox")] // this one the review request
+    public void After_a_death_the_pilot_closes_what_comes_up_and_the_result_and_plays_on(int deathsBefore, string box)
     {
         using var play = PlayHost.Start(device: PlayHost.Ads());
         Autopilot.SetOn(play.Runtime, true);
-        play.Data.PlayCount = 2; // this death brings the interstitial
+        play.Data.PlayCount = deathsBefore;
         play.RunFor(1);
         Assert.True(play.Data.DidStartGame);
         play.KillWithWall();
-        Assert.True(play.RunUntil(() => play.Modal is { Kind: "ad" }, 5));
+        Assert.True(play.RunUntil(() => play.Modal?.Kind == box, 5));
         Assert.True(play.RunUntil(() => play.Result != null, 5));
         Assert.True(play.RunUntil(() => play.Data.DidStartGame, 5));
-        Assert.Equal(3, play.Data.PlayCount);
+        Assert.Equal(deathsBefore + 1, play.Data.PlayCount);
         Assert.Empty(play.DialogStack);
         Assert.Null(play.Modal);
         play.RunFor(5);
-        Assert.Equal(3, play.Data.PlayCount);
+        Assert.Equal(deathsBefore + 1, play.Data.PlayCount);
     }
 }
