@@ -9,8 +9,11 @@ namespace Quibbet.Game;
 /// </summary>
 internal static class PlayTemplates
 {
-    /// <summary>A wall is taller than the canvas, so either end of a pair reaches past the screen.</summary>
-    public const float WallHeight = 1280f;
+    /// <summary>
+    /// A wall is far taller than the field, so either end of a pair reaches past the screen: also in a
+    /// 9:21 window, and in a 21:9 one with the field turned, where the window's corners reach farthest.
+    /// </summary>
+    public const float WallHeight = 1800f;
     public const float WallWidth = 150f;
 
     public static void Register(ResourceRegistry resources)
@@ -30,7 +33,11 @@ internal static class PlayTemplates
         var root = PlayBuild.Rect("Wall", parent, Vector2.Zero, new Vector2(WallWidth, WallHeight));
         root.AddComponent<WallObject>();
         const float cap = 70f;
-        PlayBuild.Sprite("body", root.transform, "Img/Play/wall_body", Vector2.Zero, new Vector2(120, WallHeight - 2 * cap + 20));
+        // The body in pieces near the sprite's own length, so its side spikes keep their shape.
+        const float body = WallHeight - 2 * cap + 20;
+        const int pieces = 3;
+        for (int i = 0; i < pieces; i++)
+            PlayBuild.Sprite($"body_{i}", root.transform, "Img/Play/wall_body", new Vector2(0, (i - (pieces - 1) * 0.5f) * body / pieces), new Vector2(120, body / pieces + 2));
         PlayBuild.Sprite("cap_top", root.transform, "Img/Play/wall_cap", new Vector2(0, WallHeight * 0.5f - cap * 0.5f));
         PlayBuild.Sprite("cap_bottom", root.transform, "Img/Play/wall_cap", new Vector2(0, -WallHeight * 0.5f + cap * 0.5f)).flipY = true;
         // A little narrower than the caps' spike tips: a graze of a tip does not kill.
