@@ -27,12 +27,32 @@ internal sealed class BannerOverlay : Overlay
         rt.sizeDelta = new Vector2(0, Height);
         var img = strip.AddComponent<Image>();
         var path = Path.Combine(Runtime.Current.Resources.RootFolder, "Img/Device/ad_banner.png");
-        if (File.Exists(path)) img.sprite = Runtime.Current.Resources.Load<Sprite>("Img/Device/ad_banner");
+        if (File.Exists(path))
+        {
+            // The picture keeps its shape in the middle of a wide window; each side runs on in the colour of its edge.
+            img.color = new Color(0, 0, 0, 0);
+            Side(strip, "BannerLeft", 0, new Color(1f, 0.957f, 0.839f, 1f));
+            Side(strip, "BannerRight", 0.5f, new Color(1f, 0.878f, 0.690f, 1f));
+            var ad = strip.CreateChild("BannerAd");
+            var adRt = ad.rectTransform!;
+            adRt.anchorMin = adRt.anchorMax = new Vector2(0.5f, 0.5f);
+            adRt.sizeDelta = new Vector2(OverlayBuilder.Reference.X, Height);
+            ad.AddComponent<Image>().sprite = Runtime.Current.Resources.Load<Sprite>("Img/Device/ad_banner");
+        }
         else img.color = new Color(0.95f, 0.8f, 0.2f, 1f);
         o.Root = root;
         o._scaler = root.GetComponent<CanvasScaler>();
         o.Fit();
         return o;
+    }
+
+    private static void Side(SceneObject strip, string name, float from, Color color)
+    {
+        var rt = strip.CreateChild(name).rectTransform!;
+        rt.anchorMin = new Vector2(from, 0);
+        rt.anchorMax = new Vector2(from + 0.5f, 1);
+        rt.sizeDelta = Vector2.Zero;
+        rt.sceneObject.AddComponent<Image>().color = color;
     }
 
     public override void Tick(float unscaledDelta) => Fit();
