@@ -17,6 +17,7 @@ public sealed class SaveProblemNotice : Overlay
     private float _shownFor;
     private string _problem = "", _words = "";
     private Text? _label;
+    private RectTransform? _strip;
 
     internal SaveProblemNotice(Runtime runtime)
     {
@@ -58,6 +59,7 @@ public sealed class SaveProblemNotice : Overlay
     {
         _shownFor += unscaledDelta;
         if (_shownFor >= ShowSeconds) { Hide(); return; }
+        Place();
         // The words came in the player's language after the note went up (the string table loads late).
         if (!ReferenceEquals(_words, _runtime.Platform.SaveProblemText) && _label != null)
         {
@@ -75,12 +77,12 @@ public sealed class SaveProblemNotice : Overlay
         scaler.referenceResolution = new Vector2(720, 1280);
         scaler.matchWidthOrHeight = 0.5f;
 
-        // Above the bottom banner's strip, clear of the score and the pause button at the top.
         var strip = root.CreateChild("Notice");
         var rt = strip.rectTransform!;
+        _strip = rt;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
         rt.pivot = new Vector2(0.5f, 0);
-        rt.anchoredPosition = new Vector2(0, 128);
+        Place();
         strip.AddComponent<Image>().color = new Color(0.08f, 0.09f, 0.14f, 0.88f);
         strip.AddComponent<Button>().AddListener(() => Choose(0));
 
@@ -94,6 +96,16 @@ public sealed class SaveProblemNotice : Overlay
         _label.color = new Color(1f, 0.86f, 0.5f, 1f);
         Layout(_label, text);
         return root;
+    }
+
+    /// <summary>At the bottom, clear of the score and the pause button at the top; above the banner's strip while one shows.</summary>
+    private void Place()
+    {
+        var open = _runtime.Platform.Overlays.Open;
+        bool banner = false;
+        for (int i = 0; i < open.Count; i++) banner |= open[i].Kind == "banner";
+        var at = new Vector2(0, banner ? 128 : 16);
+        if (_strip != null && _strip.anchoredPosition != at) _strip.anchoredPosition = at;
     }
 
     private static void Layout(Text label, string text)
