@@ -106,7 +106,7 @@ public abstract class ObjectBase : Behaviour
         var sp = PlayerOf(other);
         if (sp == null || objType == ObjectType.None) return;
         if (sp.isDead.Value || sp.IsInvincible) return;
-        if (objType is ObjectType.Wall or ObjectType.Land) sp.isDead.Value = true;
+        if (objType is ObjectType.Wall or ObjectType.Land) sp.DieOn(objType);
         else if (objType == ObjectType.Food && this is FoodObject food
                  && RecycleObjectPoolManager.instance.IsOccupiedObject(this) && sceneObject.activeInHierarchy)
             food.GetFood(sp);

@@ -186,10 +186,19 @@ public sealed class SharkPlayer : ObjectBase
     {
         var ob = other.sceneObject.GetComponent<ObjectBase>();
         if (ob == null) return;
-        switch (ob.objType)
+        if (ob.objType == ObjectType.Wall && isInvincible) return;
+        DieOn(ob.objType);
+    }
+
+    /// <summary>
+    /// A wall or the ground kills: the run ends here, whichever contact rule saw it (entering, or
+    /// still being inside a wall when the grace ends), so the dead shark stops under its physics.
+    /// </summary>
+    internal void DieOn(ObjectType type)
+    {
+        switch (type)
         {
             case ObjectType.Wall:
-                if (isInvincible) return;
                 isDead.Value = true;
                 break;
             case ObjectType.Land:

@@ -52,6 +52,30 @@ public class ContactAndMovementTests
         Assert.True(play.Shark.isDead.Value);
     }
 
+    /// <summary>Entering a wall or still being inside one when the grace ends: either way the run ends and the dead shark stops under its physics.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wall_death_ends_the_run_whether_the_shark_enters_or_stays_in_the_wall(bool byStaying)
+    {
+        using var play = PlayHost.Start();
+        play.TapAndStep();
+        if (byStaying) play.Shark.setInvincible(true, 100);
+        play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall);
+        play.Step(2);
+        if (byStaying)
+        {
+            Assert.False(play.Shark.isDead.Value);
+            play.Shark.setInvincible(false, 0);
+            play.Step();
+        }
+        Assert.True(play.Shark.isDead.Value);
+        Assert.False(play.Data.DidStartGame);
+        var y = play.SharkPosition.Y;
+        play.Step(10); // the crash fall starts 0.25 s after the death
+        Assert.Equal(y, play.SharkPosition.Y);
+    }
+
     [Fact]
     public void The_ground_kills_also_in_the_grace_period_and_the_shark_lies_on_it_at_once()
     {
