@@ -177,6 +177,14 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         else if (!paused && !v.Bound) v.Bound = SDL3.SDL_BindAudioStream(_device, v.Stream);
     }
 
+    /// <summary>All sound stops where it is while the app is in the background (minimised) and goes on when it comes back.</summary>
+    public void SetDevicePaused(bool paused)
+    {
+        if (_device == 0) return;
+        if (paused) SDL3.SDL_PauseAudioDevice(_device);
+        else SDL3.SDL_ResumeAudioDevice(_device);
+    }
+
     public void Update(AudioSource source)
     {
         if (!_voices.TryGetValue(source, out var v)) return;

@@ -60,10 +60,13 @@ public sealed unsafe partial class SdlHost
                     UpdateScreenSize();
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    _focusedOnce = true;
                     _runtime.SetApplicationFocus(true);
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
-                    _runtime.SetApplicationFocus(false);
+                    // A new window sees a burst of focus events while the window manager places it;
+                    // leaving counts once the window has been focused.
+                    if (_focusedOnce) _runtime.SetApplicationFocus(false);
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     _runtime.SetApplicationPaused(true);

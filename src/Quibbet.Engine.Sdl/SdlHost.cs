@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quibbet.Engine.Hosting;
+using R3;
 using SDL;
 
 namespace Quibbet.Engine.Sdl;
@@ -22,7 +23,9 @@ public sealed unsafe partial class SdlHost : IDisposable
     private readonly HashSet<Sprite> _lateTried = new();
     private readonly Dictionary<SDL_JoystickID, IntPtr> _gamepads = new();
     private readonly ScreenshotWriter _screenshots;
+    private readonly IDisposable _pauseSubscription;
     private bool _running, _disposed, _fullscreen;
+    private bool _focusedOnce; // focus lost counts only once the window has had the focus
     private string _title;
 
     public SdlDrawSink Sink { get; }
@@ -96,11 +99,16 @@ public sealed unsafe partial class SdlHost : IDisposable
         runtime.Audio.Backend = Audio;
         runtime.Instances[typeof(IVideoBackend)] = Video;
         runtime.Draw = DrawFrame;
-        ScriptServices.Of(runtime).RegisterCommand("screenshot", args =>
+        var script = ScriptServices.Of(runtime);
+        script.RegisterCommand("screenshot", args =>
         {
             if (args.Count != 1) { runtime.Log.Write("warning: screenshot needs one file name"); return; }
             SaveScreenshot(args[0]);
         });
+        // The window's own minimise and restore: the window system's answer puts the app in the background and back.
+        script.RegisterCommand("minimize", _ => SDL3.SDL_MinimizeWindow(_window));
+        script.RegisterCommand("restore", _ => SDL3.SDL_RestoreWindow(_window));
+        _pauseSubscription = runtime.Platform.PauseChanged.Subscribe(Audio, static (paused, audio) => audio.SetDevicePaused(paused));
         runtime.Log.Write($"window: {_options.Width}x{_options.Height}, renderer {RendererName} ({choice.Reason}), vsync {(VSyncOn ? "on" : "off")}");
     }
 
@@ -154,6 +162,20 @@ public sealed unsafe partial class SdlHost : IDisposable
             long frameStart = clock.ElapsedTicks;
             double dt = (frameStart - last) / (double)Stopwatch.Frequency;
             last = frameStart;
+
+            if (_runtime.Platform.IsPaused)
+            {
+                // Minimised: nothing to draw, nothing ticking. Sleep until the window system has news
+                // (or a script's next look at its clock), answer it, and keep the host's clock going.
+                SDL3.SDL_WaitEventTimeout(null, 100);
+                _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + dt);
+                PumpEvents();
+                if (!_running) break;
+                BeforeTick?.Invoke();
+                _runtime.Tick(dt);
+                deadline = 0;
+                continue;
+            }
 
             double step = FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt;
             _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
@@ -228,6 +250,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        _pauseSubscription.Dispose();
         _screenshots.Dispose();
         Video.Dispose();
         Audio.Dispose();

@@ -92,6 +92,9 @@ public sealed class Runtime : IDisposable
     /// and the frame streams; routines; tweens; LateUpdate; audio clocks; drawing; end-of-frame
     /// routines; delayed calls, then destroys (so a delayed call's destroy lands this frame); the
     /// preference snapshot; a requested quit.
+    /// While the app is paused (minimised, a phone's background) a Tick is held: only the input
+    /// snapshot (dropped), <see cref="BeforeFrame"/> and the host's clock run; game time, routines,
+    /// tweens, audio clocks and drawing stand still, and main-thread callbacks wait.
     /// </summary>
     public void Tick(double realSeconds)
     {
@@ -100,6 +103,13 @@ public sealed class Runtime : IDisposable
         var t = Time;
         // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        t.realtimeSinceStartup += realSeconds;
+        if (Platform.IsPaused)
+        {
+            t.unscaledDeltaTime = t.deltaTime = 0;
+            if (_quitRequested) DoQuit();
+            return;
+        }
         float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
         BeforeInput?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
         Input.BeginFrame();
@@ -108,8 +118,7 @@ public sealed class Runtime : IDisposable
         t.frameCount++;
         t.unscaledDeltaTime = unscaled;
         t.unscaledTime += unscaled;
-        t.realtimeSinceStartup += realSeconds;
-        if (!Platform.IsPaused) t.applicationTime += unscaled;
+        t.applicationTime += unscaled;
         float scaled = unscaled * t.timeScale;
         t.deltaTime = scaled;
         t.time += scaled;

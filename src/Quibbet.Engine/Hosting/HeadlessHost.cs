@@ -52,6 +52,8 @@ public sealed class HeadlessHost : IDisposable
     public bool Click(string name) => Input.Click(name);
     public void Press(Key key) => Input.Press(key);
     public void Focus(bool focused) => Input.Focus(focused);
+    public void Minimize() => Input.Minimize(true);
+    public void Restore() => Input.Minimize(false);
 
     /// <summary>
     /// Runs <paramref name="script"/> to its end: frames until its last command has run and its input

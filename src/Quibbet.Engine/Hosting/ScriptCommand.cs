@@ -1,8 +1,8 @@
 namespace Quibbet.Engine.Hosting;
 
-public enum ScriptCommandKind { Tap, TapAt, Click, Press, Choose, Autoplay, Focus, Screenshot, State, Quit }
+public enum ScriptCommandKind { Tap, TapAt, Click, Press, Choose, Autoplay, Focus, Minimize, Restore, Screenshot, State, Quit }
 
-/// <summary>One parsed script line: when it runs (unscaled seconds since launch) and what it does.</summary>
+/// <summary>One parsed script line: when it runs (the host's seconds since launch) and what it does.</summary>
 public sealed class ScriptCommand
 {
     public required int Line { get; init; }

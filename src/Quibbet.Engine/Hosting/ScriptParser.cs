@@ -5,7 +5,7 @@ namespace Quibbet.Engine.Hosting;
 /// <summary>
 /// Reads the run script: one command a line, <c>at SECONDS COMMAND</c>; blank lines and lines starting
 /// with '#' are ignored. Commands: tap | tap X Y | click NAME | press KEY | choose N | autoplay on|off |
-/// focus lost|gained | screenshot FILE | state FILE | quit. Commands are kept in time order (lines with
+/// focus lost|gained | minimize | restore | screenshot FILE | state FILE | quit. Commands are kept in time order (lines with
 /// the same time in file order). The first bad line throws <see cref="ScriptFormatException"/>.
 /// </summary>
 public static class ScriptParser
@@ -96,6 +96,12 @@ public static class ScriptParser
                     "lost" => Make(ScriptCommandKind.Focus, on: false),
                     _ => throw Bad("usage: focus lost|gained"),
                 };
+            case "minimize":
+                Count(0, "minimize");
+                return Make(ScriptCommandKind.Minimize);
+            case "restore":
+                Count(0, "restore");
+                return Make(ScriptCommandKind.Restore);
             case "screenshot":
                 Count(1, "screenshot FILE");
                 return Make(ScriptCommandKind.Screenshot, argument: args[0]);
@@ -106,7 +112,7 @@ public static class ScriptParser
                 Count(0, "quit");
                 return Make(ScriptCommandKind.Quit);
             default:
-                throw Bad($"unknown command {Q(name)} (tap, click, press, choose, autoplay, focus, screenshot, state, quit)");
+                throw Bad($"unknown command {Q(name)} (tap, click, press, choose, autoplay, focus, minimize, restore, screenshot, state, quit)");
         }
 
         ScriptCommand Make(ScriptCommandKind kind, float x = 0, float y = 0, Key key = Key.None, int index = 0, bool on = false, string argument = "") =>

@@ -2,7 +2,8 @@ namespace Quibbet.Engine.Hosting;
 
 /// <summary>
 /// Carries out a script in a running game, headless or windowed: <see cref="Advance"/> runs, once per
-/// frame, every command whose time (unscaled seconds since launch) has come. Input commands and
+/// frame, every command whose time (the host's seconds since launch, which never hold, so a script
+/// can minimise the app and bring it back) has come. Input commands and
 /// <c>state</c> are done here; <c>autoplay</c>, <c>choose</c> and <c>screenshot</c> go to the handlers
 /// registered in <see cref="ScriptServices"/> (<c>choose</c> falls back to the open modal overlay).
 /// Attach it to <see cref="Runtime.BeforeFrame"/> or call <see cref="Advance"/> yourself.
@@ -73,7 +74,7 @@ public sealed class ScriptRunner
     /// <summary>Runs every command that is due at the runtime's current unscaled time.</summary>
     public void Advance()
     {
-        double now = _runtime.Time.unscaledTime;
+        double now = _runtime.Time.realtimeSinceStartup;
         var commands = Script.Commands;
         while (_next < commands.Count && commands[_next].Time <= now + Slack && !_runtime.QuitRequested)
         {
@@ -97,6 +98,12 @@ public sealed class ScriptRunner
             case ScriptCommandKind.Click: _input.Click(c.Argument, _stamp); break;
             case ScriptCommandKind.Press: _input.Press(c.Key, _stamp); break;
             case ScriptCommandKind.Focus: _input.Focus(c.On); break;
+            case ScriptCommandKind.Minimize:
+            case ScriptCommandKind.Restore:
+                // The window minimises itself when it can; without one the app goes to the background directly.
+                bool minimize = c.Kind == ScriptCommandKind.Minimize;
+                if (!services.TryRun(minimize ? "minimize" : "restore", c.Args)) _input.Minimize(minimize);
+                break;
             case ScriptCommandKind.Quit: _runtime.RequestQuit(); break;
             case ScriptCommandKind.State: StateDump.Write(_runtime, c.Argument); break;
             case ScriptCommandKind.Choose:

@@ -59,12 +59,11 @@ public sealed class ScriptedInput
         _runtime.Input.KeyUp(key, t);
     }
 
-    /// <summary>Leaving the app (focus lost) also sends it to the background, as switching away on a phone does.</summary>
-    public void Focus(bool focused)
-    {
-        if (focused) { _runtime.SetApplicationPaused(false); _runtime.SetApplicationFocus(true); }
-        else { _runtime.SetApplicationFocus(false); _runtime.SetApplicationPaused(true); }
-    }
+    /// <summary>The window losing or getting the focus (another window took it), as in the window: focus only, the app keeps running.</summary>
+    public void Focus(bool focused) => _runtime.SetApplicationFocus(focused);
+
+    /// <summary>The window minimised and back: the app goes to the background (its clocks hold) and returns.</summary>
+    public void Minimize(bool minimized) => _runtime.SetApplicationPaused(minimized);
 
     private void PressAndRelease(Vector2 screen, double t)
     {

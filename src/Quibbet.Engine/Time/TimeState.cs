@@ -2,8 +2,9 @@ namespace Quibbet.Engine;
 
 /// <summary>
 /// The runtime's clocks. Scaled time follows <see cref="timeScale"/>; unscaled and real time do not;
-/// the application clock stands still while the app is paused (in the background or minimised);
-/// the wall clock is Unix time, from the system or, headless, a fixed epoch plus unscaled time.
+/// the game's clocks (scaled, unscaled, application) stand still while the app is paused (in the
+/// background or minimised); real time since start is the host's time and never holds; the wall clock
+/// is Unix time, from the system or, headless, a fixed epoch plus the host's time.
 /// </summary>
 public sealed class TimeState
 {
@@ -16,6 +17,7 @@ public sealed class TimeState
     public float unscaledDeltaTime { get; internal set; }
     public float time { get; internal set; }
     public float unscaledTime { get; internal set; }
+    /// <summary>Seconds the host has run since launch, held or not (headless: frames ÷ 60); a script's clock.</summary>
     public double realtimeSinceStartup { get; internal set; }
     public double applicationTime { get; internal set; }
     public int frameCount { get; internal set; }
@@ -47,7 +49,8 @@ public sealed class TimeState
     public void UseSystemWallClock() => WallClockSource = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
 
     /// <summary>Seconds since 1970-01-01 UTC.</summary>
-    public double unixTime => WallClockSource?.Invoke() ?? HeadlessEpoch + unscaledTime;
+    // Rounded to microseconds: a sum of 3,660 steps of 1/60 s is 61 s, not a hair under it.
+    public double unixTime => WallClockSource?.Invoke() ?? HeadlessEpoch + Math.Round(realtimeSinceStartup, 6);
 
     /// <summary>Number of fixed steps this frame owes; updates the accumulator.</summary>
     internal int TakeFixedSteps(float scaledDelta)

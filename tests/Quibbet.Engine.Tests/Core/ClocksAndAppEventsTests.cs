@@ -17,22 +17,32 @@ public class ClocksAndAppEventsTests
 
     private static void Run(Runtime rt, int frames) { for (int i = 0; i < frames; i++) rt.Tick(Frame); }
 
+    /// <summary>In the background (minimised) a frame is held: game clocks, routines, tweens and updates stand still; the host's clock and the headless wall clock go on.</summary>
     [Fact]
-    public void The_application_clock_stands_still_in_the_background_and_the_headless_wall_clock_follows_unscaled_time()
+    public void In_the_background_the_game_clocks_hold_and_the_host_and_wall_clocks_go_on()
     {
         using var rt = new Runtime();
         var listener = new SceneObject("l").AddComponent<AppListener>();
+        var mover = new SceneObject("m");
+        mover.transform.TweenLocalMove(new System.Numerics.Vector3(100, 0, 0), 4f).SetEase(Ease.Linear);
+        int routineFrames = 0;
+        listener.StartCoroutine(Count());
+        System.Collections.IEnumerator Count() { while (true) { routineFrames++; yield return null; } }
         rt.Time.timeScale = 0.5f;
         Run(rt, 60);
         Assert.Equal(1.0, rt.Time.applicationTime, 3);
         Assert.Equal(0.5, rt.Time.time, 3);
         rt.SetApplicationPaused(true);
+        var heldAt = (rt.Time.frameCount, routineFrames, mover.transform.localPosition.X);
         Run(rt, 120);
+        Assert.Equal(heldAt, (rt.Time.frameCount, routineFrames, mover.transform.localPosition.X));
         rt.SetApplicationPaused(false);
         Run(rt, 60);
         Assert.Equal(2.0, rt.Time.applicationTime, 3);
-        Assert.Equal(4.0, rt.Time.unscaledTime, 3);
-        Assert.Equal(TimeState.HeadlessEpoch + 4.0, Engine.Time.unixTime, 2);
+        Assert.Equal(2.0, rt.Time.unscaledTime, 3);
+        Assert.Equal(1.0, rt.Time.time, 3);
+        Assert.Equal(4.0, rt.Time.realtimeSinceStartup, 6);
+        Assert.Equal(TimeState.HeadlessEpoch + 4.0, Engine.Time.unixTime, 6);
         Assert.Equal(new[] { "pause", "resume" }, listener.Calls);
         var at = DateTimeOffset.FromUnixTimeSeconds((long)TimeState.HeadlessEpoch + 4);
         Assert.Equal((int)TimeZoneInfo.Local.GetUtcOffset(at).TotalSeconds, Application.utcOffsetSeconds);

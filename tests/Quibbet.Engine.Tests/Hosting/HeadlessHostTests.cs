@@ -1,4 +1,5 @@
 using System.Numerics;
+using R3;
 using System.Text.Json.Nodes;
 using Quibbet.Engine.Hosting;
 
@@ -174,6 +175,40 @@ public sealed class HeadlessHostTests : IDisposable
         var btn = state["objects"]!.AsArray().Single(o => (string?)o!["path"] == "Canvas/BtnPlay")!;
         Assert.Equal((200.0, 400.0, 100.0, 80.0, true),
             ((double)btn["x"]!, (double)btn["y"]!, (double)btn["w"]!, (double)btn["h"]!, (bool)btn["active"]!));
+    }
+
+    /// <summary>
+    /// The script runs on the host's clock, which never holds: it can minimise the app (its clocks
+    /// hold, its frames are held) and bring it back. Focus lost is focus only: the app keeps running.
+    /// A window's own minimise, when one is registered, takes the command instead.
+    /// </summary>
+    [Fact]
+    public void A_script_minimises_and_restores_on_the_host_clock_and_focus_is_focus_only()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var statePath = Path.Combine(_dir, "s.json");
+        var paused = new List<bool>();
+        rt.Platform.PauseChanged.Subscribe(p => paused.Add(p));
+        host.RunScript(ScriptParser.Parse($"""
+            at 0.5 focus lost
+            at 1 minimize
+            at 3 restore
+            at 3.5 focus gained
+            at 4 state {statePath}
+            """));
+        var state = JsonNode.Parse(File.ReadAllText(statePath))!.AsObject();
+        Assert.Equal(2.0, (double)state["time"]!, 3);        // held from 1 s to 3 s
+        Assert.InRange((int)state["frame"]!, 119, 122);
+        Assert.Equal(new[] { true, false }, paused);          // focus lost did not pause
+
+        using var windowed = new HeadlessHost();
+        var asked = new List<string>();
+        ScriptServices.Of(windowed.Runtime).RegisterCommand("minimize", _ => asked.Add("minimize"));
+        ScriptServices.Of(windowed.Runtime).RegisterCommand("restore", _ => asked.Add("restore"));
+        windowed.RunScript(ScriptParser.Parse("at 0.1 minimize\nat 0.2 restore\n"));
+        Assert.Equal(new[] { "minimize", "restore" }, asked);
+        Assert.False(windowed.Runtime.Platform.IsPaused);
     }
 
     [Fact]

@@ -22,12 +22,14 @@ public class ScriptParserTests
             at 2.5 focus gained
             at 3 screenshot shots/title.png
             at 3 state out/state.json
-            at 10 quit
+            at 4 minimize
+            at 65 restore
+            at 70 quit
             """, "t.script");
 
         var c = script.Commands;
-        Assert.Equal(13, c.Count);
-        Assert.Equal(new[] { 0.5, 1, 1, 1.25, 1.5, 1.75, 1.75, 2, 2, 2.5, 3, 3, 10 }, c.Select(x => x.Time));
+        Assert.Equal(15, c.Count);
+        Assert.Equal(new[] { 0.5, 1, 1, 1.25, 1.5, 1.75, 1.75, 2, 2, 2.5, 3, 3, 4, 65, 70 }, c.Select(x => x.Time));
         Assert.Equal((ScriptCommandKind.TapAt, -120.5f, 300f), (c[0].Kind, c[0].X, c[0].Y));
         Assert.Equal((ScriptCommandKind.Click, "bg_backBtn(Clone)"), (c[1].Kind, c[1].Argument));
         Assert.Equal("Name With Spaces", c[2].Argument);
@@ -40,8 +42,9 @@ public class ScriptParserTests
         Assert.Equal((ScriptCommandKind.Focus, true), (c[9].Kind, c[9].On));
         Assert.Equal((ScriptCommandKind.Screenshot, "shots/title.png"), (c[10].Kind, c[10].Argument));
         Assert.Equal((ScriptCommandKind.State, "out/state.json"), (c[11].Kind, c[11].Argument));
-        Assert.Equal(ScriptCommandKind.Quit, c[12].Kind);
-        Assert.Equal(10, script.EndTime);
+        Assert.Equal((ScriptCommandKind.Minimize, ScriptCommandKind.Restore), (c[12].Kind, c[13].Kind));
+        Assert.Equal(ScriptCommandKind.Quit, c[14].Kind);
+        Assert.Equal(70, script.EndTime);
     }
 
     [Theory]
@@ -55,6 +58,7 @@ public class ScriptParserTests
     [InlineData("at 1 tap 3", "usage: tap")]
     [InlineData("at 1 tap a b", "two numbers")]
     [InlineData("at 1 click", "usage: click NAME")]
+    [InlineData("at 1 minimize now", "usage: minimize")]
     [InlineData("at 1 press", "usage: press KEY")]
     [InlineData("at 1 press Q", "is not a key")]
     [InlineData("at 1 press 3", "is not a key")]
