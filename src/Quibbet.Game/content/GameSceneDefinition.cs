@@ -52,9 +52,20 @@ internal static class GameSceneDefinition
         BuildLabels(canvas.transform, game);
         game.mPause = UiBuild.Button(canvas.transform, "BtnPause", "Img/UI/btn_pause", Vector2.Zero, game.OnBtnPause);
         PinTo(game.mPause.rectTransform!, new Vector2(1, 1), new Vector2(-70, -80)); // the top-right corner on any window shape
+        game.mCountdown = BuildCountdown(canvas.transform);
 
         var canvasDialog = NewCanvas("CanvasDialog", 2);
         game.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;
+    }
+
+    /// <summary>The 3-2-1 before a run that was left goes on: large, in the middle of the field, hidden until then.</summary>
+    private static Text BuildCountdown(Transform parent)
+    {
+        var count = UiBuild.Label(parent, "Countdown", "", Vector2.Zero, new Vector2(400, 300), 240, ScoreInk);
+        count.outlineColor = ScoreOutline;
+        count.outlineWidth = 8;
+        count.sceneObject.SetActive(false);
+        return count;
     }
 
     /// <summary>Anchors a rectangle to a point of its parent (0..1 each way) at an offset from it.</summary>

@@ -345,7 +345,7 @@ public sealed partial class GameScene
 
     public IEnumerator endInvincible(float delay)
     {
-        yield return new WaitForSeconds(delay);
+        yield return GraceTimer(delay);
         if (mSharkPlayer != null && mSharkPlayer.IsInvincible && !Data.DidStartGame) onGameStart();
     }
 

@@ -242,9 +242,14 @@ public sealed partial class GameScene : BaseScene
         if (c > 0 && c % every == 0) StartCoroutine(createOmbrel(CanvasRect()));
     }
 
-    public void OnBtnPause()
+    public void OnBtnPause() => Pause(byFocus: false);
+
+    /// <summary>Holds the run under the pause dialog; <paramref name="byFocus"/>: the player left the window.</summary>
+    private void Pause(bool byFocus)
     {
         if (mSharkPlayer != null && mSharkPlayer.isDead.Value) return;
+        // A pause during the count before a left run goes on is still that pause.
+        _pausedByFocus = StopCountdown() || byFocus;
         isPaused = true;
         var sound = SoundManager.instance;
         if (sound.isBGPlaying()) sound.puaseBgm();
@@ -255,13 +260,22 @@ public sealed partial class GameScene : BaseScene
 
     private void OnPauseMessage(UIDialog.DialogState state, UIDialog.DialogAction action)
     {
+        if (action != UIDialog.DialogAction.Ok)
+        {
+            Continue();
+            return;
+        }
         isPaused = false;
         Time.timeScale = 1;
-        if (action == UIDialog.DialogAction.Ok)
-        {
-            RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
-            SceneLoader.instance.LoadScene(HomeSceneName());
-        }
+        RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
+        SceneLoader.instance.LoadScene(HomeSceneName());
+        SoundManager.instance.resumeBG();
+    }
+
+    private void Resume()
+    {
+        isPaused = false;
+        Time.timeScale = 1;
         SoundManager.instance.resumeBG();
     }
 

@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
 using Quibbet.Game;
 using R3;
 
@@ -56,10 +57,13 @@ public class SceneBaseTests
         f.Runtime.Instances[typeof(IStartupServices)] = startup;
         f.Load();
 
-        f.Runtime.SetApplicationPaused(true);
-        // The headless wall clock follows unscaled time; 0.1 s is the longest frame step.
-        for (int i = 0; i < secondsAway * 10; i++) f.Runtime.Tick(0.1);
-        f.Runtime.SetApplicationPaused(false);
+        // Minimised for that long, as a script does it: the headless wall clock follows the host's clock, which never holds.
+        double now = f.Runtime.Time.realtimeSinceStartup;
+        var away = new ScriptRunner(f.Runtime, ScriptParser.Parse(FormattableString.Invariant($"at {now} minimize\nat {now + secondsAway} restore\n")));
+        away.Attach();
+        for (int i = 0; i < secondsAway * 10 + 20 && !away.IsFinished; i++) f.Runtime.Tick(0.1);
+        Assert.True(away.IsFinished);
+        Assert.False(f.Runtime.Platform.IsPaused);
 
         Assert.Equal(expectedChecks, startup.Checks);
     }
