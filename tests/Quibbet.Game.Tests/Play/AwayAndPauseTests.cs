@@ -168,7 +168,7 @@ public class AwayAndPauseTests
         play.Host.Focus(false);
         play.RunFor(5);
         Assert.False(play.Data.DidStartGame);
-        Assert.Empty(play.DialogStack.Where(d => d == "PauseDialog"));
+        Assert.DoesNotContain("PauseDialog", play.DialogStack);
 
         play.Host.Focus(true);
         play.RunFor(2.9);
