@@ -9,7 +9,6 @@ public sealed unsafe partial class SdlHost
     private void PumpEvents()
     {
         SDL_Event e;
-        _input.BeginPump();
         while (SDL3.SDL_PollEvent(&e))
         {
             switch ((SDL_EventType)e.type)
@@ -35,7 +34,7 @@ public sealed unsafe partial class SdlHost
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
                     SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);
-                    _input.MouseButton(e.button.button, e.button.down, e.button.clicks, new Vector2(e.button.x, e.button.y), e.button.timestamp);
+                    _input.MouseButton(e.button.button, e.button.down, new Vector2(e.button.x, e.button.y), e.button.timestamp);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);

@@ -12,7 +12,6 @@ internal sealed class SdlInputMap
 {
     private readonly Runtime _runtime;
     private readonly ulong _startNs;
-    private readonly PressCopyFilter _copies = new();
 
     public SdlInputMap(Runtime runtime, ulong startNs) { _runtime = runtime; _startNs = startNs; }
 
@@ -69,15 +68,10 @@ internal sealed class SdlInputMap
         else input.KeyUp(key, t);
     }
 
-    /// <summary>Called at the start of every drain of SDL's event queue.</summary>
-    public void BeginPump() => _copies.BeginPump();
-
-    public void MouseButton(byte button, bool down, byte clicks, Vector2 pixels, ulong timestamp)
+    public void MouseButton(byte button, bool down, Vector2 pixels, ulong timestamp)
     {
-        double t = Seconds(timestamp);
-        // Copies are told apart on SDL's own clock, whatever the frames did in between.
-        if (!_copies.Accept(button, down, clicks, pixels, timestamp / 1e9)) return;
         if (button != SDL3.SDL_BUTTON_LEFT) return;
+        double t = Seconds(timestamp);
         if (down) _runtime.Input.PointerDown(0, pixels, t);
         else _runtime.Input.PointerUp(0, pixels, t);
     }

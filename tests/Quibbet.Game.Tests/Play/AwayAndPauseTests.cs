@@ -148,7 +148,8 @@ public class AwayAndPauseTests
     public void A_script_that_leaves_the_window_mid_run_finds_the_run_paused_and_the_shark_alive()
     {
         using var play = PlayHost.Start();
-        play.Host.RunScript(ScriptParser.Parse("at 0.5 tap\nat 0.7 focus lost\nat 2.5 focus gained\nat 3 tap\n"));
+        double t = play.Runtime.Time.realtimeSinceStartup; // a script counts from launch; the boot came first
+        play.Host.RunScript(ScriptParser.Parse(FormattableString.Invariant($"at {t + 0.5} tap\nat {t + 0.7} focus lost\nat {t + 2.5} focus gained\nat {t + 3} tap\n")));
         play.RunFor(2);
         Assert.Equal(0, play.Data.PlayCount);
         Assert.False(play.Shark.isDead.Value);
