@@ -61,6 +61,6 @@ public class StartRefusalTests
         var line = Assert.Single(r.ErrLines);
         Assert.Contains(says, line);
         Assert.DoesNotContain('\u001b', line);
-        Assert.True(line.Length < 300, line);
+        Assert.True(line.Length < 320, line); // the command list grew by minimize and restore
     }
 }

@@ -2,14 +2,54 @@ using System.Collections.Concurrent;
 
 namespace Quibbet.Engine;
 
-/// <summary>Work handed back to the main thread by other threads; drained once per frame.</summary>
+/// <summary>
+/// Work handed back to the main thread by other threads; drained once per frame. A worker whose
+/// answer the game waits for (a load) says so with <see cref="Expect"/> before it starts and answers
+/// with <see cref="PostExpected"/>: a headless host waits for what is expected before it steps game
+/// time on, so its frames never depend on the machine's speed.
+/// </summary>
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly object _gate = new();
+    private int _expected;
 
     public void Post(Action action) => _queue.Enqueue(action);
 
     public int Pending => _queue.Count;
+
+    /// <summary>Answers expected from workers and not posted yet.</summary>
+    public int Expected { get { lock (_gate) return _expected; } }
+
+    /// <summary>A worker is about to start whose answer will come through <see cref="PostExpected"/>.</summary>
+    public void Expect() { lock (_gate) _expected++; }
+
+    /// <summary>The expected answer: queued for the next frame, then no longer waited for.</summary>
+    public void PostExpected(Action action)
+    {
+        _queue.Enqueue(action);
+        lock (_gate)
+        {
+            _expected--;
+            if (_expected <= 0) Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Blocks until every expected answer is queued; false when <paramref name="limit"/> ran out first.</summary>
+    public bool WaitForExpected(TimeSpan limit)
+    {
+        var end = DateTime.UtcNow + limit;
+        lock (_gate)
+        {
+            while (_expected > 0)
+            {
+                var left = end - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return false;
+                Monitor.Wait(_gate, left);
+            }
+        }
+        return true;
+    }
 
     internal void Drain(Log log)
     {

@@ -22,8 +22,21 @@ public sealed class HeadlessHost : IDisposable
 
     public int Frame => Runtime.Time.frameCount;
 
-    /// <summary>Runs one frame.</summary>
-    public void Step() => Runtime.Tick(FrameSeconds);
+    /// <summary>How long a frame waits for the loads it expects before it goes on without them.</summary>
+    public static readonly TimeSpan LoadWaitLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Runs one frame, once every load the game waits for has come in (so frames replay whatever the machine's speed).</summary>
+    public void Step()
+    {
+        if (!_gaveUpWaiting && !Runtime.MainThread.WaitForExpected(LoadWaitLimit))
+        {
+            _gaveUpWaiting = true;
+            Runtime.Log.Write($"warning: a background load took longer than {LoadWaitLimit.TotalSeconds:0} s; the run goes on without waiting for it");
+        }
+        Runtime.Tick(FrameSeconds);
+    }
+
+    private bool _gaveUpWaiting;
 
     /// <summary>Runs <paramref name="frames"/> frames (fewer when the app quits).</summary>
     public void RunFrames(int frames)

@@ -131,6 +131,7 @@ public sealed class ResourceRegistry
         var queue = _runtime.MainThread;
         var log = _runtime.Log;
         var results = new ConcurrentQueue<(Type, string, object?, object?)>();
+        queue.Expect();
         Task.Run(() =>
         {
             try
@@ -159,7 +160,7 @@ public sealed class ResourceRegistry
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"error: preloading {root} stopped: {e.Message}"); }
             finally
             {
-                queue.Post(() =>
+                queue.PostExpected(() =>
                 {
                     while (results.TryDequeue(out var r))
                     {

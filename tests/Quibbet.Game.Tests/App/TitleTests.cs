@@ -94,7 +94,7 @@ public class TitleTests
     public void The_pools_fill_once_behind_the_overlay_and_a_second_visit_leaves_no_overlay()
     {
         using var app = new AppHost(new AppHost.Options { SkipIntro = true });
-        app.Step(3);
+        app.Step(1); // headless, the loads are waited for: the overlay is up for the title's first frame
         Assert.NotNull(Loading.Current);
         app.ReachTitle();
         Assert.Equal(TitleScene.NUM_WALL_POOL, app.Title!._cntWall);

@@ -162,7 +162,7 @@ public class AwayAndPauseTests
         using var play = Playing();
         play.KillWithWall();
         Assert.True(play.RunUntil(() => play.Shark.isOnLand.Value, 3));
-        Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 3)); // the restart after the fall
+        Assert.True(play.RunUntil(() => play.Scene.mResultMenu != null, 3));
         play.Scene.gameRestart(true); // the revive's continue
         Assert.True(play.Shark.IsInvincible);
 

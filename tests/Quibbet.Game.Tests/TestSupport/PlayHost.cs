@@ -52,13 +52,23 @@ public sealed class PlayHost : IDisposable
         return play;
     }
 
-    /// <summary>Runs until the game scene has started (real-time limit: the boot reads files in the background).</summary>
+    /// <summary>A launch as the executable makes it, before its first frame: a script can drive it from there.</summary>
+    public static PlayHost Launch(int seed = 7)
+    {
+        var play = new PlayHost(seed);
+        GameBoot.Run(play.Runtime);
+        return play;
+    }
+
+    /// <summary>Game frames of the boot's loading at most: the host waits for the loads, so they take the same frames on any machine.</summary>
+    private const int BootFrames = 600;
+
+    /// <summary>Runs until the game scene has started.</summary>
     public void WaitForGameScene()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!(Runtime.Scenes.ActiveScene.name == "GameScene" && Scene != null && Scene.mSharkPlayer != null && Shark.mMain != null))
+        for (int frame = 0; !(Runtime.Scenes.ActiveScene.name == "GameScene" && Scene != null && Scene.mSharkPlayer != null && Shark.mMain != null); frame++)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the game scene did not start within 20 s:\n" + string.Join("\n", Log.TakeLast(20)));
+            if (frame > BootFrames) throw new TimeoutException($"the game scene did not start within {BootFrames} frames:\n" + string.Join("\n", Log.TakeLast(20)));
             Host.Step();
         }
         Host.Step();
