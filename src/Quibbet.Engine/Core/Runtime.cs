@@ -103,17 +103,17 @@ public sealed class Runtime : IDisposable
         var t = Time;
         // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
+        float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
+        if (!Platform.IsPaused) BeforeInput?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
+        Input.BeginFrame();
+        BeforeFrame?.Invoke();
         t.realtimeSinceStartup += realSeconds;
-        if (Platform.IsPaused)
+        if (Platform.IsPaused) // held, also when the script minimised the app just now
         {
             t.unscaledDeltaTime = t.deltaTime = 0;
             if (_quitRequested) DoQuit();
             return;
         }
-        float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
-        BeforeInput?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
-        Input.BeginFrame();
-        BeforeFrame?.Invoke();
 
         t.frameCount++;
         t.unscaledDeltaTime = unscaled;

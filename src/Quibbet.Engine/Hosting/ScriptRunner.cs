@@ -59,11 +59,12 @@ public sealed class ScriptRunner
     /// </summary>
     public void AdvanceInput(double unscaledEnd, double realEnd)
     {
+        // Script times are on the host's clock, as the input's own stamps are.
         var commands = Script.Commands;
-        while (_next < commands.Count && IsInput(commands[_next].Kind) && commands[_next].Time <= unscaledEnd + Slack && !_runtime.QuitRequested)
+        while (_next < commands.Count && IsInput(commands[_next].Kind) && commands[_next].Time <= realEnd + Slack && !_runtime.QuitRequested)
         {
             var c = commands[_next++];
-            _stamp = Math.Min(realEnd, realEnd - (unscaledEnd - c.Time));
+            _stamp = Math.Min(realEnd, c.Time);
             try { Execute(c); }
             finally { _stamp = null; }
         }
@@ -71,7 +72,7 @@ public sealed class ScriptRunner
 
     private double? _stamp;
 
-    /// <summary>Runs every command that is due at the runtime's current unscaled time.</summary>
+    /// <summary>Runs every command that is due at the host's current time.</summary>
     public void Advance()
     {
         double now = _runtime.Time.realtimeSinceStartup;
