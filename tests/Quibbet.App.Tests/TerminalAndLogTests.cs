@@ -7,6 +7,9 @@ namespace Quibbet.App.Tests;
 [Collection("game processes")]
 public class TerminalAndLogTests
 {
+    // How many frames a start takes to load depends on the machine: any debug line will do.
+    private static bool IsDebug(string line) => Quibbet.Engine.Log.LevelOf(line) == Quibbet.Engine.LogLevel.Debug && !line.StartsWith("    ", StringComparison.Ordinal);
+
     [Fact]
     public void The_terminal_gets_warnings_and_errors_only_and_the_debug_lines_go_to_the_log_or_verbose()
     {
@@ -15,11 +18,11 @@ public class TerminalAndLogTests
         var quiet = game.Run("--headless", "--frames", "60", "--scene", "GameScene", "--data-dir", game.DataDir, "--log", log);
         Assert.Equal(0, quiet.Code);
         Assert.Equal("", quiet.Err);
-        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("####> ", StringComparison.Ordinal));
+        Assert.Contains(File.ReadAllLines(log), IsDebug);
 
         var verbose = game.Run("--headless", "--frames", "60", "--scene", "GameScene", "--data-dir", game.DataDir, "--verbose");
         Assert.Equal(0, verbose.Code);
-        Assert.Contains(verbose.ErrLines, l => l.StartsWith("####> ", StringComparison.Ordinal));
+        Assert.Contains(verbose.ErrLines, IsDebug);
     }
 
     [Fact]
@@ -29,8 +32,10 @@ public class TerminalAndLogTests
         var log = Path.Combine(game.Folder, "game.log");
         var fullTerminal = game.RunShell("2>/dev/full", "--headless", "--frames", "120", "--scene", "GameScene", "--verbose", "--log", log, "--data-dir", game.DataDir);
         Assert.Equal(0, fullTerminal.Code);
-        Assert.Single(File.ReadAllLines(log), l => l.StartsWith("warning: log: writing to stderr failed", StringComparison.Ordinal));
-        Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("####> ", StringComparison.Ordinal)); // the log goes on
+        var lines = File.ReadAllLines(log).ToList();
+        int noted = lines.FindIndex(l => l.StartsWith("warning: log: writing to stderr failed", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.StartsWith("warning: log: writing to stderr failed", StringComparison.Ordinal));
+        Assert.Contains(lines.Skip(noted + 1), IsDebug); // the log goes on
 
         var fullDisk = game.Run("--headless", "--frames", "120", "--log", "/dev/full", "--data-dir", game.DataDir);
         Assert.Equal(0, fullDisk.Code);
@@ -46,7 +51,7 @@ public class TerminalAndLogTests
         var r = game.RunShell("<&- >&- 2>&-", "--headless", "--frames", "400", "--scene", "GameScene", "--stats", "--verbose", "--log", log, "--data-dir", game.DataDir);
         Assert.Equal(0, r.Code);
         var lines = File.ReadAllLines(log);
-        Assert.Contains(lines, l => l.StartsWith("####> ", StringComparison.Ordinal));
+        Assert.Contains(lines, IsDebug);
         // The terminal's numbers were the runtime's own pipe: the game writes nothing there, so nothing fails either.
         Assert.DoesNotContain(lines, l => l.Contains("writing to stderr failed"));
     }
