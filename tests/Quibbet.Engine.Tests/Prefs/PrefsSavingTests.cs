@@ -113,9 +113,11 @@ public sealed class PrefsSavingTests : IDisposable
         var mount = Path.Combine(_dir, "small");
         Directory.CreateDirectory(mount);
         if (!Mount(mount, "512k")) return; // no tmpfs here (needs root); the other failing-folder tests still run
+        Runtime? rt = null;
         try
         {
-            var (rt, log) = Open(mount);
+            List<string> log;
+            (rt, log) = Open(mount);
             var p = rt.Platform.Prefs;
             p.SetString("save", "small");
             FrameAndWrite(rt);
@@ -129,9 +131,12 @@ public sealed class PrefsSavingTests : IDisposable
             p.SetString("save", "fits again");
             FrameAndWrite(rt);
             Assert.Equal("fits again", OnDisk(Path.Combine(mount, "prefs.json"))["save"].String);
-            rt.Dispose();
         }
-        finally { Run("umount", mount); }
+        finally
+        {
+            rt?.Dispose(); // lets go of the folder's lock file first, so the disk can go
+            if (Run("umount", mount) != 0) Run("umount", "-l", mount);
+        }
     }
 
     [Fact]
