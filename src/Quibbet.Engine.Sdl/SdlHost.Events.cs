@@ -36,6 +36,9 @@ public sealed unsafe partial class SdlHost
                     SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);
                     _input.MouseButton(e.button.button, e.button.down, new Vector2(e.button.x, e.button.y), e.button.timestamp);
                     break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                    WheelEvents++;
+                    break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     SDL3.SDL_ConvertEventToRenderCoordinates(_renderer, &e);
                     _input.MouseMove(new Vector2(e.motion.x, e.motion.y), e.motion.timestamp);

@@ -49,6 +49,9 @@ public sealed unsafe partial class SdlHost : IDisposable
     public long LastDrawMicros { get; private set; }
 
     public long FrameCount { get; private set; }
+
+    /// <summary>Mouse wheel events the window has had (the game reads none; they show the wheel still arrives).</summary>
+    public long WheelEvents { get; private set; }
     public string RendererName { get; }
     public bool VSyncOn { get; }
     /// <summary>SDL's software renderer on the window framebuffer (no GPU): every pixel drawn costs CPU.</summary>
