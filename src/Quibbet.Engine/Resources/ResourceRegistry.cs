@@ -82,7 +82,13 @@ public sealed class ResourceRegistry
     {
         if (type == typeof(Template)) return _templates.GetValueOrDefault(path);
         var basePath = Path.Combine(RootFolder, path);
-        if (type == typeof(Sprite)) return ReadSprite(path, basePath + ".png");
+        if (type == typeof(Sprite))
+        {
+            // Words drawn into a picture: its twin in the device language, where there is one.
+            var suffix = PictureLanguageSuffix();
+            if (suffix.Length > 0 && File.Exists(basePath + suffix + ".png")) return ReadSprite(path, basePath + suffix + ".png");
+            return ReadSprite(path, basePath + ".png");
+        }
         if (type == typeof(AudioClip))
             return File.Exists(basePath + ".ogg") ? AudioClip.FromFile(path, basePath + ".ogg")
                  : File.Exists(basePath + ".wav") ? AudioClip.FromFile(path, basePath + ".wav") : null;
@@ -101,6 +107,31 @@ public sealed class ResourceRegistry
             return null;
         }
         throw new ArgumentException($"resources of type {type.Name} are not loadable");
+    }
+
+    /// <summary>
+    /// "-ko" on a Korean device (the ISO code of a language other than English): a picture NAME.png may
+    /// have a twin NAME-ko.png with its words in that language, loaded under NAME in its place.
+    /// </summary>
+    public string PictureLanguageSuffix()
+    {
+        var lang = _runtime.Platform.Language;
+        var code = lang is SystemLanguage.English or SystemLanguage.Unknown ? "" : Languages.ToCode(lang);
+        return code.Length == 0 ? "" : "-" + code;
+    }
+
+    /// <summary>Whether <paramref name="resPath"/> names a language twin ("…-xx" with a known code): such files are never resources of their own.</summary>
+    private static bool IsLanguageTwin(string resPath, out string englishPath, out string suffix)
+    {
+        englishPath = suffix = "";
+        int dash = resPath.LastIndexOf('-');
+        if (dash < 0 || resPath.Length - dash != 3 || resPath.IndexOf('/', dash) >= 0) return false;
+        var code = resPath[(dash + 1)..];
+        var lang = Languages.FromCode(code);
+        if (lang is SystemLanguage.Unknown or SystemLanguage.English || Languages.ToCode(lang) != code) return false;
+        englishPath = resPath[..dash];
+        suffix = resPath[dash..];
+        return true;
     }
 
     /// <summary>A sprite made in code (solid colours, device overlays), cached under its path.</summary>
@@ -130,6 +161,7 @@ public sealed class ResourceRegistry
         var decoder = SpriteDecoder;
         var queue = _runtime.MainThread;
         var log = _runtime.Log;
+        var twinSuffix = PictureLanguageSuffix();
         var results = new ConcurrentQueue<(Type, string, object?, object?)>();
         queue.Expect();
         Task.Run(() =>
@@ -148,6 +180,13 @@ public sealed class ResourceRegistry
                         {
                             if (ext == ".png")
                             {
+                                // A twin stands in for its English picture in its own language and is skipped in any other.
+                                if (IsLanguageTwin(resPath, out var englishPath, out var suffix))
+                                {
+                                    if (suffix != twinSuffix) continue;
+                                    resPath = englishPath;
+                                }
+                                else if (twinSuffix.Length > 0 && File.Exists(file[..^4] + twinSuffix + ".png")) continue;
                                 var sprite = ReadSprite(resPath, file);
                                 results.Enqueue((typeof(Sprite), resPath, sprite, sprite != null && decoder != null ? decoder.Decode(file) : null));
                             }

@@ -72,6 +72,31 @@ public sealed class ResourcesAndLookupTests : IDisposable
         Assert.Equal(16, rt.Resources.Load<Sprite>("Img/sub/b")!.width);
     }
 
+    [Theory]
+    [InlineData("ko", false)]
+    [InlineData("ko", true)]
+    [InlineData("en", false)]
+    [InlineData("en", true)]
+    public void A_picture_with_words_loads_its_twin_in_the_device_language_else_the_English_one(string lang, bool preload)
+    {
+        using var rt = new Runtime();
+        rt.Platform.SetLanguage(lang);
+        rt.Resources.RootFolder = _dir;
+        WritePng("Img/best.png", 150, 56);
+        WritePng("Img/best-ko.png", 120, 56);
+        WritePng("Img/plain.png", 10, 10); // no twin: the same in every language
+        if (preload)
+        {
+            var op = rt.Resources.PreloadAll();
+            Assert.True(SpinWait.SpinUntil(() => { rt.Tick(1 / 60.0); return op.isDone; }, TimeSpan.FromSeconds(10)));
+            foreach (var f in Directory.GetFiles(Path.Combine(_dir, "Img"))) File.Delete(f); // the cache must answer
+        }
+        var best = rt.Resources.Load<Sprite>("Img/best")!;
+        Assert.Equal(lang == "ko" ? 120 : 150, best.width);
+        Assert.Equal("Img/best", best.path);
+        Assert.Equal(10, rt.Resources.Load<Sprite>("Img/plain")!.width);
+    }
+
     // Decodes to the file's name; the "bad" sprites fail as a corrupt file or a failed texture would.
     private sealed class PickyDecoder : ISpriteDecoder
     {

@@ -16,14 +16,14 @@ public static class DialogSprites
         sink.Sprite("Img/Option/btn_mail", 260, 80, "support mail button (icon left, room for a label)", c => IconButton(c, Pal.Orange, () => Icons.Mail(c)));
         sink.Sprite("Img/Option/btn_privacy", 260, 80, "privacy policy button (icon left, room for a label)", c => IconButton(c, Pal.Green, () => Icons.Shield(c)));
         sink.Sprite("Img/Option/btn_terms", 260, 80, "terms of service button (icon left, room for a label)", c => IconButton(c, Pal.Blue, () => Icons.Document(c)));
-        sink.Sprite("Img/Pause/title", 300, 80, "word art PAUSED", c => words.Art(c, "PAUSED", 150, 38, 54, Pal.White, new SKColor(0xB8, 0xE8, 0xFF)));
-        sink.Sprite("Img/Tutorial/tap_hint", 360, 300, "a finger tapping, with TAP TO SWIM", c => TapHint(c, words));
+        sink.Twin("Img/Pause/title", 300, 80, "word art {0}", "PAUSED", "일시 정지", (c, t) => words.Art(c, t, 150, 38, words.Fit(t, 54, 270), Pal.White, new SKColor(0xB8, 0xE8, 0xFF)));
+        sink.Twin("Img/Tutorial/tap_hint", 360, 300, "a finger tapping, with {0}", "TAP TO SWIM", "탭해서 헤엄치기", (c, t) => TapHint(c, words, t));
 
-        sink.Sprite("Img/Result/badge_hard", 120, 60, "badge HARD", c => Badge(c, words, "HARD", Pal.Red));
-        sink.Sprite("Img/Result/badge_new", 120, 60, "badge NEW", c => Badge(c, words, "NEW", Pal.Gold));
-        sink.Sprite("Img/Result/btn_revive", 300, 110, "revive button: a heart with a video mark and REVIVE", c => Revive(c, words));
-        sink.Sprite("Img/Result/restart_hint", 400, 60, "TAP TO RESTART (blinks)", c =>
-            words.Art(c, "TAP TO RESTART", 200, 28, words.Fit("TAP TO RESTART", 40, 380), Pal.White, new SKColor(0xD8, 0xF2, 0xFF)));
+        sink.Twin("Img/Result/badge_hard", 120, 60, "badge {0}", "HARD", "하드", (c, t) => Badge(c, words, t, Pal.Red));
+        sink.Twin("Img/Result/badge_new", 120, 60, "badge {0}", "NEW", "신기록", (c, t) => Badge(c, words, t, Pal.Gold));
+        sink.Twin("Img/Result/btn_revive", 300, 110, "revive button: a heart with a video mark and {0}", "REVIVE", "부활", (c, t) => Revive(c, words, t));
+        sink.Twin("Img/Result/restart_hint", 400, 60, "{0} (blinks)", "TAP TO RESTART", "탭해서 다시 시작", (c, t) =>
+            words.Art(c, t, 200, 28, words.Fit(t, 40, 380), Pal.White, new SKColor(0xD8, 0xF2, 0xFF)));
     }
 
     private static void Toggle(SKCanvas c, bool on, Action icon)
@@ -56,7 +56,7 @@ public static class DialogSprites
         words.Art(c, text, 60, 28, words.Fit(text, 28, 86), Pal.White, new SKColor(0xFF, 0xF0, 0xD8), 6, shadow: false);
     }
 
-    private static void Revive(SKCanvas c, Words words)
+    private static void Revive(SKCanvas c, Words words, string label)
     {
         Plates.Button(c, 300, 110, Pal.Magenta);
         var face = Plates.Face(300, 110);
@@ -67,10 +67,10 @@ public static class DialogSprites
         c.Scale(0.55f);
         Icons.Video(c);
         c.Restore();
-        words.Art(c, "REVIVE", 182, face.MidY - 1, 42, Pal.White, new SKColor(0xFF, 0xE0, 0xF2), shadow: false);
+        words.Art(c, label, 182, face.MidY - 1, words.Fit(label, 42, 200), Pal.White, new SKColor(0xFF, 0xE0, 0xF2), shadow: false);
     }
 
-    private static void TapHint(SKCanvas c, Words words)
+    private static void TapHint(SKCanvas c, Words words, string label)
     {
         // Ripples where the finger touches.
         for (int i = 0; i < 3; i++)
@@ -106,6 +106,6 @@ public static class DialogSprites
             Ink.Line(c, x, 158, x, 178, Pal.Navy.WithAlpha(140), 3);
         using var cuff = Ink.RoundRect(168, 238, 64, 18, 6);
         Ink.Shape(c, cuff, Pal.Blue, 4);
-        words.Art(c, "TAP TO SWIM", 180, 276, words.Fit("TAP TO SWIM", 40, 340), Pal.Yellow, Pal.Orange);
+        words.Art(c, label, 180, 276, words.Fit(label, 40, 340), Pal.Yellow, Pal.Orange);
     }
 }

@@ -14,16 +14,16 @@ public static class UiSprites
         sink.Sprite("Img/drellybi", 300, 80, "studio brand logo Drellybi", c => Brand(c, words, "Drellybi"));
         sink.Sprite("Img/res-ko/drellybi", 300, 80, "studio brand logo in Korean", c => Brand(c, words, "드렐리비"));
 
-        sink.Sprite("Img/UI/btn_normal", 300, 110, "mode button NORMAL with a fish", c => ModeButton(c, words, "NORMAL", Pal.Green, () => ModeIcons.Fish(c)));
-        sink.Sprite("Img/UI/btn_hell", 300, 110, "mode button HELL with a flame", c => ModeButton(c, words, "HELL", Pal.Red, () => ModeIcons.Flame(c)));
-        sink.Sprite("Img/UI/btn_fantasy", 300, 110, "mode button SPACE FANTASY with a planet", c => ModeButton(c, words, "SPACE FANTASY", Pal.Purple, () => ModeIcons.Planet(c)));
+        sink.Twin("Img/UI/btn_normal", 300, 110, "mode button {0} with a fish", "NORMAL", "노멀", (c, t) => ModeButton(c, words, t, Pal.Green, () => ModeIcons.Fish(c)));
+        sink.Twin("Img/UI/btn_hell", 300, 110, "mode button {0} with a flame", "HELL", "헬", (c, t) => ModeButton(c, words, t, Pal.Red, () => ModeIcons.Flame(c)));
+        sink.Twin("Img/UI/btn_fantasy", 300, 110, "mode button {0} with a planet", "SPACE FANTASY", "스페이스 판타지", (c, t) => ModeButton(c, words, t, Pal.Purple, () => ModeIcons.Planet(c)));
         sink.Sprite("Img/UI/btn_option", 96, 96, "round options button with a gear", c => RoundIcon(c, 96, Pal.Blue, () => Icons.Gear(c, Pal.White)));
         sink.Sprite("Img/UI/btn_leaderboard", 96, 96, "round leaderboard button with a trophy", c => RoundIcon(c, 96, Pal.Orange, () => Icons.Trophy(c)));
         sink.Sprite("Img/UI/lock", 64, 64, "padlock marker of a locked character", c => { c.Translate(32, 34); c.Scale(0.95f); Icons.Lock(c); });
         sink.Sprite("Img/UI/check", 64, 64, "tick marker of the chosen character", c => { c.Translate(32, 31); Icons.Check(c); });
         sink.Sprite("Img/UI/btn_pause", 96, 96, "round pause button", c => RoundIcon(c, 96, Pal.Blue, () => Icons.Pause(c, Pal.White)));
-        sink.Sprite("Img/text_top", 150, 56, "word art BEST", c => words.Art(c, "BEST", 75, 27, 40, Pal.Yellow, Pal.Orange));
-        sink.Sprite("Img/text_newtop", 260, 56, "word art NEW BEST!", c => words.Art(c, "NEW BEST!", 130, 27, words.Fit("NEW BEST!", 40, 236), new SKColor(0xFF, 0xF0, 0x6A), Pal.Coral));
+        sink.Twin("Img/text_top", 150, 56, "word art {0}", "BEST", "최고", (c, t) => words.Art(c, t, 75, 27, words.Fit(t, 40, 130), Pal.Yellow, Pal.Orange));
+        sink.Twin("Img/text_newtop", 260, 56, "word art {0}", "NEW BEST!", "신기록!", (c, t) => words.Art(c, t, 130, 27, words.Fit(t, 40, 236), new SKColor(0xFF, 0xF0, 0x6A), Pal.Coral));
         sink.Sprite("Img/UI/spinner", 96, 96, "loading spinner (rotate it)", Spinner);
         sink.Sprite("Img/UI/dim", 8, 8, "solid black; the game sets the alpha", c => c.Clear(SKColors.Black));
         sink.Sprite("Img/UI/panel", 560, 640, "light rounded dialog panel", c => Plates.Panel(c, 560, 640, Pal.Panel, Pal.Blue));

@@ -32,6 +32,16 @@ public sealed class AssetSink(string root)
         _sprites.Add(new SpriteRecord(path, w, h, description, image));
     }
 
+    /// <summary>
+    /// A picture with words in it, twice: Resources/{path}.png in English and its Korean twin
+    /// {path}-ko.png, which the game loads in its place on a Korean device. The description names the words ({0}).
+    /// </summary>
+    public void Twin(string path, int w, int h, string description, string english, string korean, Action<SKCanvas, string> draw)
+    {
+        Sprite(path, w, h, string.Format(description, english), c => draw(c, english));
+        Sprite(path + "-ko", w, h, string.Format(description, korean), c => draw(c, korean));
+    }
+
     public void WritePng(string relPath, SKImage image)
     {
         using var pixmap = image.PeekPixels();
