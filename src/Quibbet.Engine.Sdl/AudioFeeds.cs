@@ -66,7 +66,10 @@ internal sealed class VorbisFeed : IAudioFeed
         while (got < wantFloats && !_ended)
         {
             int want = wantFloats - got;
-            int n = _reader.ReadSamples(_floats, got, want);
+            // Never ask past the last sample: at the end of some streams the decoder spins instead of
+            // answering short, which held SDL's audio thread (and every stream call waiting on it).
+            long left = (_reader.TotalSamples - _reader.SamplePosition) * channels;
+            int n = left <= 0 ? 0 : _reader.ReadSamples(_floats, got, (int)Math.Min(want, left));
             got += n;
             if (n > 0) rewound = false;
             if (n == want) continue;

@@ -53,6 +53,28 @@ public sealed class AudioFeedTests
             Assert.InRange(ReadAll(half, long.MaxValue, out _), bytes * 0.45, bytes * 0.55);
     }
 
+    /// <summary>The intro's jingle plays once: reading it to its end must end (a spin there held SDL's audio thread and every stream call after it).</summary>
+    [Fact]
+    public void A_sound_that_plays_once_reads_to_its_end_and_stops()
+    {
+        var jingle = FindJingle();
+        long expected;
+        using (var r = new VorbisReader(jingle)) expected = r.TotalSamples * r.Channels * 4;
+        var read = Task.Run(() => { using var feed = new VorbisFeed(jingle, 0, loop: false); return ReadAll(feed, long.MaxValue, out _); });
+        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading the jingle to its end never returned");
+        Assert.Equal(expected, read.Result);
+    }
+
+    private static string FindJingle()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var f = Path.Combine(d.FullName, "src", "Quibbet.Game", "Resources", "intro", "720x1280_audio.ogg");
+            if (File.Exists(f)) return f;
+        }
+        throw new FileNotFoundException("the intro's jingle is missing");
+    }
+
     [Theory]
     [InlineData(4, false, 8, 6)]   // from byte 4 of 10, once: 6 bytes, then the end
     [InlineData(4, true, 25, 25)]  // looping: as much as asked, wrapping to the start

@@ -49,6 +49,53 @@ public sealed class GameWindowTests(Display display)
         Assert.Equal(0, game.WaitForExit());
     }
 
+    /// <summary>
+    /// The player's start with real clicks: the intro, OK on the permission dialog, NORMAL on the
+    /// title, a run that dies and starts again, pause and home back to the title, and Escape's quit
+    /// question answered OK, which ends the app long before its script would.
+    /// </summary>
+    [WindowFact]
+    public void From_the_intro_through_the_title_a_death_and_home_to_quitting_by_real_clicks()
+    {
+        using var game = new GameProcess(display,
+            "at 4.5 state perm.json\nat 9 state title.json\nat 13 state run.json\nat 20 state dead.json\n" +
+            "at 22 state paused.json\nat 25 state home.json\nat 28 state ask.json\nat 45 quit\n", realStart: true);
+        var perm = game.State(game.WaitForFile("perm.json"));
+        Assert.Equal("TitleScene", perm.GetProperty("scene").GetString());
+        Assert.Equal("permission", perm.GetProperty("modal").GetProperty("kind").GetString());
+        Assert.Equal(0, perm.GetProperty("timeScale").GetSingle());
+        game.Xdotool("windowfocus", "--sync", game.Window);
+        game.ClickOn(perm, "Button0");
+
+        var title = game.State(game.WaitForFile("title.json"));
+        Assert.Equal(JsonValueKind.Null, title.GetProperty("modal").ValueKind);
+        Assert.Equal(1, title.GetProperty("timeScale").GetSingle());
+        Assert.Equal("bgm_main", title.GetProperty("sound").GetProperty("music").GetString());
+        game.ClickOn(title, "BtnNormal");
+
+        var run = game.State(game.WaitForFile("run.json"));
+        Assert.Equal("GameScene", run.GetProperty("scene").GetString());
+        game.ClickAt(run, 0, -300); // the first tap starts the run; without more the shark sinks to the ground
+
+        var dead = game.State(game.WaitForFile("dead.json"));
+        Assert.True(dead.GetProperty("deaths").GetInt32() >= 1, "the run did not end");
+        game.ClickOn(dead, "BtnPause");
+        var paused = game.State(game.WaitForFile("paused.json"));
+        Assert.Contains("PauseDialog", Dialogs(paused));
+        game.ClickOn(paused, "BtnHome");
+
+        var home = game.State(game.WaitForFile("home.json"));
+        Assert.Equal("TitleScene", home.GetProperty("scene").GetString());
+        Assert.Equal(JsonValueKind.Null, home.GetProperty("modal").ValueKind); // the permission dialog asks once
+        game.Xdotool("key", "Escape");
+        var ask = game.State(game.WaitForFile("ask.json"));
+        Assert.Equal(1000, ask.GetProperty("modal").GetProperty("tag").GetInt32());
+        var clock = Stopwatch.StartNew();
+        game.ClickOn(ask, "Button0");
+        Assert.Equal(0, game.WaitForExit());
+        Assert.True(clock.Elapsed.TotalSeconds < 12, "OK on the quit question did not quit");
+    }
+
     private static int Jumps(JsonElement state) =>
         state.GetProperty("sound").GetProperty("effects").TryGetProperty("jump", out var n) ? n.GetInt32() : 0;
 
@@ -66,15 +113,19 @@ internal sealed class GameProcess : IDisposable
 
     public string Folder { get; }
 
-    public GameProcess(Display display, string script, params string[] extra)
+    public GameProcess(Display display, string script, params string[] extra) : this(display, script, false, extra) { }
+
+    /// <summary>With <paramref name="realStart"/> the game starts as a player starts it (intro, title), else straight in a run.</summary>
+    public GameProcess(Display display, string script, bool realStart, params string[] extra)
     {
         _display = display.Name ?? throw new InvalidOperationException(display.Problem);
         Folder = Path.Combine(Path.GetTempPath(), "quibbet-game-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(Folder);
         File.WriteAllText(PathOf("run.txt"), script);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = Folder, RedirectStandardError = true, RedirectStandardOutput = true };
+        var start = realStart ? Array.Empty<string>() : new[] { "--scene", "GameScene" };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quibbet.dll"), "--window", $"{Width}x{Height}", "--data-dir", PathOf("data"),
-                                  "--scene", "GameScene", "--script", PathOf("run.txt") }.Concat(extra))
+                                  "--script", PathOf("run.txt") }.Concat(start).Concat(extra))
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = _display;
         psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";

@@ -65,6 +65,7 @@ public sealed class IntroScene : BaseScene
         }
         yield return null;
         yield return StartCoroutine(PlayIntro(drelly));
+        if (drelly != null) drelly.Stop();
         SceneLoader.instance.LoadScene(TitleScene.SceneName);
     }
 

@@ -42,6 +42,7 @@ public sealed partial class TitleScene : BaseScene
     public bool IsPermissionClosed { get; private set; }
 
     private bool _lobbyNoted;
+    private KorvGameAppLaunch? _appLaunch;
 
     private static DataManager Data => DataManager.instance;
 
@@ -72,7 +73,8 @@ public sealed partial class TitleScene : BaseScene
             IosAdHelper.ShowTrackingPopup(static status => Log.Debug($"AuthStatus updated : {status}"));
         }
         // A sibling app found by the device's background lookup unlocks its character at once.
-        KorvGameAppLaunch.Instance.SetOnInstalledAppsChanged = RefreshLocks;
+        _appLaunch = KorvGameAppLaunch.Instance;
+        _appLaunch.SetOnInstalledAppsChanged = RefreshLocks;
     }
 
     private void OnPermissionClosed()
@@ -100,8 +102,8 @@ public sealed partial class TitleScene : BaseScene
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        var launch = KorvGameAppLaunch.Instance;
-        if (launch.SetOnInstalledAppsChanged == RefreshLocks) launch.SetOnInstalledAppsChanged = null;
+        // The service it was handed to, not the accessor: at quit the accessor would make a new one.
+        if (_appLaunch != null && _appLaunch.SetOnInstalledAppsChanged == RefreshLocks) _appLaunch.SetOnInstalledAppsChanged = null;
     }
 
     private void RefreshLocks()
