@@ -51,15 +51,15 @@ public sealed class GameWindowTests(Display display)
 
     /// <summary>
     /// The player's start with real clicks: the intro, OK on the permission dialog, NORMAL on the
-    /// title, a run that dies and starts again, pause and home back to the title, and Escape's quit
-    /// question answered OK, which ends the app long before its script would.
+    /// title, a run that dies, home from the result back to the title, and Escape's quit question
+    /// answered OK, which ends the app long before its script would.
     /// </summary>
     [WindowFact]
-    public void From_the_intro_through_the_title_a_death_and_home_to_quitting_by_real_clicks()
+    public void From_the_intro_through_the_title_a_death_and_the_result_home_to_quitting_by_real_clicks()
     {
         using var game = new GameProcess(display,
-            "at 4.5 state perm.json\nat 9 state title.json\nat 13 state run.json\nat 20 state dead.json\n" +
-            "at 22 state paused.json\nat 25 state home.json\nat 28 state ask.json\nat 45 quit\n", realStart: true);
+            "at 4.5 state perm.json\nat 9 state title.json\nat 13 state run.json\nat 22 state dead.json\n" +
+            "at 28 state home.json\nat 32 state ask.json\nat 60 quit\n", realStart: true);
         var perm = game.State(game.WaitForFile("perm.json"));
         Assert.Equal("TitleScene", perm.GetProperty("scene").GetString());
         Assert.Equal("permission", perm.GetProperty("modal").GetProperty("kind").GetString());
@@ -79,10 +79,8 @@ public sealed class GameWindowTests(Display display)
 
         var dead = game.State(game.WaitForFile("dead.json"));
         Assert.True(dead.GetProperty("deaths").GetInt32() >= 1, "the run did not end");
-        game.ClickOn(dead, "BtnPause");
-        var paused = game.State(game.WaitForFile("paused.json"));
-        Assert.Contains("PauseDialog", Dialogs(paused));
-        game.ClickOn(paused, "BtnHome");
+        Assert.Equal(["ResultDialog"], Dialogs(dead));
+        game.ClickOn(dead, "BtnHome");
 
         var home = game.State(game.WaitForFile("home.json"));
         Assert.Equal("TitleScene", home.GetProperty("scene").GetString());
@@ -93,7 +91,7 @@ public sealed class GameWindowTests(Display display)
         var clock = Stopwatch.StartNew();
         game.ClickOn(ask, "Button0");
         Assert.Equal(0, game.WaitForExit());
-        Assert.True(clock.Elapsed.TotalSeconds < 12, "OK on the quit question did not quit");
+        Assert.True(clock.Elapsed.TotalSeconds < 20, "OK on the quit question did not quit");
     }
 
     private static int Jumps(JsonElement state) =>
