@@ -52,46 +52,80 @@ public sealed class GameWindowTests(Display display)
     /// <summary>
     /// The player's start with real clicks: the intro, OK on the permission dialog, NORMAL on the
     /// title, a run that dies, home from the result back to the title, and Escape's quit question
-    /// answered OK, which ends the app long before its script would.
+    /// answered OK, which ends the app long before its script would. The script writes the state
+    /// twice a second; each step waits for the first state after the last action that shows it ready.
     /// </summary>
     [WindowFact]
     public void From_the_intro_through_the_title_a_death_and_the_result_home_to_quitting_by_real_clicks()
     {
-        using var game = new GameProcess(display,
-            "at 4.5 state perm.json\nat 9 state title.json\nat 13 state run.json\nat 22 state dead.json\n" +
-            "at 28 state home.json\nat 32 state ask.json\nat 60 quit\n", realStart: true);
-        var perm = game.State(game.WaitForFile("perm.json"));
-        Assert.Equal("TitleScene", perm.GetProperty("scene").GetString());
-        Assert.Equal("permission", perm.GetProperty("modal").GetProperty("kind").GetString());
+        var script = new System.Text.StringBuilder();
+        for (int i = 0; i < 240; i++) script.Append(System.FormattableString.Invariant($"at {1 + i * 0.5} state s{i:000}.json\n"));
+        script.Append("at 125 quit\n");
+        using var game = new GameProcess(display, script.ToString(), realStart: true);
+        var states = new StateSeries(game);
+
+        states.Next(s => Scene(s) == "IntroScene", "the intro");
+        var perm = states.Next(s => Modal(s) == "permission", "the permission dialog");
+        Assert.Equal("TitleScene", Scene(perm));
         Assert.Equal(0, perm.GetProperty("timeScale").GetSingle());
         game.Xdotool("windowfocus", "--sync", game.Window);
         game.ClickOn(perm, "Button0");
 
-        var title = game.State(game.WaitForFile("title.json"));
-        Assert.Equal(JsonValueKind.Null, title.GetProperty("modal").ValueKind);
-        Assert.Equal(1, title.GetProperty("timeScale").GetSingle());
+        var title = states.Next(s => Modal(s) == null && s.GetProperty("timeScale").GetSingle() == 1 && Active(s, "BtnNormal") && !Active(s, "Loading"), "the title");
         Assert.Equal("bgm_main", title.GetProperty("sound").GetProperty("music").GetString());
         game.ClickOn(title, "BtnNormal");
 
-        var run = game.State(game.WaitForFile("run.json"));
-        Assert.Equal("GameScene", run.GetProperty("scene").GetString());
+        var run = states.Next(s => Scene(s) == "GameScene" && Dialogs(s).Contains("TutorialDialog"), "the run");
         game.ClickAt(run, 0, -300); // the first tap starts the run; without more the shark sinks to the ground
 
-        var dead = game.State(game.WaitForFile("dead.json"));
-        Assert.True(dead.GetProperty("deaths").GetInt32() >= 1, "the run did not end");
-        Assert.Equal(["ResultDialog"], Dialogs(dead));
-        game.ClickOn(dead, "BtnHome");
+        var result = states.Next(s => Dialogs(s).Contains("ResultDialog") && Active(s, "BtnHome"), "the result");
+        Assert.True(result.GetProperty("deaths").GetInt32() >= 1);
+        result = states.Next(_ => true, "the result popped in"); // its panel grows into place first
+        game.ClickOn(result, "BtnHome");
 
-        var home = game.State(game.WaitForFile("home.json"));
-        Assert.Equal("TitleScene", home.GetProperty("scene").GetString());
-        Assert.Equal(JsonValueKind.Null, home.GetProperty("modal").ValueKind); // the permission dialog asks once
+        var home = states.Next(s => Scene(s) == "TitleScene" && Active(s, "BtnNormal"), "the title again");
+        Assert.Null(Modal(home)); // the permission dialog asks once
         game.Xdotool("key", "Escape");
-        var ask = game.State(game.WaitForFile("ask.json"));
+        var ask = states.Next(s => Modal(s) == "msgbox", "the quit question");
         Assert.Equal(1000, ask.GetProperty("modal").GetProperty("tag").GetInt32());
-        var clock = Stopwatch.StartNew();
         game.ClickOn(ask, "Button0");
         Assert.Equal(0, game.WaitForExit());
-        Assert.True(clock.Elapsed.TotalSeconds < 20, "OK on the quit question did not quit");
+        Assert.True(states.Written < 240, "OK on the quit question did not quit before the script's end");
+    }
+
+    private static string? Scene(JsonElement s) => s.GetProperty("scene").GetString();
+    private static string? Modal(JsonElement s) => s.GetProperty("modal").ValueKind == JsonValueKind.Null ? null : s.GetProperty("modal").GetProperty("kind").GetString();
+    private static bool Active(JsonElement s, string name) =>
+        s.GetProperty("objects").EnumerateArray().Any(o => o.GetProperty("name").GetString() == name && o.GetProperty("active").GetBoolean());
+
+    /// <summary>The numbered state files of a script, read in order; each wait starts after the one the last wait returned.</summary>
+    private sealed class StateSeries(GameProcess game)
+    {
+        private int _next;
+
+        public int Written => Directory.GetFiles(game.Folder, "s*.json").Length;
+
+        public JsonElement Next(Func<JsonElement, bool> ready, string what)
+        {
+            for (; ; _next++)
+            {
+                if (_next >= 240) throw new TimeoutException($"no state showed {what}");
+                var state = Read(game.WaitForFile($"s{_next:000}.json"));
+                if (!ready(state)) continue;
+                _next += 2; // the next wait reads a state taken after this step's action
+                return state;
+            }
+        }
+
+        // A file seen the moment it appears may not be whole yet.
+        private JsonElement Read(string path)
+        {
+            for (int attempt = 0; ; attempt++)
+            {
+                try { return game.State(path); }
+                catch (JsonException) when (attempt < 20) { Thread.Sleep(50); }
+            }
+        }
     }
 
     private static int Jumps(JsonElement state) =>
