@@ -18,6 +18,13 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
+    /// <summary>
+    /// Web answers are expected too (web requests and blocking background work): for hosts that
+    /// replay against servers of their own, as tests do. Off by default: a player's frames never wait
+    /// on the network.
+    /// </summary>
+    public bool ExpectWebAnswers { get; set; }
+
     /// <summary>Answers expected from workers and not posted yet.</summary>
     public int Expected { get { lock (_gate) return _expected; } }
 

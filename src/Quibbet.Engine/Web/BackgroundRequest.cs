@@ -19,14 +19,17 @@ public sealed class BackgroundRequest<T> : AsyncOperation
         var request = new BackgroundRequest<T>(fallback);
         var queue = runtime.MainThread;
         var log = runtime.Log;
+        bool expected = queue.ExpectWebAnswers;
+        if (expected) queue.Expect();
+        void Answer(Action a) { if (expected) queue.PostExpected(a); else queue.Post(a); }
         // A thread of its own: the work blocks, and a busy thread pool must not hold it up (or be held up by it).
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
         {
-            if (t.IsCompletedSuccessfully) queue.Post(() => request.Finish(t.Result));
+            if (t.IsCompletedSuccessfully) Answer(() => request.Finish(t.Result));
             else
             {
                 log.Write($"error: {what}: {PrintableText.Clean(t.Exception?.GetBaseException().Message)}");
-                queue.Post(() => request.Finish(fallback));
+                Answer(() => request.Finish(fallback));
             }
         }, TaskScheduler.Default);
         return request;

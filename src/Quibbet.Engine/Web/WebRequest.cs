@@ -43,11 +43,14 @@ public sealed class WebRequest : AsyncOperation
         if (_sent) return this;
         _sent = true;
         var queue = runtime.MainThread;
+        bool expected = queue.ExpectWebAnswers;
+        if (expected) queue.Expect();
         var task = runtime.Platform.Http.GetAsync(url, TimeSpan.FromSeconds(timeout > 0 ? timeout : 100));
         task.ContinueWith(t =>
         {
             var r = t.IsCompletedSuccessfully ? t.Result : new HttpResult { Outcome = HttpOutcome.TransportError, Error = t.Exception?.GetBaseException().Message ?? "failed" };
-            queue.Post(() => Finish(r));
+            if (expected) queue.PostExpected(() => Finish(r));
+            else queue.Post(() => Finish(r));
         }, TaskScheduler.Default);
         return this;
     }

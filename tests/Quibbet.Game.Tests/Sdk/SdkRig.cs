@@ -43,7 +43,25 @@ internal sealed class SdkRig : IDisposable
     public static string GameResources([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Quibbet.Game", "Resources"));
 
-    public void Step() => Runtime.Tick(1.0 / 60);
+    /// <summary>
+    /// One frame; with <see cref="WaitForAnswers"/> it first waits for the web answers under way, so
+    /// the frames a check takes do not depend on the machine's speed.
+    /// </summary>
+    public void Step()
+    {
+        if (_waitForAnswers) Assert.True(Runtime.MainThread.WaitForExpected(TimeSpan.FromSeconds(60)), "a web answer did not come within 60 s");
+        Runtime.Tick(1.0 / 60);
+    }
+
+    private bool _waitForAnswers;
+
+    /// <summary>Frames wait for web answers (the test's servers answer at once; a server that holds its answer would hold the frames).</summary>
+    public SdkRig WaitForAnswers()
+    {
+        _waitForAnswers = true;
+        Runtime.MainThread.ExpectWebAnswers = true;
+        return this;
+    }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Step(); }
 
@@ -57,9 +75,10 @@ internal sealed class SdkRig : IDisposable
         int frames = 0;
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline || frames++ > maxGameSeconds * 60) return false;
+            // Frames that wait for the answers need no real-time limit and no pause between them.
+            if ((!_waitForAnswers && DateTime.UtcNow > deadline) || frames++ > maxGameSeconds * 60) return false;
             Step();
-            Thread.Sleep(1);
+            if (!_waitForAnswers) Thread.Sleep(1);
         }
         return true;
     }
