@@ -128,6 +128,28 @@ public sealed class GameWindowTests(Display display)
         }
     }
 
+    /// <summary>
+    /// Minimised under the window manager mid-run: the game's clocks hold (no frames run), and since
+    /// the window lost the focus the run waits under the pause dialog when it comes back; the shark lives.
+    /// </summary>
+    [WindowFact]
+    public void A_minimised_run_holds_and_comes_back_paused_with_the_shark_alive()
+    {
+        using var game = new GameProcess(display, "at 3 state before.json\nat 9 state after.json\nat 9.5 quit\n", "--autoplay");
+        var before = game.State(game.WaitForFile("before.json"));
+        Assert.True(before.GetProperty("run").GetProperty("started").GetBoolean(), "the pilot plays");
+        game.Xdotool("windowminimize", "--sync", game.Window);
+        Thread.Sleep(3000);
+        game.Xdotool("windowactivate", "--sync", game.Window);
+        var after = game.State(game.WaitForFile("after.json"));
+        Assert.Equal(0, after.GetProperty("deaths").GetInt32());
+        Assert.False(after.GetProperty("run").GetProperty("dead").GetBoolean());
+        Assert.Contains("PauseDialog", Dialogs(after));
+        // Six seconds on the script's clock, three of them minimised: the game's own clock ran about three.
+        Assert.InRange(after.GetProperty("time").GetDouble() - before.GetProperty("time").GetDouble(), 0.5, 4.5);
+        Assert.Equal(0, game.WaitForExit());
+    }
+
     private static int Jumps(JsonElement state) =>
         state.GetProperty("sound").GetProperty("effects").TryGetProperty("jump", out var n) ? n.GetInt32() : 0;
 
