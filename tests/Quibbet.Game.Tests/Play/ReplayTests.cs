@@ -7,13 +7,13 @@ namespace Quibbet.Game.Tests.Play;
 public class ReplayTests
 {
     /// <summary>
-    /// Copies of one launch run at once on their own threads (the boot's loads compete for the
+    /// Twenty-four copies of one launch run at once on their own threads (the boot's loads compete for the
     /// machine): a tap while the boot still loads, then the state of the running game, byte for byte.
     /// </summary>
     [Fact]
     public void The_same_script_replays_to_the_same_state_file_with_the_machine_loaded()
     {
-        const int copies = 12;
+        const int copies = 24;
         var dir = Path.Combine(Path.GetTempPath(), "quibbet-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
