@@ -59,13 +59,13 @@ public sealed class DesktopDevice
 
     /// <summary>The device installed in <paramref name="runtime"/>, or null.</summary>
     public static DesktopDevice? Of(Runtime runtime) =>
-        runtime.Instances.TryGetValue(typeof(DesktopDevice), out var d) ? (DesktopDevice)d : null;
+        runtime.Get<DesktopDevice>();
 
     public static DesktopDevice Install(Runtime runtime, DeviceOptions options)
     {
         if (Of(runtime) != null) throw new InvalidOperationException("the desktop device is already installed in this runtime");
         var d = new DesktopDevice(runtime, options);
-        runtime.Instances[typeof(DesktopDevice)] = d;
+        runtime.Set(d);
         var bridge = runtime.Platform.Bridge;
         bridge.Register(options.ClassName("msgBox"), d.MsgBox = new MsgBoxService(d));
         bridge.Register(options.ClassName("permissions"), d.Permissions = new PermissionService(d));

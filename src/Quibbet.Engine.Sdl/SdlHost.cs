@@ -33,13 +33,10 @@ public sealed unsafe partial class SdlHost : IDisposable
     public SdlAudioBackend Audio { get; }
     public SdlVideoBackend Video { get; }
 
-    /// <summary>Runs every frame after the window's events are queued and before the engine's Tick (script runner, autoplay).</summary>
-    public Action? BeforeTick { get; set; }
-
     /// <summary>Runs after each presented frame (stats collection).</summary>
     public Action? FrameEnded { get; set; }
 
-    /// <summary>Microseconds of our work in the last frame: events, BeforeTick, Tick and building the draw calls.</summary>
+    /// <summary>Microseconds of our work in the last frame: events, Tick and building the draw calls.</summary>
     public long LastCpuMicros { get; private set; }
 
     /// <summary>Microseconds the last present took (the renderer's own work plus any vsync wait).</summary>
@@ -105,8 +102,8 @@ public sealed unsafe partial class SdlHost : IDisposable
         Video = new SdlVideoBackend(runtime, _renderer);
 
         runtime.Resources.SpriteDecoder = Sprites;
-        runtime.Audio.Backend = Audio;
-        runtime.Instances[typeof(IVideoBackend)] = Video;
+        runtime.AudioBackend = Audio;
+        runtime.VideoBackend = Video;
         runtime.Draw = DrawFrame;
         var script = ScriptServices.Of(runtime);
         script.RegisterCommand("screenshot", args =>
@@ -180,7 +177,6 @@ public sealed unsafe partial class SdlHost : IDisposable
                 _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + dt);
                 PumpEvents();
                 if (!_running) break;
-                BeforeTick?.Invoke();
                 _runtime.Tick(dt);
                 deadline = 0;
                 continue;
@@ -190,7 +186,6 @@ public sealed unsafe partial class SdlHost : IDisposable
             _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
             PumpEvents();
             if (!_running) break;
-            BeforeTick?.Invoke();
             _runtime.Tick(step);
             Audio.SyncVolumes();
             long cpuEnd = clock.ElapsedTicks;

@@ -35,7 +35,7 @@ public static class Program
             readyAt = host.FrameCount + 5;
         };
         StartCommandReader(runtime, host);
-        host.BeforeTick = () =>
+        runtime.BeforeFrame += (_, _) =>
         {
             if (readyAt >= 0 && host.FrameCount == readyAt) { Console.WriteLine("ready"); stats.Start(); }
         };

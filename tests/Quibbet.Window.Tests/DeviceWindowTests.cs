@@ -37,7 +37,7 @@ public sealed class DeviceWindowTests(Display display)
             string? shot = null;
             Task? click = null;
             using var window = new SdlHost(rt, new SdlHostOptions { Width = 540, Height = 960, Audio = false, MaxFrames = 600 });
-            window.BeforeTick = () =>
+            rt.BeforeFrame += (_, _) =>
             {
                 long f = window.FrameCount;
                 if (f == 5)

@@ -32,7 +32,7 @@ public sealed class GamepadAndWheelTests(Display display)
         rt.Scenes.LoadScene("Pad");
         using var window = new SdlHost(rt, new SdlHostOptions { Width = 320, Height = 480, Audio = false, MaxFrames = 600 });
         VirtualGamepad? pad = null;
-        window.BeforeTick = () =>
+        rt.BeforeFrame += (_, _) =>
         {
             long f = window.FrameCount;
             if (f == 2) pad = new VirtualGamepad();
@@ -54,7 +54,7 @@ public sealed class GamepadAndWheelTests(Display display)
         using var window = new SdlHost(rt, new SdlHostOptions { Width = 320, Height = 480, Audio = false, MaxFrames = 900 });
         var pid = Environment.ProcessId.ToString();
         Task? wheel = null;
-        window.BeforeTick = () =>
+        rt.BeforeFrame += (_, _) =>
         {
             if (window.FrameCount == 5)
                 wheel = Task.Run(() =>

@@ -78,7 +78,7 @@ var steps = new SortedDictionary<int, Action>
     [800] = window.Stop,
 };
 long start = -1;
-window.BeforeTick = () =>
+rt.BeforeFrame += (_, _) =>
 {
     if (rt.Scenes.ActiveScene.name != "GameScene") return;
     if (start < 0) start = window.FrameCount;

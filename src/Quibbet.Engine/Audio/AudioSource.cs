@@ -23,7 +23,7 @@ public sealed class AudioSource : Component
     /// <summary>Volume the backend applies (0 when muted).</summary>
     public float EffectiveVolume => mute ? 0 : _volume;
 
-    private IAudioBackend? Backend => Runtime.Current.Audio.Backend;
+    private IAudioBackend? Backend => Runtime.Current.AudioBackend;
 
     public void Play()
     {

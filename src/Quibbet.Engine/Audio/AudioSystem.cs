@@ -9,8 +9,6 @@ public sealed class AudioSystem
 
     internal AudioSystem(Runtime runtime) { _runtime = runtime; }
 
-    public IAudioBackend? Backend { get; set; }
-
     /// <summary>How many times each clip (by file name) was started since launch.</summary>
     public IReadOnlyDictionary<string, int> StartCounts => _started;
 

@@ -85,8 +85,7 @@ internal sealed class EncDataGuard
     {
         if (!Runtime.HasCurrent) return;
         var rt = Runtime.Current;
-        if (!rt.Instances.TryGetValue(typeof(EncDataGuard), out var g)) rt.Instances[typeof(EncDataGuard)] = g = new EncDataGuard();
-        if (((EncDataGuard)g)._reported.Add((key1, key2)))
+        if (rt.GetOrAdd(static _ => new EncDataGuard())._reported.Add((key1, key2)))
             rt.Log.Write("warning: EncData: a guarded value was changed in memory; the value last stored is used");
     }
 

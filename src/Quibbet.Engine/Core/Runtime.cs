@@ -36,21 +36,45 @@ public sealed class Runtime : IDisposable
     internal Lifecycle Lifecycle { get; } = new();
     public Thread MainThreadId { get; }
 
-    /// <summary>Per-type singletons and other process-wide instances the game keeps (never in static fields).</summary>
-    public Dictionary<Type, object> Instances { get; } = new();
+    // Per-type services: singletons and other process-wide state the game keeps (never in static fields).
+    private readonly Dictionary<Type, object> _services = new();
+
+    /// <summary>The runtime's <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    public T GetOrAdd<T>(Func<Runtime, T> create) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var found)) return (T)found;
+        // The factory may add services of its own, so the slot is taken after it returns.
+        var made = create(this) ?? throw new InvalidOperationException($"the factory of {typeof(T).Name} gave none");
+        if (_services.TryGetValue(typeof(T), out found)) return (T)found;
+        _services[typeof(T)] = made;
+        return made;
+    }
+
+    /// <summary>The runtime's <typeparamref name="T"/>, or none.</summary>
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    /// <summary>Makes <paramref name="value"/> the runtime's <typeparamref name="T"/>; none removes it.</summary>
+    public void Set<T>(T? value) where T : class
+    {
+        if (value == null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = value;
+    }
+
+    /// <summary>The windowed backend's sound output; none headless (sources keep time without it).</summary>
+    public IAudioBackend? AudioBackend { get; set; }
+
+    /// <summary>The windowed backend's video output; none headless.</summary>
+    public IVideoBackend? VideoBackend { get; set; }
 
     /// <summary>Called in the drawing phase (the windowed backend draws here; headless nothing).</summary>
     public Action? Draw { get; set; }
 
-    /// <summary>Called once per frame after the input snapshot, before time advances (backends and hosts feed here).</summary>
-    public Action? BeforeFrame { get; set; }
-
     /// <summary>
     /// Called at the very start of a frame, before the input snapshot, with the unscaled and real
-    /// times the frame will end at: input queued here (stamped with its moment in the frame) is in
-    /// this frame's snapshot and acts at its fixed step.
+    /// times the frame will end at (scripts, hosts and tests feed here): input queued here is in this
+    /// frame's snapshot, as the window's own events are, and acts at the fixed step of its stamp.
     /// </summary>
-    public Action<double, double>? BeforeInput { get; set; }
+    public Action<double, double>? BeforeFrame { get; set; }
 
     private readonly Subject<Unit> _earlyUpdate = new();
     private readonly Subject<Unit> _quitting = new();
@@ -84,8 +108,8 @@ public sealed class Runtime : IDisposable
 
 
     /// <summary>
-    /// Runs one frame, in this order: input snapshot, then <see cref="BeforeFrame"/> (a script's
-    /// commands; their input shows in the next snapshot); time (real step capped, scaled by the time
+    /// Runs one frame, in this order: <see cref="BeforeFrame"/> (a script's commands), the input
+    /// snapshot; time (real step capped, scaled by the time
     /// scale); main-thread callbacks; a pending scene load; Start of new components; early update
     /// (overlay countdowns and UI events, then the early-update streams: the touch pipeline acts here);
     /// the fixed steps the scaled time owes, capped (each: FixedUpdate, then trigger contacts); Update
@@ -104,9 +128,8 @@ public sealed class Runtime : IDisposable
         // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
-        if (!Platform.IsPaused) BeforeInput?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
+        BeforeFrame?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
         Input.BeginFrame();
-        BeforeFrame?.Invoke();
         t.realtimeSinceStartup += realSeconds;
         if (Platform.IsPaused) // held, also when the script minimised the app just now
         {

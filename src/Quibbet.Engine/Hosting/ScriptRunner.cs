@@ -33,21 +33,26 @@ public sealed class ScriptRunner
     /// <summary>Commands run so far.</summary>
     public int Executed => _next;
 
-    /// <summary>Runs from the runtime's frame (after its input snapshot: input commands show in the next frame).</summary>
+    /// <summary>Runs from the runtime's frame, before its input snapshot.</summary>
     public void Attach()
     {
         if (_attached) return;
         _attached = true;
-        _runtime.BeforeFrame += Advance;
-        _runtime.BeforeInput += AdvanceInput;
+        _runtime.BeforeFrame += OnFrame;
     }
 
     public void Detach()
     {
         if (!_attached) return;
         _attached = false;
-        _runtime.BeforeFrame -= Advance;
-        _runtime.BeforeInput -= AdvanceInput;
+        _runtime.BeforeFrame -= OnFrame;
+    }
+
+    private void OnFrame(double unscaledEnd, double realEnd)
+    {
+        // A paused app drops the frame's input, so input commands wait for it to come back.
+        if (!_runtime.Platform.IsPaused) AdvanceInput(unscaledEnd, realEnd);
+        Advance();
     }
 
     private static bool IsInput(ScriptCommandKind k) => k is ScriptCommandKind.Tap or ScriptCommandKind.TapAt or ScriptCommandKind.Click or ScriptCommandKind.Press;

@@ -12,12 +12,7 @@ public sealed class ScriptServices
     private readonly Dictionary<string, Action<IReadOnlyList<string>>> _commands = new(StringComparer.Ordinal);
     private readonly List<(string Name, Func<JsonNode?> Value)> _members = new();
 
-    public static ScriptServices Of(Runtime runtime)
-    {
-        if (!runtime.Instances.TryGetValue(typeof(ScriptServices), out var s))
-            runtime.Instances[typeof(ScriptServices)] = s = new ScriptServices();
-        return (ScriptServices)s;
-    }
+    public static ScriptServices Of(Runtime runtime) => runtime.GetOrAdd(static _ => new ScriptServices());
 
     /// <summary>Handles the script command <paramref name="name"/> (its arguments follow the name on the line).</summary>
     public void RegisterCommand(string name, Action<IReadOnlyList<string>> handler) => _commands[name] = handler;

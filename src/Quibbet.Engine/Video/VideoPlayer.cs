@@ -34,7 +34,7 @@ public sealed class VideoPlayer : Behaviour
     private bool _preparing;
     private bool _playWhenPrepared;
 
-    public static IVideoBackend? Backend(Runtime r) => r.Instances.TryGetValue(typeof(IVideoBackend), out var b) ? (IVideoBackend)b : null;
+    private static IVideoBackend? Backend(Runtime r) => r.VideoBackend;
 
     public void Prepare()
     {

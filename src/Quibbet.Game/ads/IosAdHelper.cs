@@ -19,11 +19,7 @@ public static class IosAdHelper
         set => SlotOf(Runtime.Current).Callback = value;
     }
 
-    private static Slot SlotOf(Runtime runtime)
-    {
-        if (!runtime.Instances.TryGetValue(typeof(Slot), out var found)) runtime.Instances[typeof(Slot)] = found = new Slot();
-        return (Slot)found;
-    }
+    private static Slot SlotOf(Runtime runtime) => runtime.GetOrAdd(static _ => new Slot());
 
     public static TrackingAuthStatus GetTrackingAuthStatus() => TrackingAuthStatus.NotSupported;
 

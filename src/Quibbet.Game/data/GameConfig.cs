@@ -23,18 +23,13 @@ public sealed partial class GameConfig
     private GameConfig() { }
 
     /// <summary>The configuration of <paramref name="runtime"/>, read from its packaged data folder on first use.</summary>
-    public static GameConfig Of(Runtime runtime)
-    {
-        if (runtime.Instances.TryGetValue(typeof(GameConfig), out var found)) return (GameConfig)found;
-        var config = Load(Path.Combine(runtime.Resources.StreamingAssetsPath, FILE_NAME));
-        runtime.Instances[typeof(GameConfig)] = config;
-        return config;
-    }
+    public static GameConfig Of(Runtime runtime) =>
+        runtime.GetOrAdd(static rt => Load(Path.Combine(rt.Resources.StreamingAssetsPath, FILE_NAME)));
 
     public static GameConfig Current => Of(Runtime.Current);
 
     /// <summary>Makes <paramref name="config"/> the configuration of <paramref name="runtime"/>.</summary>
-    public static void Install(Runtime runtime, GameConfig config) => runtime.Instances[typeof(GameConfig)] = config;
+    public static void Install(Runtime runtime, GameConfig config) => runtime.Set(config);
 
     public static GameConfig Load(string path)
     {

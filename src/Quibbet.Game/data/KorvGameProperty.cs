@@ -18,13 +18,7 @@ public sealed class KorvGameProperty : KorvSingleton<KorvGameProperty>
         set => Flag(Runtime.Current).Value = value;
     }
 
-    private static SaveFlag Flag(Runtime runtime)
-    {
-        if (runtime.Instances.TryGetValue(typeof(SaveFlag), out var f)) return (SaveFlag)f;
-        var flag = new SaveFlag();
-        runtime.Instances[typeof(SaveFlag)] = flag;
-        return flag;
-    }
+    private static SaveFlag Flag(Runtime runtime) => runtime.GetOrAdd(static _ => new SaveFlag());
 
     private static PreferenceStore Store => Runtime.Current.Platform.Prefs;
 

@@ -22,7 +22,7 @@ public sealed class KorvGameSettings
 
     public static KorvGameSettings? Instance
     {
-        get => Runtime.Current.Instances.TryGetValue(typeof(Slot), out var s) ? ((Slot)s).Value : null;
-        set => Runtime.Current.Instances[typeof(Slot)] = new Slot { Value = value };
+        get => Runtime.Current.Get<Slot>()?.Value;
+        set => Runtime.Current.Set(new Slot { Value = value });
     }
 }

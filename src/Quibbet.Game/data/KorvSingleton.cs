@@ -17,14 +17,12 @@ public abstract class KorvSingleton<T> : Behaviour where T : KorvSingleton<T>, n
         public bool IsAlive;
     }
 
-    private static Slot SlotOf(Runtime runtime)
+    private static Slot SlotOf(Runtime runtime) => runtime.GetOrAdd(static rt =>
     {
-        if (runtime.Instances.TryGetValue(typeof(Slot), out var found)) return (Slot)found;
         var slot = new Slot();
-        runtime.Instances[typeof(Slot)] = slot;
-        runtime.Quitting.Subscribe(slot, static (_, s) => { s.Instance = null; s.IsAlive = false; });
+        rt.Quitting.Subscribe(slot, static (_, s) => { s.Instance = null; s.IsAlive = false; });
         return slot;
-    }
+    });
 
     /// <summary>The scene object name the accessor gives a created instance.</summary>
     public static string SingletonObjectName => typeof(T).FullName + "(Singleton)";

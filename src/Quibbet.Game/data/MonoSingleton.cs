@@ -5,7 +5,7 @@ namespace Quibbet.Game;
 
 /// <summary>
 /// Base of the game's managers: one instance per runtime, found in the loaded scenes or created on
-/// first access as "Singleton of {Type}". The instance is kept in <see cref="Runtime.Instances"/>, so
+/// first access as "Singleton of {Type}". The instance is kept in the runtime's services, so
 /// every runtime (the app, each test) has its own. Derived classes that override <c>Awake</c> must
 /// call <c>base.Awake()</c>, which registers the first component of the type as the instance.
 /// </summary>
@@ -17,14 +17,12 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
         public T? Instance;
     }
 
-    private static Slot SlotOf(Runtime runtime)
+    private static Slot SlotOf(Runtime runtime) => runtime.GetOrAdd(static rt =>
     {
-        if (runtime.Instances.TryGetValue(typeof(Slot), out var found)) return (Slot)found;
         var slot = new Slot();
-        runtime.Instances[typeof(Slot)] = slot;
-        runtime.Quitting.Subscribe(slot, static (_, s) => s.Instance = null);
+        rt.Quitting.Subscribe(slot, static (_, s) => s.Instance = null);
         return slot;
-    }
+    });
 
     /// <summary>The registered instance of the current runtime, or none (a destroyed one reads as none).</summary>
     protected static T? m_Instance

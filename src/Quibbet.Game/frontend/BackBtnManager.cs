@@ -13,16 +13,7 @@ public sealed class BackBtnManager
     private BackBtnManager() { }
 
     /// <summary>The single manager of the current runtime, created on first use.</summary>
-    public static BackBtnManager instance
-    {
-        get
-        {
-            var instances = Runtime.Current.Instances;
-            if (!instances.TryGetValue(typeof(BackBtnManager), out var found))
-                instances[typeof(BackBtnManager)] = found = new BackBtnManager();
-            return (BackBtnManager)found;
-        }
-    }
+    public static BackBtnManager instance => Runtime.Current.GetOrAdd(static _ => new BackBtnManager());
 
     /// <summary>The registered scenes, oldest first.</summary>
     public IReadOnlyList<BaseScene> Handlers => _handlerStack;

@@ -108,8 +108,7 @@ public class BaseScene : Behaviour
             return;
         }
         if ((long)now - _timestampOnBackground <= CheckServerInterval) return;
-        if (sceneObject.Runtime.Instances.TryGetValue(typeof(IStartupServices), out var found)
-            && found is IStartupServices startup && startup.IsInit)
+        if (sceneObject.Runtime.Get<IStartupServices>() is { IsInit: true } startup)
             startup.InitPatcher();
     }
 }

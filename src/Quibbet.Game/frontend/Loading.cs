@@ -23,12 +23,7 @@ public sealed class Loading : Behaviour
     /// <summary>The spinner of the template; it turns by itself.</summary>
     public Image? _circle;
 
-    private static State StateOf(Runtime runtime)
-    {
-        if (!runtime.Instances.TryGetValue(typeof(State), out var found))
-            runtime.Instances[typeof(State)] = found = new State();
-        return (State)found;
-    }
+    private static State StateOf(Runtime runtime) => runtime.GetOrAdd(static _ => new State());
 
     /// <summary><see cref="Show"/> calls not yet matched by <see cref="Hide"/>.</summary>
     public static int LoadCount => StateOf(Runtime.Current)._loadCount;

@@ -18,12 +18,7 @@ public sealed class SceneLoader : MonoSingleton<SceneLoader>
     /// <summary>The name passed to the last load; starts empty, so the first load always notifies.</summary>
     public static ReactiveProperty<string> TargetSceneName => TargetSceneNameOf(Runtime.Current);
 
-    internal static ReactiveProperty<string> TargetSceneNameOf(Runtime runtime)
-    {
-        if (!runtime.Instances.TryGetValue(typeof(TargetName), out var found))
-            runtime.Instances[typeof(TargetName)] = found = new TargetName();
-        return ((TargetName)found).Value;
-    }
+    internal static ReactiveProperty<string> TargetSceneNameOf(Runtime runtime) => runtime.GetOrAdd(static _ => new TargetName()).Value;
 
     /// <summary>
     /// Replaces the current scene by the named one at the next frame, then publishes the name.

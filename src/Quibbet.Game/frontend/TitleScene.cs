@@ -93,8 +93,7 @@ public sealed partial class TitleScene : BaseScene
     private void NoteLobby()
     {
         if (_lobbyNoted || !IsPermissionClosed) return;
-        var instances = sceneObject.Runtime.Instances;
-        if (instances.TryGetValue(typeof(IStartupServices), out var s) && s is LoginManager { IsAnalyticsReported: false }) return;
+        if (sceneObject.Runtime.Get<IStartupServices>() is LoginManager { IsAnalyticsReported: false }) return;
         _lobbyNoted = true;
         AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.Lobby);
     }

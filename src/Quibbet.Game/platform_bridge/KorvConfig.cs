@@ -49,15 +49,13 @@ public sealed class KorvConfig
     };
 
     /// <summary>The runtime's SDK configuration, taken from the game's settings file on first use (defaults when it has none).</summary>
-    public static KorvConfig Of(Runtime runtime)
+    public static KorvConfig Of(Runtime runtime) => runtime.GetOrAdd(static rt =>
     {
-        if (runtime.Instances.TryGetValue(typeof(KorvConfig), out var c)) return (KorvConfig)c;
         var config = new KorvConfig();
-        try { config.Apply(GameConfig.Of(runtime)); }
-        catch (FormatException e) { runtime.Log.Write("warning: SDK configuration: " + e.Message + "; using defaults"); }
-        runtime.Instances[typeof(KorvConfig)] = config;
+        try { config.Apply(GameConfig.Of(rt)); }
+        catch (FormatException e) { rt.Log.Write("warning: SDK configuration: " + e.Message + "; using defaults"); }
         return config;
-    }
+    });
 
     /// <summary>Takes the content server, the log collector and any "native.*Class" names from the game's configuration.</summary>
     public void Apply(GameConfig game)

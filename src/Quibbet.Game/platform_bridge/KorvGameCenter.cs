@@ -16,11 +16,7 @@ public sealed class KorvGameCenter : KorvSingleton<KorvGameCenter>
         set => FlagsOf(Runtime.Current).EnableSavedGame = value;
     }
 
-    private static Flags FlagsOf(Runtime rt)
-    {
-        if (!rt.Instances.TryGetValue(typeof(Flags), out var f)) rt.Instances[typeof(Flags)] = f = new Flags();
-        return (Flags)f;
-    }
+    private static Flags FlagsOf(Runtime rt) => rt.GetOrAdd(static _ => new Flags());
 
     public deleOnLoginResult? SetOnLoginResult;
     public bool mAuthenticationCompleted;

@@ -19,15 +19,7 @@ public sealed class KorvGameWebLog : KorvSingleton<KorvGameWebLog>
         public int TimeZoneSeconds = -1;
     }
 
-    private static State S
-    {
-        get
-        {
-            var rt = Runtime.Current;
-            if (!rt.Instances.TryGetValue(typeof(State), out var s)) rt.Instances[typeof(State)] = s = new State();
-            return (State)s;
-        }
-    }
+    private static State S => Runtime.Current.GetOrAdd(static _ => new State());
 
     public static KorvWebClient? mConn { get => S.Conn; set => S.Conn = value; }
     public static string mLogUrl { get => S.LogUrl ??= KorvConfig.Current.LogScheme + "://" + KorvConfig.Current.LogHost + "/q.php"; set => S.LogUrl = value; }

@@ -33,12 +33,7 @@ public sealed class Autopilot : Behaviour
     public static bool IsOn(Runtime runtime) => SwitchOf(runtime).On;
     public static void SetOn(Runtime runtime, bool on) => SwitchOf(runtime).On = on;
 
-    private static Switch SwitchOf(Runtime runtime)
-    {
-        if (!runtime.Instances.TryGetValue(typeof(Switch), out var found))
-            runtime.Instances[typeof(Switch)] = found = new Switch();
-        return (Switch)found;
-    }
+    private static Switch SwitchOf(Runtime runtime) => runtime.GetOrAdd(static _ => new Switch());
 
     protected override void Update()
     {

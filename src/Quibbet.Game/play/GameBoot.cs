@@ -33,12 +33,7 @@ public sealed class GameBoot : Behaviour
         runtime.Scenes.LoadScene(SceneName);
     }
 
-    private static Request RequestOf(Runtime runtime)
-    {
-        if (!runtime.Instances.TryGetValue(typeof(Request), out var found))
-            runtime.Instances[typeof(Request)] = found = new Request();
-        return (Request)found;
-    }
+    private static Request RequestOf(Runtime runtime) => runtime.GetOrAdd(static _ => new Request());
 
     internal static void BuildScene(Scene scene)
     {

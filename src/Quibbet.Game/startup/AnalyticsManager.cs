@@ -49,7 +49,7 @@ public sealed class AnalyticsManager : MonoSingleton<AnalyticsManager>
     private IAnalytics? ReadySdk()
     {
         var runtime = sceneObject.Runtime;
-        if (!runtime.Instances.TryGetValue(typeof(IStartupServices), out var s) || s is not LoginManager login || login.AnalyticsApp == null) return null;
+        if (runtime.Get<IStartupServices>() is not LoginManager login || login.AnalyticsApp == null) return null;
         return runtime.Platform.Analytics;
     }
 

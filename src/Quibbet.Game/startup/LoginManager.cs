@@ -51,13 +51,13 @@ public sealed class LoginManager : MonoSingleton<LoginManager>, IStartupServices
     {
         base.Awake();
         // The scene base finds the start-up manager through this interface when the app comes back.
-        sceneObject.Runtime.Instances[typeof(IStartupServices)] = this;
+        sceneObject.Runtime.Set<IStartupServices>(this);
     }
 
     protected override void OnDestroy()
     {
-        var instances = sceneObject.Runtime.Instances;
-        if (instances.TryGetValue(typeof(IStartupServices), out var s) && ReferenceEquals(s, this)) instances.Remove(typeof(IStartupServices));
+        var runtime = sceneObject.Runtime;
+        if (ReferenceEquals(runtime.Get<IStartupServices>(), this)) runtime.Set<IStartupServices>(null);
     }
 
     /// <summary>Registers the patcher's callbacks.</summary>

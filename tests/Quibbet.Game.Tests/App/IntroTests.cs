@@ -29,7 +29,7 @@ public class IntroTests
             {
                 WithDevice = false,
                 ResourcesFolder = resources,
-                BeforeStart = rt => { if (ending == Ending.PreparationStuck) rt.Instances[typeof(IVideoBackend)] = new StuckVideo(); },
+                BeforeStart = rt => { if (ending == Ending.PreparationStuck) rt.VideoBackend = new StuckVideo(); },
             });
             app.Step(2);
             Assert.Equal(IntroScene.SceneName, app.SceneName);

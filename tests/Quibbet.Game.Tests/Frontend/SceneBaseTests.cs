@@ -54,7 +54,7 @@ public class SceneBaseTests
     {
         using var f = new FrontendFixture();
         var startup = new Startup { IsInit = startupReady };
-        f.Runtime.Instances[typeof(IStartupServices)] = startup;
+        f.Runtime.Set<IStartupServices>(startup);
         f.Load();
 
         // Minimised for that long, as a script does it: the headless wall clock follows the host's clock, which never holds.

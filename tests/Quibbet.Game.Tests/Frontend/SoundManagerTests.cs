@@ -129,7 +129,7 @@ public class SoundManagerTests
     {
         using var f = new SoundFixture("bgm1", "jump");
         var backend = new StartVolumes();
-        f.Runtime.Audio.Backend = backend;
+        f.Runtime.AudioBackend = backend;
         f.Mute(MusicMuteKey, true);
         f.Mute(EffectsMuteKey, true);
         f.Sound.playBG(BG.BG_GAME);
