@@ -59,4 +59,23 @@ public class WholeAppTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    [Theory]
+    [InlineData(DataManager.GAME_MODE.MODE_HELL, true)]
+    [InlineData(DataManager.GAME_MODE.MODE_FANTASY, false)] // closed on a fresh install: the pilot reads why and stays
+    public void With_the_pilot_on_a_fresh_install_gets_past_the_permission_dialog_and_plays_the_chosen_mode(DataManager.GAME_MODE mode, bool plays)
+    {
+        using var app = new AppHost(new AppHost.Options { BeforeStart = rt => { Autopilot.SetOn(rt, true); DataManager.instance.mGameMode = mode; } });
+        app.RunUntil(() => app.Title?.IsPermissionClosed == true, "the permission dialog answered");
+        if (plays)
+        {
+            app.RunUntil(() => app.Data.DidStartGame, "a run");
+            Assert.Equal(mode, app.Data.mGameMode);
+            return;
+        }
+        app.RunUntil(() => app.Modal?.Tag == TitleScene.TAG_CONDITION, "the condition message");
+        app.RunFor(3);
+        Assert.Null(app.Modal);
+        Assert.Equal(TitleScene.SceneName, app.SceneName);
+    }
 }
