@@ -234,7 +234,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         SDL3.SDL_RenderClear(_renderer);
         long start = Stopwatch.GetTimestamp();
         Sink.BeginFrame(_runtime.Screen.width, _runtime.Screen.height);
-        _runtime.UI.Render(Sink);
+        CanvasDrawWalk.Render(_runtime.UI, Sink);
         Sink.EndFrame();
         _drawnFrames++; _pixelsSum += Sink.PixelsDrawn; _quadsSum += Sink.Quads; _callsSum += Sink.DrawCalls; _rectsSum += Sink.RectQuads;
         LastDrawMicros = (Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency;

@@ -151,9 +151,9 @@ public sealed class Runtime : IDisposable
         Lifecycle.RunStarts();
 
         Platform.Overlays.ProcessInput();
-        UI.ProcessInput();
+        UI.Events.ProcessInput();
         _earlyUpdate.OnNext(Unit.Default);
-        UI.RunEarlyTriggers();
+        Lifecycle.RunEarlyUpdateStreams();
 
         int steps = t.TakeFixedSteps(scaled);
         _steps.BeginSteps(t.realtimeSinceStartup, steps, t.FixedAccumulator, t.fixedDeltaTime, t.timeScale);

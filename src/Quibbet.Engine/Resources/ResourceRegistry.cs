@@ -32,6 +32,26 @@ public sealed class ResourceRegistry
 
     public bool IsPreloaded { get; private set; }
 
+    private Font? _defaultFont;
+    private bool _fontTried;
+
+    /// <summary>The font labels use when they name none (the first .ttf under Resources/Fonts).</summary>
+    public Font? DefaultFont
+    {
+        get
+        {
+            if (_defaultFont == null && !_fontTried)
+            {
+                _fontTried = true;
+                var dir = Path.Combine(RootFolder, "Fonts");
+                var file = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault() : null;
+                if (file != null) _defaultFont = Load<Font>("Fonts/" + Path.GetFileNameWithoutExtension(file));
+            }
+            return _defaultFont;
+        }
+        set => _defaultFont = value;
+    }
+
     public void RegisterTemplate(string path, Func<Transform?, SceneObject> build) => _templates[path] = new Template(path, build);
 
     public IEnumerable<string> TemplatePaths => _templates.Keys;

@@ -20,6 +20,7 @@ internal sealed class Lifecycle
     private readonly List<Behaviour> _fixed = new();
     private readonly List<Behaviour> _late = new();
     private readonly List<Behaviour> _startPending = new();
+    private readonly List<EarlyUpdateTrigger> _earlyTriggers = new();
     private bool _removedAny;
 
     public int Count => _all.Count;
@@ -63,6 +64,21 @@ internal sealed class Lifecycle
             _startPending.RemoveAt(i--);
             b.CallStart();
         }
+    }
+
+    public void AddEarlyUpdateTrigger(EarlyUpdateTrigger t) => _earlyTriggers.Add(t);
+
+    /// <summary>Ticks the per-object early-update streams of active objects.</summary>
+    public void RunEarlyUpdateStreams()
+    {
+        int n = _earlyTriggers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var t = _earlyTriggers[i];
+            if (t.IsDestroyed) continue;
+            if (t.sceneObject.activeInHierarchy) t.Fire();
+        }
+        if (n > 0) _earlyTriggers.RemoveAll(static t => t.IsDestroyed);
     }
 
     public void RunUpdate() => Run(_update, LifecycleFlags.Update);

@@ -42,7 +42,7 @@ public sealed class Text : Graphic
     /// <summary>The glyphs as they are drawn (laid out again only when text, size or rectangle change).</summary>
     public IReadOnlyList<GlyphPlacement> Glyphs { get { Layout(); return _glyphs; } }
 
-    public Font? ResolvedFont => font ?? Runtime.Current.UI.DefaultFont;
+    public Font? ResolvedFont => font ?? Runtime.Current.Resources.DefaultFont;
 
     private void Layout()
     {

@@ -50,7 +50,7 @@ public class UIDialog : Behaviour
     protected override void Start()
     {
         sceneObject.Runtime.Log.Write("Regist Back-button." + sceneObject.name);
-        this.UpdateAsObservable().Subscribe(this, static (_, dialog) => dialog.CheckBackKey()).AddTo(this);
+        this.EarlyUpdateAsObservable().Subscribe(this, static (_, dialog) => dialog.CheckBackKey()).AddTo(this);
         ApplyBackBtnPanel();
     }
 

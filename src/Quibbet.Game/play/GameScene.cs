@@ -113,7 +113,7 @@ public sealed partial class GameScene : BaseScene
         RefreshBestScoreText();
         if (mMainCanvas != null && mMainCanvas.rectTransform != null) _canvasRect = mMainCanvas.rectTransform.rect;
 
-        if (mTouchArea != null) mTouchArea.UpdateAsObservable().Subscribe(this, static (_, s) => s.TouchPipeline()).AddTo(this);
+        if (mTouchArea != null) mTouchArea.EarlyUpdateAsObservable().Subscribe(this, static (_, s) => s.TouchPipeline()).AddTo(this);
         if (mSharkPlayer != null)
         {
             mSharkPlayer.isDead.Where(static d => d).Subscribe(this, static (_, s) => s.crash()).AddTo(this);
@@ -156,7 +156,7 @@ public sealed partial class GameScene : BaseScene
         if (input.touchCount == 0) return;
         var touch = input.GetTouch(0);
         if (touch.fingerId != 0 || touch.phase != TouchPhase.Began) return;
-        var ui = sceneObject.Runtime.UI;
+        var ui = sceneObject.Runtime.UI.Events;
         // A non-modal overlay (the banner, a notice) keeps the touches on its own area.
         ui.Raycast(touch.position, _touchHits, overlaysOnly: true);
         bool onOverlay = _touchHits.Count > 0;

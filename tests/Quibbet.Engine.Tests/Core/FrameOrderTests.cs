@@ -46,7 +46,7 @@ public class FrameOrderTests
         rec.Log = log;
         KeptBox("other");
         rt.EarlyUpdate.Subscribe(_ => log.Add("early update"));
-        rec.UpdateAsObservable().Subscribe(_ => log.Add("object stream"));
+        rec.EarlyUpdateAsObservable().Subscribe(_ => log.Add("object stream"));
         Observable.EveryUpdate(rt.FrameProvider).Subscribe(_ => log.Add("frame stream"));
         rt.Tweens.To(() => 0f, _ => log.Add("tween"), 1f, 10f);
         rt.Draw = () => log.Add("draw");
@@ -83,7 +83,7 @@ public class FrameOrderTests
         int ticks = 0;
         values.SubscribeWhileAlive(owner, alive.Add);
         values.SubscribeWhileActive(owner, active.Add);
-        owner.UpdateAsObservable().Subscribe(_ => ticks++).AddTo(owner);
+        owner.EarlyUpdateAsObservable().Subscribe(_ => ticks++).AddTo(owner);
 
         rt.Tick(Frame);
         values.OnNext(1);

@@ -96,9 +96,9 @@ public class UITests
         cover.AddComponent<Image>();
         rt.Tick(1 / 60.0);
         var hits = new List<Graphic>();
-        rt.UI.Raycast(rt.UI.CanvasToScreen(new Vector2(200, 400), canvas), hits);
+        rt.UI.Events.Raycast(rt.UI.CanvasToScreen(new Vector2(200, 400), canvas), hits);
         Assert.Equal(new[] { "Cover", "BtnPause" }, hits.Select(h => h.name));
-        Assert.Null(rt.UI.ButtonAt(rt.UI.CanvasToScreen(new Vector2(200, 400), canvas)));
+        Assert.Null(rt.UI.Events.ButtonAt(rt.UI.CanvasToScreen(new Vector2(200, 400), canvas)));
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public class ResultDialogTests
         var restart = dialog.transform.Find("Content/BtnClose")!.rectTransform!;
         var canvas = dialog.sceneObject.GetComponentInParent<Canvas>()!;
         var centre = play.Runtime.UI.CanvasToScreen(new Vector2(restart.position.X, restart.position.Y), canvas);
-        Assert.Equal("BtnClose", play.Runtime.UI.ButtonAt(centre)?.sceneObject.name);
+        Assert.Equal("BtnClose", play.Runtime.UI.Events.ButtonAt(centre)?.sceneObject.name);
 
         play.RunFor(3.3); // 3.8 s since it opened
         Assert.True(dialog.IsReviveOffered);

@@ -3,7 +3,7 @@ using R3;
 namespace Quibbet.Engine;
 
 /// <summary>Carries an object's per-frame stream; it ticks in the early-update phase only while the object is active.</summary>
-public sealed class UpdateTrigger : Component
+public sealed class EarlyUpdateTrigger : Component
 {
     private readonly Subject<Unit> _tick = new();
     private bool _registered;
@@ -14,7 +14,7 @@ public sealed class UpdateTrigger : Component
     {
         if (_registered) return;
         _registered = true;
-        Runtime.Current.UI.AddTrigger(this);
+        Runtime.Current.Lifecycle.AddEarlyUpdateTrigger(this);
     }
 
     internal void Fire() => _tick.OnNext(Unit.Default);
@@ -42,11 +42,14 @@ public sealed class DestroyTrigger : Component
 
 public static class SceneObservableExtensions
 {
-    /// <summary>A stream that ticks once per frame (early update) while the object is active in the hierarchy.</summary>
-    public static Observable<Unit> UpdateAsObservable(this Component c) => UpdateAsObservable(c.sceneObject);
+    /// <summary>
+    /// A stream that ticks once per frame in the early update (after UI events, before the fixed
+    /// steps) while the object is active in the hierarchy.
+    /// </summary>
+    public static Observable<Unit> EarlyUpdateAsObservable(this Component c) => EarlyUpdateAsObservable(c.sceneObject);
 
-    public static Observable<Unit> UpdateAsObservable(this SceneObject o) =>
-        (o.GetComponent<UpdateTrigger>() ?? o.AddComponent<UpdateTrigger>()).Stream;
+    public static Observable<Unit> EarlyUpdateAsObservable(this SceneObject o) =>
+        (o.GetComponent<EarlyUpdateTrigger>() ?? o.AddComponent<EarlyUpdateTrigger>()).Stream;
 
     /// <summary>Disposes the subscription when <paramref name="owner"/>'s object is destroyed.</summary>
     public static T AddTo<T>(this T disposable, Component owner) where T : IDisposable
