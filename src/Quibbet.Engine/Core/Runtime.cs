@@ -20,6 +20,8 @@ public sealed class Runtime : IDisposable
     public Log Log { get; } = new();
     public TimeState Time { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>What keys, gamepad buttons and mouse buttons do (tap, back), by the player's bindings.</summary>
+    public KeyRouter Keys { get; }
     public ScreenState Screen { get; } = new();
     public MainThreadQueue MainThread { get; } = new();
     public SceneManager Scenes { get; }
@@ -93,6 +95,7 @@ public sealed class Runtime : IDisposable
         MainThreadId = Thread.CurrentThread;
         _current = this;
         Random = new Random(seed);
+        Keys = new KeyRouter(this);
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineRunner(this);
         Invokes = new InvokeScheduler(this);
@@ -129,6 +132,7 @@ public sealed class Runtime : IDisposable
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
         BeforeFrame?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
+        if (!Platform.IsPaused) Keys.Poll(t.realtimeSinceStartup + realSeconds);
         Input.BeginFrame();
         t.realtimeSinceStartup += realSeconds;
         if (Platform.IsPaused) // held, also when the script minimised the app just now
@@ -241,7 +245,7 @@ public sealed class Runtime : IDisposable
         _current = this;
         if (Platform.IsFocused == focused) return;
         Platform.IsFocused = focused;
-        if (!focused) Input.ReleaseAll();
+        if (!focused) { Input.ReleaseAll(); Keys.ReleaseAll(); }
         Lifecycle.ForEachAlive(b => b.OnApplicationFocus(focused));
     }
 

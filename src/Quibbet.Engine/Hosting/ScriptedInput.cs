@@ -51,12 +51,12 @@ public sealed class ScriptedInput
         return true;
     }
 
-    /// <summary>A key down and, a frame later, up.</summary>
+    /// <summary>A key (or gamepad button) down and, a frame later, up: it does what its binding says, as in the window.</summary>
     public void Press(Key key, double? at = null)
     {
         double t = at ?? Now;
-        _runtime.Input.KeyDown(key, t);
-        _runtime.Input.KeyUp(key, t);
+        _runtime.Keys.Press(key, true, t);
+        _runtime.Keys.Press(key, false, t);
     }
 
     /// <summary>The window losing or getting the focus (another window took it), as in the window: focus only, the app keeps running.</summary>
@@ -64,6 +64,9 @@ public sealed class ScriptedInput
 
     /// <summary>The window minimised and back: the app goes to the background (its clocks hold) and returns.</summary>
     public void Minimize(bool minimized) => _runtime.SetApplicationPaused(minimized);
+
+    /// <summary>A key (or gamepad button) going down, or up, alone: for holding one.</summary>
+    public void Hold(Key key, bool down, double? at = null) => _runtime.Keys.Press(key, down, at ?? Now);
 
     private void PressAndRelease(Vector2 screen, double t)
     {

@@ -16,7 +16,30 @@ public struct Touch
     public bool fromKey;
 }
 
+/// <summary>
+/// Keys, gamepad buttons and mouse buttons by name. <see cref="Back"/> is the back action itself:
+/// whatever key is bound to back (Escape always) puts it down. New names go at the end, so the
+/// numbers of the old ones stay.
+/// </summary>
 public enum Key
 {
     None, Escape, Space, Up, Down, Left, Right, W, A, S, D, Enter, F11, F12, Back,
+    B, C, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, T, U, V, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10,
+    Tab, Backspace, Insert, Delete, Home, End, PageUp, PageDown,
+    LeftShift, RightShift, LeftCtrl, RightCtrl, LeftAlt, RightAlt,
+    Minus, Equals, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Grave, Comma, Period, Slash,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9, KeypadEnter,
+    PadSouth, PadEast, PadWest, PadNorth, PadBack, PadGuide, PadStart, PadLeftStick, PadRightStick,
+    PadLeftShoulder, PadRightShoulder, PadUp, PadDown, PadLeft, PadRight, PadOther,
+    MouseLeft, MouseRight, MouseMiddle, MouseOther,
+}
+
+public static class KeyKinds
+{
+    public static bool IsPad(this Key k) => k is >= Key.PadSouth and <= Key.PadOther;
+    public static bool IsMouse(this Key k) => k is >= Key.MouseLeft and <= Key.MouseOther;
+    /// <summary>Keys the window keeps for itself (full screen, screenshot) and the back action's own name.</summary>
+    public static bool IsReserved(this Key k) => k is Key.None or Key.F11 or Key.F12 or Key.Back;
 }

@@ -67,6 +67,7 @@ public partial class DataManager : MonoSingleton<DataManager>
     {
         mSettingDict = new Dictionary<string, JsonElement>();
         mSettingDictCharacter = NewCharacterTables();
+        ControlsPref.Load(sceneObject.Runtime);
     }
 
     private static Dictionary<string, JsonElement>[] NewCharacterTables()

@@ -2,8 +2,8 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game;
 
-/// <summary>The back key: Escape on a keyboard; the backend maps a gamepad's Start/Back and a phone's back to it too.</summary>
+/// <summary>The back key: whatever is bound to back (Escape always, a gamepad's Start/Back, a one-switch hold) puts the engine's back key down.</summary>
 internal static class BackKey
 {
-    public static bool WentDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Back);
+    public static bool WentDown() => Input.GetKeyDown(Key.Back);
 }

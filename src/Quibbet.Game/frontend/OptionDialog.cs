@@ -18,11 +18,17 @@ public sealed class OptionDialog : UIDialog
     /// <summary>The effects button's icon.</summary>
     public Image? soundIcon;
 
+    /// <summary>The controls row: what taps, what is back, one-switch mode, and a line under them.</summary>
+    public Text? tapKeysLabel, backKeysLabel, oneSwitchLabel, controlsNote;
+
+    private KeyAction _capturing;
+
     protected override void Start()
     {
         base.Start();
         BgmButtonRefresh();
         SoundButtonRefresh();
+        ControlsRefresh();
     }
 
     public void Refresh()
@@ -81,6 +87,70 @@ public sealed class OptionDialog : UIDialog
     }
 
     public override void DoBackButton() => base.DoBackButton();
+
+    public void OnBtnControlTap() => Capture(KeyAction.Tap);
+
+    public void OnBtnControlBack() => Capture(KeyAction.Back);
+
+    public void OnBtnOneSwitch()
+    {
+        SoundManager.instance.PlaySound(ButtonSound, false);
+        StopCapture();
+        var runtime = sceneObject.Runtime;
+        runtime.Keys.Bindings.OneSwitch = !runtime.Keys.Bindings.OneSwitch;
+        ControlsPref.Save(runtime);
+        ControlsRefresh(runtime.Keys.Bindings.OneSwitch ? Say("Every key taps; hold one 1 s for back", "모든 키로 탭, 1초 누르면 뒤로") : "");
+    }
+
+    /// <summary>The next key or gamepad button pressed becomes the action's key; pressing the same button again gives up.</summary>
+    private void Capture(KeyAction action)
+    {
+        SoundManager.instance.PlaySound(ButtonSound, false);
+        var keys = sceneObject.Runtime.Keys;
+        if (_capturing == action) { StopCapture(); ControlsRefresh(); return; }
+        _capturing = action;
+        keys.BeginCapture(OnCaptured);
+        ControlsRefresh(Say("Press a key or a gamepad button", "키나 게임패드 버튼을 누르세요"));
+    }
+
+    private void OnCaptured(Key key)
+    {
+        var action = _capturing;
+        _capturing = KeyAction.None;
+        var runtime = sceneObject.Runtime;
+        if (!runtime.Keys.Bindings.Bind(action, key))
+        {
+            ControlsRefresh(key == Key.Escape ? Say("Escape stays the back key", "Esc는 항상 뒤로 키입니다") : Say("That key can't be bound", "그 키는 쓸 수 없습니다"));
+            return;
+        }
+        ControlsPref.Save(runtime);
+        ControlsRefresh();
+    }
+
+    private void StopCapture()
+    {
+        if (_capturing == KeyAction.None) return;
+        _capturing = KeyAction.None;
+        sceneObject.Runtime.Keys.CancelCapture();
+    }
+
+    public void ControlsRefresh(string note = "")
+    {
+        var bindings = sceneObject.Runtime.Keys.Bindings;
+        string waiting = Say("press…", "입력…");
+        if (tapKeysLabel != null) tapKeysLabel.text = _capturing == KeyAction.Tap ? waiting : ControlsPref.Describe(bindings.TapKeys);
+        if (backKeysLabel != null) backKeysLabel.text = _capturing == KeyAction.Back ? waiting : ControlsPref.Describe(bindings.BackKeys);
+        if (oneSwitchLabel != null) oneSwitchLabel.text = bindings.OneSwitch ? Say("on", "켜짐") : Say("off", "꺼짐");
+        if (controlsNote != null) controlsNote.text = note;
+    }
+
+    private static string Say(string english, string korean) => DataManager.instance.isKorean() ? korean : english;
+
+    protected override void OnDisable()
+    {
+        StopCapture();
+        base.OnDisable();
+    }
 
     /// <summary>The maker's page in the device's language, on the configured web host; nothing without a host.</summary>
     internal static string ServicePageUrl(string page, bool korean)

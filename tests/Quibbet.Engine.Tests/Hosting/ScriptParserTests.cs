@@ -60,7 +60,7 @@ public class ScriptParserTests
     [InlineData("at 1 click", "usage: click NAME")]
     [InlineData("at 1 minimize now", "usage: minimize")]
     [InlineData("at 1 press", "usage: press KEY")]
-    [InlineData("at 1 press Q", "is not a key")]
+    [InlineData("at 1 press Qq", "is not a key")]
     [InlineData("at 1 press 3", "is not a key")]
     [InlineData("at 1 choose -1", "is not a button number")]
     [InlineData("at 1 choose one", "is not a button number")]

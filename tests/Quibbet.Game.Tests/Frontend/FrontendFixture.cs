@@ -91,8 +91,8 @@ public sealed class FrontendFixture : IDisposable
     /// <summary>One press of the back key, seen in the next frame.</summary>
     public void PressBack()
     {
-        Runtime.Input.KeyDown(Key.Escape, _clock);
-        Runtime.Input.KeyUp(Key.Escape, _clock);
+        Runtime.Keys.Press(Key.Escape, true, _clock);
+        Runtime.Keys.Press(Key.Escape, false, _clock);
         Step();
         Step(); // the release
     }

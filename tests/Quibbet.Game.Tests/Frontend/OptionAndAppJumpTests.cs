@@ -102,3 +102,62 @@ public class OptionAndAppJumpTests
         Assert.Empty(f.Stack);
     }
 }
+
+public class ControlsRowTests
+{
+    private static Button ButtonOf(UIDialog dialog, string path) => dialog.transform.Find(path)!.GetComponent<Button>()!;
+
+    [Fact]
+    public void The_controls_row_binds_the_next_key_keeps_it_and_refuses_Escape_as_a_tap()
+    {
+        using var f = new FrontendFixture();
+        var scene = f.Load();
+        var option = f.Open<OptionDialog>(scene)!;
+        var keys = f.Runtime.Keys;
+        Assert.Equal("Space Up W Pad A", option.tapKeysLabel!.text);
+
+        ButtonOf(option, "Panel/Controls/BtnControlTap").Click();
+        Assert.True(keys.Capturing);
+        f.Runtime.Keys.Press(Key.Escape, true, 0); // taken by the capture, refused: the dialog stays
+        f.Runtime.Keys.Press(Key.Escape, false, 0);
+        f.Step(2);
+        Assert.Equal(new[] { "OptionDialog" }, f.Stack);
+        Assert.Equal("Escape stays the back key", option.controlsNote!.text);
+
+        ButtonOf(option, "Panel/Controls/BtnControlTap").Click();
+        keys.Press(Key.K, true, 0);
+        keys.Press(Key.K, false, 0);
+        f.Step(2);
+        Assert.False(keys.Capturing);
+        Assert.Equal("K Pad A", option.tapKeysLabel.text);
+        Assert.Equal(KeyAction.Tap, keys.Bindings.ActionOf(Key.K));
+        Assert.Equal(KeyAction.None, keys.Bindings.ActionOf(Key.Space));
+
+        ButtonOf(option, "Panel/Controls/BtnOneSwitch").Click();
+        var stored = KorvGameLib.KorvGameProperty.Instance.GetString(ControlsPref.PrefKey);
+        Assert.Contains("tap=K,PadSouth;", stored);
+        Assert.EndsWith("oneswitch=1", stored);
+
+        // A later launch reads them back; a damaged entry leaves the defaults and says so.
+        var next = new KeyBindings();
+        Assert.True(next.TryLoad(stored, out _));
+        Assert.True(next.OneSwitch);
+        KorvGameLib.KorvGameProperty.Instance.SetString(ControlsPref.PrefKey, "tap=;back=Nope");
+        keys.Bindings.Reset();
+        ControlsPref.Load(f.Runtime);
+        Assert.Equal(KeyAction.Tap, keys.Bindings.ActionOf(Key.Space));
+        Assert.Contains(f.Log, l => l.Contains("controls: the stored bindings cannot be read"));
+    }
+
+    [Fact]
+    public void Closing_the_dialog_while_it_waits_for_a_key_gives_the_key_back_to_the_game()
+    {
+        using var f = new FrontendFixture();
+        var scene = f.Load();
+        var option = f.Open<OptionDialog>(scene)!;
+        ButtonOf(option, "Panel/Controls/BtnControlBack").Click();
+        ButtonOf(option, "Panel/BtnClose").Click();
+        f.Step(30);
+        Assert.False(f.Runtime.Keys.Capturing);
+    }
+}

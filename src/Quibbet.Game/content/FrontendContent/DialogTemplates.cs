@@ -58,7 +58,34 @@ internal static class DialogTemplates
         PageButton(panel, "BtnMail", "Img/Option/btn_mail", -60, korean ? "문의하기" : "Contact us", dialog.OnBtnMail);
         PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -155, korean ? "개인정보" : "Privacy", dialog.OnBtnPrivacy);
         PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -250, korean ? "이용약관" : "Terms", dialog.OnBtnTerms);
+        ControlsRow(root.transform, panel, dialog, korean);
         return root;
+    }
+
+    // Under the panel, moving in with it: which key taps, which is back, and one-switch mode. A press
+    // of a button waits for the key to bind.
+    private static void ControlsRow(Transform root, Transform panel, OptionDialog dialog, bool korean)
+    {
+        var strip = UiBuild.Image(panel, "Controls", "Img/UI/dim", new Vector2(0, -430), new Vector2(600, 200), raycast: true);
+        strip.color = new Color(0.04f, 0.12f, 0.26f, 0.82f);
+        var row = strip.transform;
+        UiBuild.Label(row, "LabelControls", korean ? "조작" : "Controls", new Vector2(0, 72), new Vector2(400, 40), 30, Color.white);
+        dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", -195, korean ? "탭" : "Tap", dialog.OnBtnControlTap);
+        dialog.backKeysLabel = ControlButton(row, "BtnControlBack", "Img/UI/btn_red", 0, korean ? "뒤로" : "Back", dialog.OnBtnControlBack);
+        dialog.oneSwitchLabel = ControlButton(row, "BtnOneSwitch", "Img/UI/btn_blue", 195, korean ? "원 스위치" : "One switch", dialog.OnBtnOneSwitch);
+        dialog.controlsNote = UiBuild.Label(row, "ControlsNote", "", new Vector2(0, -75), new Vector2(580, 34), 24, new Color(1f, 0.93f, 0.6f, 1f));
+    }
+
+    private static Text ControlButton(Transform row, string name, string sprite, float x, string title, Action onClick)
+    {
+        var button = UiBuild.Button(row, name, sprite, new Vector2(x, 0), onClick, new Vector2(185, 90));
+        var heading = UiBuild.Label(button.transform, "Title", title, new Vector2(0, 20), new Vector2(175, 34), 26, Color.white);
+        heading.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f);
+        heading.outlineWidth = 2f;
+        var keys = UiBuild.Label(button.transform, "Keys", "", new Vector2(0, -16), new Vector2(175, 34), 22, Color.white);
+        keys.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f);
+        keys.outlineWidth = 2f;
+        return keys;
     }
 
     // A wide button with its icon on the left and its label beside it.
