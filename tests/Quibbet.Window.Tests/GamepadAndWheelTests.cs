@@ -18,7 +18,7 @@ public sealed class GamepadAndWheelTests(Display display)
         {
             var input = Runtime.Current.Input;
             if (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began && input.GetTouch(0).fromKey) Taps++;
-            if (input.GetKeyDown(Key.Escape)) Backs++;
+            if (input.GetKeyDown(Key.Back)) Backs++; // the back action, whichever key is bound to it
         }
     }
 
