@@ -11,6 +11,7 @@ public static class App
 {
     public static int Run(AppOptions o)
     {
+        if (o.History) return PrintHistory(o);
         if (o.Headless && o.Frames == null && o.ScriptFile == null)
             throw new AppException("--headless runs until --frames N or the end of a --script; give one of them");
         Script? script = o.ScriptFile != null ? ScriptFile.Read(o.ScriptFile) : null;
@@ -126,6 +127,20 @@ public static class App
             window.FrameEnded = () => stats.Record(window.LastCpuMicros);
             window.Run();
         }
+        return 0;
+    }
+
+    /// <summary>Reads the history as it stands, without the data folder's lock: a running game may be writing it.</summary>
+    private static int PrintHistory(AppOptions o)
+    {
+        var path = RunHistoryFile.PathIn(DataFolders.Resolve(o.DataDir));
+        List<RunRecord> runs;
+        try { runs = RunHistoryFile.Read(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AppException($"--history: {PrintableText.Quote(path, 200)} cannot be read: {e.Message}");
+        }
+        Console.Out.Write(HistoryReport.Format(runs));
         return 0;
     }
 

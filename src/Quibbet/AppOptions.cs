@@ -29,6 +29,8 @@ public sealed record AppOptions
     public string Mode { get; init; } = "normal";
     public int Character { get; init; }
     public IReadOnlyList<string> ConfigOverrides { get; init; } = Array.Empty<string>();
+    /// <summary>--history: print the player's history and exit.</summary>
+    public bool History { get; init; }
 
     public static readonly string[] SceneNames = { "GameScene" };
     public static readonly string[] CharacterNames = { "father", "mother", "grandfa", "grandmo" };

@@ -35,12 +35,13 @@ public static class CommandLine
         var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal" };
         mode.AcceptOnlyFromAmong("normal", "hell", "fantasy");
         var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--character", 0, 4) };
+        var history = new Option<bool>("--history") { Description = "Print your bests, averages and last runs per mode, then exit" };
         var set = new Option<string[]>("--set") { Description = "Override a configuration value: KEY=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
 
         var root = new RootCommand("Quibbet: a one-touch shark arcade game")
         {
             headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
-            installed, ads, frames, stats, log, verbose, scene, mode, character, set, renderer,
+            installed, ads, frames, stats, log, verbose, scene, mode, character, set, renderer, history,
         };
         root.SetAction(parse =>
         {
@@ -62,6 +63,7 @@ public static class CommandLine
                     AdFill = fill, AdDelay = delay, Frames = parse.GetValue(frames), Stats = parse.GetValue(stats),
                     LogFile = parse.GetValue(log), Verbose = parse.GetValue(verbose), Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
                     Character = parse.GetValue(character), ConfigOverrides = parse.GetValue(set) ?? Array.Empty<string>(),
+                    History = parse.GetValue(history),
                 };
             }
             catch (FormatException e)

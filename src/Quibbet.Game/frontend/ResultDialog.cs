@@ -27,6 +27,8 @@ public sealed class ResultDialog : UIDialog
     public RectTransform? mNewIcon;
     public RectTransform? mRevive;
     public Image? mRestart;
+    /// <summary>The small line under the score plate: the player's average in this mode.</summary>
+    public Text? mAverage;
     public int mReviceAvailableCount;
 
     private static readonly string[] NewRecordPaths =
@@ -58,6 +60,15 @@ public sealed class ResultDialog : UIDialog
         ShowNewIcon(isBestRecord);
         mReviceAvailableCount = reviveCount;
         StartAnimation(score, bestScore);
+    }
+
+    /// <summary>"your average in this mode: N", or nothing before the mode has a run.</summary>
+    public void SetAverage(int? average)
+    {
+        if (mAverage == null) return;
+        mAverage.text = average is { } n
+            ? (DataManager.instance.isKorean() ? "이 모드의 평균: " : "your average in this mode: ") + n.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : "";
     }
 
     /// <summary>The player's points; the dialog shows nothing for them.</summary>

@@ -68,6 +68,7 @@ public sealed partial class GameScene
         var d = Data;
         bool fantasy = d.mGameMode == DataManager.GAME_MODE.MODE_FANTASY;
         int score = mScore.Value;
+        NoteRunEnded(score);
         KorvGameCenter.Instance.SetLeaderboardScore(GameUtils.LEADER_BOARD_ID_NORMAL, score);
         int best = fantasy ? d.getBestScoreForSpaceFantasy() : d.getBestScore();
         if (best < score)
@@ -200,6 +201,7 @@ public sealed partial class GameScene
             dialog.OnBtnClicked = OnResultMessage;
             dialog.OnHome = OnResultHome;
             dialog.OnRevive = OnResultRevive;
+            dialog.SetAverage(AverageInMode());
         }
         var prefs = KorvGameProperty.Instance;
         prefs.SetInt(PREF_LAST_PLAY_SCORE, score, autoSave: true);
@@ -213,6 +215,7 @@ public sealed partial class GameScene
 
     private void OnResultHome()
     {
+        KeepFinishedRun();
         RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
         var target = HomeSceneName();
         if (target != "TitleScene") Log.Debug("####> home: this build has no title scene; a fresh run starts instead");
@@ -282,6 +285,8 @@ public sealed partial class GameScene
         if (_graceRoutine.IsRunning) StopCoroutine(_graceRoutine);
         _graceRoutine = Coroutine.None;
         var shark = mSharkPlayer;
+        if (isContinue) NoteRevived();
+        else KeepFinishedRun();
         if (isContinue)
         {
             if (shark != null)

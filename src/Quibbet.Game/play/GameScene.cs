@@ -77,6 +77,7 @@ public sealed partial class GameScene : BaseScene
         base.Start();
         if (mNearBg != null) mWallPlaceholder = mNearBg.transform.Find("moveObjs/WallPlaceholder");
         ResizeBurstTransformPool();
+        RunHistory.Of(sceneObject.Runtime); // read in the background long before the first result
         InitScene();
     }
 
@@ -230,6 +231,7 @@ public sealed partial class GameScene : BaseScene
 
     protected override void Update()
     {
+        CountRunTime();
         if (_objAnimation) MoveObjectsStep();
     }
 
@@ -340,6 +342,7 @@ public sealed partial class GameScene : BaseScene
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        KeepFinishedRun();
         ReleaseMoveList();
     }
 

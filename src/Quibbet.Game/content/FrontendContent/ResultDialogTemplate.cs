@@ -31,6 +31,7 @@ internal static class ResultDialogTemplate
         UiBuild.Label(plate, "BestCaption", korean ? "최고 기록" : "BEST", new Vector2(140, 55), new Vector2(240, 50), 34, UiBuild.Ink);
         dialog.mScore = UiBuild.Label(plate, "Score", "0", new Vector2(-140, -25), new Vector2(240, 100), 84, UiBuild.Ink);
         dialog.mBest = UiBuild.Label(plate, "Best", "0", new Vector2(140, -25), new Vector2(240, 100), 84, UiBuild.Ink);
+        dialog.mAverage = UiBuild.Label(plate, "Average", "", new Vector2(0, -86), new Vector2(520, 34), 26, UiBuild.Ink);
 
         UiBuild.Button(c, "BtnHome", "Img/UI/btn_home", new Vector2(-190, -190), dialog.OnBtnHome);
         var share = UiBuild.Button(c, "BtnFacebook", "Img/UI/btn_blue", new Vector2(170, -190), dialog.OnBtnFacebook, new Vector2(220, 96));

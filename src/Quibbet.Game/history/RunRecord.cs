@@ -1,0 +1,57 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Quibbet.Game;
+
+/// <summary>One finished run as the history keeps it: one JSON object a line of "runs.jsonl".</summary>
+public sealed record RunRecord(DateTimeOffset Date, string Mode, int Character, int Score, double Seconds, bool Revived)
+{
+    public static string ModeName(DataManager.GAME_MODE mode) => mode switch
+    {
+        DataManager.GAME_MODE.MODE_HELL => "hell",
+        DataManager.GAME_MODE.MODE_FANTASY => "fantasy",
+        _ => "normal",
+    };
+
+    public static readonly string[] Modes = ["normal", "hell", "fantasy"];
+
+    public string ToJsonLine()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("date", Date.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            w.WriteString("mode", Mode);
+            w.WriteNumber("character", Character);
+            w.WriteNumber("score", Score);
+            w.WriteNumber("seconds", Math.Round(Seconds, 1));
+            w.WriteBoolean("revived", Revived);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>A line as written by <see cref="ToJsonLine"/>; none for anything else (a torn or edited line).</summary>
+    public static RunRecord? TryParse(string line)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(line);
+            var r = doc.RootElement;
+            if (r.ValueKind != JsonValueKind.Object) return null;
+            var mode = r.GetProperty("mode").GetString();
+            if (mode == null || Array.IndexOf(Modes, mode) < 0) return null;
+            var date = DateTimeOffset.Parse(r.GetProperty("date").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+            int character = r.GetProperty("character").GetInt32();
+            int score = r.GetProperty("score").GetInt32();
+            double seconds = r.GetProperty("seconds").GetDouble();
+            if (character < 0 || character >= DataManager.SHARK_COUNT || score < 0 || !double.IsFinite(seconds) || seconds < 0) return null;
+            return new RunRecord(date, mode, character, score, seconds, r.GetProperty("revived").GetBoolean());
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+}
