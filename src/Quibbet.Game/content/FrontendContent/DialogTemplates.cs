@@ -67,7 +67,7 @@ internal static class DialogTemplates
     private static void ControlsRow(Transform root, Transform panel, OptionDialog dialog, bool korean)
     {
         var strip = UiBuild.Image(panel, "Controls", "Img/UI/dim", new Vector2(0, -430), new Vector2(600, 200), raycast: true);
-        strip.color = new Color(0.04f, 0.12f, 0.26f, 0.82f);
+        strip.color = new Color(0.04f, 0.12f, 0.26f, 0.96f); // nearly opaque: the title buttons behind must not show through the labels
         var row = strip.transform;
         UiBuild.Label(row, "LabelControls", korean ? "조작" : "Controls", new Vector2(0, 72), new Vector2(400, 40), 30, Color.white);
         dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", -195, korean ? "탭" : "Tap", dialog.OnBtnControlTap);
