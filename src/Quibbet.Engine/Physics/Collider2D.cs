@@ -16,13 +16,18 @@ public abstract class Collider2D : Component
     private int _cachedVersion = -1;
     private bool _shapeDirty = true;
     internal WorldShape Shape;
-    internal float SortKey;
     internal PhysicsWorld? World;
+    internal bool InSweepRebuild;
+    private bool _enabled = true;
 
     /// <summary>A trigger reports trigger contacts; a pair of solid colliders reports a collision.</summary>
     public bool isTrigger { get => _isTrigger; set => _isTrigger = value; }
 
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => _enabled;
+        set { if (_enabled == value) return; _enabled = value; World?.MembershipChanged(); }
+    }
 
     public Vector2 offset { get => _offset; set { _offset = value; ShapeChanged(); } }
 
@@ -71,6 +76,8 @@ public abstract class Collider2D : Component
     }
 
     internal override void OnRemoved() => World?.Unregister(this);
+
+    internal override void OnHierarchyActiveChanged(bool active) => World?.MembershipChanged();
 }
 
 /// <summary>

@@ -2,8 +2,8 @@ namespace Quibbet.Engine;
 
 /// <summary>
 /// Finds contacts after each fixed step. Enabled colliders on active objects are swept along x (sort
-/// and sweep on their world bounds), candidate pairs get the exact shape test, and the pairs are
-/// compared with the previous step's:
+/// and sweep on their world bounds), candidate pairs whose layers touch get the exact shape test, and
+/// the pairs are compared with the previous step's:
 /// a new trigger pair (either side a trigger) reports OnTriggerEnter2D once, a continuing one
 /// OnTriggerStay2D every step, a pair that is apart, disabled, deactivated or destroyed
 /// OnTriggerExit2D; a new solid pair (both non-trigger) reports OnCollisionEnter2D.
@@ -11,6 +11,8 @@ namespace Quibbet.Engine;
 /// enable a component) and to its contact streams, but never to an object that is inactive at that
 /// moment; a pair whose collider stopped taking part earlier in the same step is skipped.
 /// Nothing is allocated per step once the lists have grown, except one record per solid collision enter.
+/// Only the colliders taking part are swept: the list is rebuilt when one is added, removed, enabled,
+/// disabled or its object's activity changes, so parked pool objects cost a step nothing.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -22,97 +24,163 @@ public sealed class PhysicsWorld
         public bool Skipped; // a side stopped taking part before the pair's turn: not reported, not remembered
     }
 
-    private const int InitialPairs = 256; // room up front, so a busy moment does not grow the sets mid-run
+    // One collider of the sweep with its bounds, read from one contiguous array rather than from each
+    // collider (a struct array also spares the covariant store check of a collider array).
+    private struct Entry
+    {
+        public Collider2D C;
+        public float MinX, MaxX, MinY, MaxY;
+        public int Id;
+        public uint Touches; // the layers this one's layer meets
+    }
+
+    private const int InitialPairs = 256; // room up front, so a busy moment does not grow the lists mid-run
 
     private readonly Runtime _runtime;
-    // Every registered collider, kept in last step's sweep order: frame to frame it is nearly sorted,
-    // so an insertion sort costs about one pass.
-    private readonly List<Collider2D> _order = new();
+    private readonly List<Collider2D> _all = new(); // every registered collider, in registration order
+    // The colliders taking part, kept in last step's sweep order: step to step it is nearly sorted, so
+    // an insertion sort costs about one pass.
+    private Entry[] _sweep = new Entry[64];
+    private int _sweepCount;
+    private bool _membershipChanged, _removedAny;
     private List<Pair> _pairs = new(InitialPairs), _prevPairs = new(InitialPairs);
-    private HashSet<ulong> _keys = new(InitialPairs, PairKeyComparer.Instance), _prevKeys = new(InitialPairs, PairKeyComparer.Instance);
-    private Bounds[] _bounds = new Bounds[64];
+    // The pairs' keys, sorted: contacts are few, so a binary search beats a hash set and its clearing.
+    private ulong[] _keys = new ulong[InitialPairs], _prevKeys = new ulong[InitialPairs];
+    private int _keyCount, _prevKeyCount;
+    private readonly uint[] _layerTouches = new uint[SceneObject.LayerCount];
 
-    // The sweep reads bounds from one contiguous array rather than from each collider.
-    private struct Bounds { public float MinX, MaxX, MinY, MaxY; }
-
-    // ulong's own hash is lo ^ hi, and pairs of nearby instance ids collide on it all the time.
-    private sealed class PairKeyComparer : IEqualityComparer<ulong>
+    internal PhysicsWorld(Runtime runtime)
     {
-        public static readonly PairKeyComparer Instance = new(); // stateless
-        public bool Equals(ulong x, ulong y) => x == y;
-        public int GetHashCode(ulong k) => (int)((k * 0x9E3779B97F4A7C15UL) >> 32);
+        _runtime = runtime;
+        Array.Fill(_layerTouches, uint.MaxValue);
     }
-    private bool _removedAny;
-
-    internal PhysicsWorld(Runtime runtime) { _runtime = runtime; }
 
     /// <summary>Colliders attached and not destroyed.</summary>
-    public int ColliderCount => _order.Count;
+    public int ColliderCount => _all.Count;
 
     /// <summary>Overlapping pairs found in the last step.</summary>
     public int ContactCount => _prevPairs.Count;
 
-    internal void Register(Collider2D c) => _order.Add(c);
+    /// <summary>
+    /// Whether colliders on layer <paramref name="a"/> and layer <paramref name="b"/> find each other
+    /// (all layers meet by default). A pair of ignored layers is never tested nor reported; a contact
+    /// under way ends with an exit at the next step.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        SceneObject.CheckLayer(a); SceneObject.CheckLayer(b);
+        if (ignore) { _layerTouches[a] &= ~(1u << b); _layerTouches[b] &= ~(1u << a); }
+        else { _layerTouches[a] |= 1u << b; _layerTouches[b] |= 1u << a; }
+    }
 
-    internal void Unregister(Collider2D c) => _removedAny = true;
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        SceneObject.CheckLayer(a); SceneObject.CheckLayer(b);
+        return (_layerTouches[a] & (1u << b)) == 0;
+    }
+
+    internal void Register(Collider2D c) { _all.Add(c); _membershipChanged = true; }
+
+    internal void Unregister(Collider2D c) { _removedAny = true; _membershipChanged = true; }
+
+    /// <summary>A collider was enabled or disabled, or its object's activity changed.</summary>
+    internal void MembershipChanged() => _membershipChanged = true;
 
     internal void Step(float dt)
     {
-        if (_removedAny) { _order.RemoveAll(static c => c.IsDestroyed); _removedAny = false; }
+        if (_removedAny) { _all.RemoveAll(static c => c.IsDestroyed); _removedAny = false; }
+        if (_membershipChanged) RebuildSweep();
         FindPairs();
         Report();
         (_pairs, _prevPairs) = (_prevPairs, _pairs);
         (_keys, _prevKeys) = (_prevKeys, _keys);
+        (_keyCount, _prevKeyCount) = (_prevKeyCount, _keyCount);
+    }
+
+    // The colliders taking part now, in the order they had (new ones at the end): the sort puts them
+    // in place, and the order it gives depends only on the keys, as before.
+    private void RebuildSweep()
+    {
+        _membershipChanged = false;
+        int n = 0;
+        var sweep = _sweep;
+        for (int i = 0; i < _sweepCount; i++)
+        {
+            var c = sweep[i].C;
+            if (c.Participates && !c.InSweepRebuild) { c.InSweepRebuild = true; sweep[n++] = sweep[i]; }
+        }
+        for (int i = 0; i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (!c.Participates || c.InSweepRebuild) continue;
+            if (n == sweep.Length) Array.Resize(ref _sweep, sweep.Length * 2);
+            sweep = _sweep;
+            sweep[n++] = new Entry { C = c, Id = c.GetInstanceID() };
+        }
+        for (int i = n; i < _sweepCount; i++) sweep[i] = default; // let go of what left
+        for (int i = 0; i < n; i++) sweep[i].C.InSweepRebuild = false;
+        _sweepCount = n;
     }
 
     private void FindPairs()
     {
-        var order = _order;
-        int n = 0; // colliders taking part, at the front after sorting
-        for (int i = 0; i < order.Count; i++)
-        {
-            var c = order[i];
-            if (c.Participates) { c.UpdateShape(); c.SortKey = c.Shape.Min.X; n++; }
-            else c.SortKey = float.PositiveInfinity;
-        }
-        for (int i = 1; i < order.Count; i++)
-        {
-            var c = order[i];
-            int j = i - 1;
-            while (j >= 0 && Before(c, order[j])) { order[j + 1] = order[j]; j--; }
-            order[j + 1] = c;
-        }
-        if (_bounds.Length < n) _bounds = new Bounds[Math.Max(n, _bounds.Length * 2)];
-        var bounds = _bounds;
+        var sweep = _sweep;
+        int n = _sweepCount;
+        var touches = _layerTouches;
         for (int i = 0; i < n; i++)
         {
-            ref readonly var sh = ref order[i].Shape;
-            bounds[i] = new Bounds { MinX = sh.Min.X, MaxX = sh.Max.X, MinY = sh.Min.Y, MaxY = sh.Max.Y };
+            ref var e = ref sweep[i];
+            var c = e.C;
+            c.UpdateShape();
+            ref readonly var sh = ref c.Shape;
+            e.MinX = sh.Min.X; e.MaxX = sh.Max.X; e.MinY = sh.Min.Y; e.MaxY = sh.Max.Y;
+            e.Touches = touches[c.sceneObject.layer];
+        }
+        // By left edge, ties by id, so the order (and the order of reports) is the same on every run.
+        for (int i = 1; i < n; i++)
+        {
+            if (!Before(sweep[i], sweep[i - 1])) continue;
+            var e = sweep[i];
+            int j = i - 1;
+            while (j >= 0 && Before(e, sweep[j])) { sweep[j + 1] = sweep[j]; j--; }
+            sweep[j + 1] = e;
         }
         _pairs.Clear();
-        _keys.Clear();
+        _keyCount = 0;
         for (int i = 0; i < n; i++)
         {
-            var ba = bounds[i];
+            ref readonly var ea = ref sweep[i];
             for (int j = i + 1; j < n; j++)
             {
-                ref readonly var bb = ref bounds[j];
-                if (bb.MinX > ba.MaxX) break;
-                if (bb.MinY > ba.MaxY || ba.MinY > bb.MaxY) continue;
-                var a = order[i]; var b = order[j];
+                ref readonly var eb = ref sweep[j];
+                if (eb.MinX > ea.MaxX) break;
+                if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY) continue;
+                var a = ea.C; var b = eb.C;
+                int layerB = b.sceneObject.layer;
+                if ((ea.Touches & (1u << layerB)) == 0) continue;
                 if (ReferenceEquals(a.sceneObject, b.sceneObject)) continue; // an object does not touch itself
                 if (!Shapes2D.Overlap(a.Shape, b.Shape)) continue;
-                var (lo, hi) = a.GetInstanceID() < b.GetInstanceID() ? (a, b) : (b, a);
-                var key = ((ulong)(uint)lo.GetInstanceID() << 32) | (uint)hi.GetInstanceID();
+                var (lo, hi) = ea.Id < eb.Id ? (a, b) : (b, a);
+                var key = ((ulong)(uint)Math.Min(ea.Id, eb.Id) << 32) | (uint)Math.Max(ea.Id, eb.Id);
                 _pairs.Add(new Pair { A = lo, B = hi, Key = key, Trigger = lo.isTrigger || hi.isTrigger });
-                _keys.Add(key);
+                if (_keyCount == _keys.Length) Array.Resize(ref _keys, _keys.Length * 2);
+                _keys[_keyCount++] = key;
             }
         }
+        Array.Sort(_keys, 0, _keyCount);
     }
 
-    // By left edge, ties by id, so the order (and the order of reports) is the same on every run.
-    private static bool Before(Collider2D x, Collider2D y) =>
-        x.SortKey < y.SortKey || (x.SortKey == y.SortKey && x.GetInstanceID() < y.GetInstanceID());
+    private static bool Before(in Entry x, in Entry y) => x.MinX < y.MinX || (x.MinX == y.MinX && x.Id < y.Id);
+
+    private static bool Has(ulong[] keys, int count, ulong key) => Array.BinarySearch(keys, 0, count, key) >= 0;
+
+    private void RemoveKey(ulong key)
+    {
+        int i = Array.BinarySearch(_keys, 0, _keyCount, key);
+        if (i < 0) return;
+        Array.Copy(_keys, i + 1, _keys, i, _keyCount - i - 1);
+        _keyCount--;
+    }
 
     private void Report()
     {
@@ -124,10 +192,10 @@ public sealed class PhysicsWorld
             {
                 p.Skipped = true;
                 _pairs[i] = p;
-                _keys.Remove(p.Key); // a contact that was reported before now ends with an exit
+                RemoveKey(p.Key); // a contact that was reported before now ends with an exit
                 continue;
             }
-            bool stays = _prevKeys.Contains(p.Key);
+            bool stays = Has(_prevKeys, _prevKeyCount, p.Key);
             if (p.Trigger)
             {
                 var kind = stays ? ContactKind.Stay : ContactKind.Enter;
@@ -143,7 +211,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < _prevPairs.Count; i++)
         {
             var p = _prevPairs[i];
-            if (p.Skipped || _keys.Contains(p.Key) || !p.Trigger) continue;
+            if (p.Skipped || Has(_keys, _keyCount, p.Key) || !p.Trigger) continue;
             Send(p.A, p.B, ContactKind.Exit);
             Send(p.B, p.A, ContactKind.Exit);
         }

@@ -12,6 +12,18 @@ public sealed class SceneObject : EngineObject
     internal bool _pendingDestroy;
 
     public string name { get; set; }
+
+    /// <summary>Layers there are; an object's <see cref="layer"/> is one of 0 to 31.</summary>
+    public const int LayerCount = 32;
+    private int _layer;
+
+    /// <summary>The object's layer (0 to 31, 0 by default): which other layers its colliders meet is the physics world's choice.</summary>
+    public int layer { get => _layer; set { CheckLayer(value); _layer = value; } }
+
+    internal static void CheckLayer(int layer)
+    {
+        if ((uint)layer >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer), $"layer {layer} is not one of 0 to {LayerCount - 1}");
+    }
     public Transform transform { get; }
     public RectTransform? rectTransform => transform as RectTransform;
     public Runtime Runtime { get; }

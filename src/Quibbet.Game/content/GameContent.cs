@@ -17,6 +17,7 @@ public static class GameContent
         runtime.Scenes.Register(GameSceneDefinition.SceneName, GameSceneDefinition.Build);
         runtime.Scenes.Register(GameBoot.SceneName, GameBoot.BuildScene);
         PlayTemplates.Register(runtime.Resources);
+        PlayTemplates.SetUpContacts(runtime.Physics);
         SharkTemplates.Register(runtime.Resources);
         FrontendContent.Register(runtime);
 

@@ -16,6 +16,20 @@ internal static class PlayTemplates
     public const float WallHeight = 1800f;
     public const float WallWidth = 150f;
 
+    /// <summary>
+    /// The layer of everything the shark can touch. Its contact rules are the shark's only, so these
+    /// objects do not meet each other (walls reach through the ground): the sweep skips those pairs.
+    /// </summary>
+    public const int FieldLayer = 8;
+
+    public static void SetUpContacts(PhysicsWorld physics) => physics.IgnoreLayerCollision(FieldLayer, FieldLayer);
+
+    private static void FieldBox(SceneObject o, Vector2 size, Vector2 offset = default)
+    {
+        o.layer = FieldLayer;
+        PlayBuild.Box<BoxCollider2D>(o, size, offset);
+    }
+
     public static void Register(ResourceRegistry resources)
     {
         resources.RegisterTemplate("Prefab/Wall", BuildWall);
@@ -41,7 +55,7 @@ internal static class PlayTemplates
         PlayBuild.Sprite("cap_top", root.transform, "Img/Play/wall_cap", new Vector2(0, WallHeight * 0.5f - cap * 0.5f));
         PlayBuild.Sprite("cap_bottom", root.transform, "Img/Play/wall_cap", new Vector2(0, -WallHeight * 0.5f + cap * 0.5f)).flipY = true;
         // A little narrower than the caps' spike tips: a graze of a tip does not kill.
-        PlayBuild.Box<BoxCollider2D>(root, new Vector2(124, WallHeight - 10));
+        FieldBox(root, new Vector2(124, WallHeight - 10));
         return root;
     }
 
@@ -50,7 +64,7 @@ internal static class PlayTemplates
         var root = PlayBuild.Rect("Food", parent, Vector2.Zero, new Vector2(70, 56));
         root.AddComponent<FoodObject>();
         PlayBuild.Sprite("fish", root.transform, "Img/Play/food", Vector2.Zero);
-        PlayBuild.Box<BoxCollider2D>(root, new Vector2(70, 60));
+        FieldBox(root, new Vector2(70, 60));
         return root;
     }
 
@@ -60,7 +74,7 @@ internal static class PlayTemplates
         root.AddComponent<FoodEffectObject>();
         var burst = PlayBuild.Sprite("burst", root.transform, "Img/Play/food_effect", Vector2.Zero);
         root.AddComponent<BurstFade>().target = burst;
-        PlayBuild.Box<BoxCollider2D>(root, new Vector2(100, 100));
+        FieldBox(root, new Vector2(100, 100));
         return root;
     }
 
@@ -78,7 +92,7 @@ internal static class PlayTemplates
         var look = PlayBuild.Sprite("ombrel", body.transform, "Img/Play/ombrel", Vector2.Zero);
         friend.mBody = body.rectTransform;
         friend.mAnimator = PlayAnimations.AddOmbrelWave(body, look);
-        PlayBuild.Box<BoxCollider2D>(body, new Vector2(160, 180));
+        FieldBox(body, new Vector2(160, 180));
         return root;
     }
 
@@ -93,7 +107,7 @@ internal static class PlayTemplates
         const float deep = 1400f;
         PlayBuild.Sprite("land_deep", sand.transform, "Img/Play/land_deep", new Vector2(0, -GameScene.LAND_HEIGHT * 0.5f - deep * 0.5f + 1), new Vector2(6000, deep));
         // The sand's crest is a little below the strip's top edge; wide enough for any window shape.
-        PlayBuild.Box<BoxCollider2D>(root, new Vector2(4000, GameScene.LAND_HEIGHT - 24), new Vector2(0, -12));
+        FieldBox(root, new Vector2(4000, GameScene.LAND_HEIGHT - 24), new Vector2(0, -12));
         return root;
     }
 

@@ -90,6 +90,56 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_collider_comes_back_into_contacts_when_enabled_again_its_parent_activated_or_a_new_one_added()
+    {
+        using var rt = new Runtime();
+        var shark = Box("shark", 0, 0);
+        var food = Box("food", 0, 0);
+        Step(rt);
+        food.box.enabled = false;
+        Step(rt);
+        food.box.enabled = true;
+        Step(rt);
+        Assert.Equal(["enter food", "exit food", "enter food"], shark.rec.Events);
+
+        var pool = new SceneObject("pool");
+        food.obj.transform.SetParent(pool.transform);
+        pool.SetActive(false);
+        Step(rt);
+        pool.SetActive(true);
+        Step(rt);
+        SceneObject.Destroy(food.obj);
+        Step(rt, 2);
+        var late = Box("late", 0, 0);
+        Step(rt);
+        // A destroy lands at the end of its frame: one more stay, then the exit.
+        Assert.Equal(["enter food", "exit food", "enter food", "exit food", "enter food", "stay food", "exit food", "enter late"], shark.rec.Events);
+    }
+
+    [Fact]
+    public void Layers_set_to_ignore_each_other_never_meet_and_a_contact_under_way_ends_with_an_exit()
+    {
+        using var rt = new Runtime();
+        var shark = Box("shark", 0, 0);
+        var wall = Box("wall", 0, 0);
+        var ground = Box("ground", 0, 0);
+        wall.obj.layer = 8; ground.obj.layer = 8;
+        Step(rt);
+        rt.Physics.IgnoreLayerCollision(8, 8);
+        Assert.True(rt.Physics.GetIgnoreLayerCollision(8, 8));
+        Assert.False(rt.Physics.GetIgnoreLayerCollision(0, 8));
+        Step(rt, 2);
+        Assert.Equal(["enter shark", "enter ground", "stay shark", "exit ground", "stay shark"], wall.rec.Events);
+        Assert.Equal(["enter wall", "enter ground", "stay wall", "stay ground", "stay wall", "stay ground"], shark.rec.Events);
+
+        rt.Physics.IgnoreLayerCollision(8, 8, ignore: false);
+        Step(rt);
+        Assert.Equal("enter ground", wall.rec.Events[^1]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => wall.obj.layer = 32);
+        Assert.Throws<ArgumentOutOfRangeException>(() => rt.Physics.IgnoreLayerCollision(-1, 0));
+    }
+
+    [Fact]
     public void A_handler_that_deactivates_its_object_stops_its_other_reports_in_that_step()
     {
         using var rt = new Runtime();
