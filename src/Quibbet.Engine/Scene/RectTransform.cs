@@ -14,6 +14,11 @@ public sealed class RectTransform : Transform
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100, 100);
+    // The size is read on every position change (anchors are placed in the parent's rectangle), so it
+    // is kept until this rectangle's layout, an ancestor's or the parent changes. A valid size always
+    // has a valid parent size (computing one computes the other), so clearing can stop at an invalid one.
+    private Vector2 _size;
+    private bool _sizeValid;
 
     public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; LayoutChanged(); } }
     public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; LayoutChanged(); } }
@@ -46,10 +51,21 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            if (_parent is not RectTransform p) return _sizeDelta;
-            var ps = p.rect.size;
-            return _sizeDelta + ps * (_anchorMax - _anchorMin);
+            if (_sizeValid) return _size;
+            var size = _sizeDelta;
+            if (_parent is RectTransform p) size += p.Size * (_anchorMax - _anchorMin);
+            _size = size;
+            _sizeValid = true;
+            return size;
         }
+    }
+
+    private void InvalidateSize(bool force)
+    {
+        if (!_sizeValid && !force) return;
+        _sizeValid = false;
+        for (int i = 0; i < _children.Count; i++)
+            if (_children[i] is RectTransform child) child.InvalidateSize(false);
     }
 
     private Vector2 AnchorReference()
@@ -89,7 +105,11 @@ public sealed class RectTransform : Transform
         corners[3] = Vector2.Transform(new Vector2(r.xMax, r.yMin), m);
     }
 
-    private void LayoutChanged() => MarkDirty(); // children's anchors depend on this rectangle: MarkDirty reaches them
+    private void LayoutChanged()
+    {
+        InvalidateSize(true);
+        MarkDirty(); // children's anchors depend on this rectangle: MarkDirty reaches them
+    }
 
-    private protected override void OnParentChanged() { }
+    private protected override void OnParentChanged() => InvalidateSize(true);
 }

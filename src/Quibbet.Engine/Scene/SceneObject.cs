@@ -180,7 +180,7 @@ public sealed class SceneObject : EngineObject
         for (int i = _components.Count - 1; i >= 0; i--) { _components[i].OnRemoved(); _components[i].IsDestroyed = true; }
         if (transform._parent != null) transform._parent._children.Remove(transform);
         else Scene?.RemoveRoot(this);
-        transform._parent = null;
+        transform.ParentCleared();
         IsDestroyed = true;
     }
 

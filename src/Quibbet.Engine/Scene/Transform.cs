@@ -62,6 +62,8 @@ public class Transform : Component
         get
         {
             var p = localPosition;
+            // Most objects never turn: the same matrix without the rotation's sine, cosine and products.
+            if (_localEuler.Z == 0) return new Matrix3x2(_localScale.X, 0, 0, _localScale.Y, p.X, p.Y);
             return Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
                  * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
                  * Matrix3x2.CreateTranslation(p.X, p.Y);
@@ -130,6 +132,9 @@ public class Transform : Component
     }
 
     private protected virtual void OnParentChanged() { }
+
+    /// <summary>The object was taken out of its parent when destroyed.</summary>
+    internal void ParentCleared() { _parent = null; OnParentChanged(); }
 
     internal static void SetSceneRecursive(Transform t, Scene? scene)
     {

@@ -39,4 +39,30 @@ public class RectTransformTests
         Assert.Equal(0, p.X, 3);
         Assert.Equal(100, p.Y, 3);
     }
+
+    [Fact]
+    public void A_rect_read_once_follows_later_changes_of_its_ancestors_anchors_and_parent()
+    {
+        using var rt = new Runtime();
+        var root = new SceneObject("root").rectTransform!;
+        root.sizeDelta = new Vector2(720, 1280);
+        var mid = new SceneObject("mid", parent: root).rectTransform!;
+        mid.Stretch();
+        var leaf = new SceneObject("leaf", parent: mid).rectTransform!;
+        leaf.Stretch(10);
+        Assert.Equal(700, leaf.rect.width);
+
+        root.sizeDelta = new Vector2(1000, 1280); // two levels up
+        Assert.Equal(980, leaf.rect.width);
+        mid.anchorMin = new Vector2(0.5f, 0); // mid now spans the right half
+        Assert.Equal(480, leaf.rect.width);
+
+        var other = new SceneObject("other").rectTransform!;
+        other.sizeDelta = new Vector2(200, 100);
+        leaf.SetParent(other);
+        Assert.Equal(new Rect(-90, -40, 180, 80), leaf.rect);
+        SceneObject.Destroy(other.sceneObject);
+        rt.Tick(1 / 60.0);
+        Assert.Equal(-20, leaf.rect.width); // out of every parent: only its own size delta is left
+    }
 }
