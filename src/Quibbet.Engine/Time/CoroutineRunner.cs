@@ -15,7 +15,7 @@ public sealed class CoroutineRunner
     {
         public int Id;
         public Behaviour Owner = null!;
-        public readonly Stack<IEnumerator> Stack = new();
+        public readonly Stack<IEnumerator> Stack = new(4);
         public WaitKind Wait;
         public double WaitUntilTime;
         public Func<bool>? Condition;
@@ -25,12 +25,18 @@ public sealed class CoroutineRunner
     }
 
     private readonly Runtime _runtime;
-    private readonly List<Running> _running = new();
-    private readonly Dictionary<int, Running> _byId = new();
-    private readonly Stack<Running> _free = new();
+    // Room up front, so a routine started in play (a visit, an effect) does not grow these mid-run.
+    private const int Room = 64;
+    private readonly List<Running> _running = new(Room);
+    private readonly Dictionary<int, Running> _byId = new(Room);
+    private readonly Stack<Running> _free = new(Room);
     private int _nextId;
 
-    internal CoroutineRunner(Runtime runtime) { _runtime = runtime; }
+    internal CoroutineRunner(Runtime runtime)
+    {
+        _runtime = runtime;
+        for (int i = 0; i < 16; i++) _free.Push(new Running());
+    }
 
     public int Count => _byId.Count;
 

@@ -15,7 +15,9 @@ public struct GlyphPlacement
 /// <summary>A text label drawn in its object's rectangle with the runtime's font.</summary>
 public sealed class Text : Graphic
 {
-    private string _text = "";
+    private string? _text = ""; // null while the label shows a number written into _digits
+    private readonly char[] _digits = new char[11];
+    private int _digitCount;
     private float _fontSize = 40;
     private HorizontalAlign _h = HorizontalAlign.Center;
     private VerticalAlign _v = VerticalAlign.Middle;
@@ -24,7 +26,25 @@ public sealed class Text : Graphic
     private Rect _layoutRect;
     private float _preferredWidth, _preferredHeight;
 
-    public string text { get => _text; set { value ??= ""; if (_text != value) { _text = value; _layoutDirty = true; } } }
+    public string text
+    {
+        get => _text ??= new string(_digits, 0, _digitCount);
+        set { value ??= ""; if (!Content.SequenceEqual(value)) { _text = value; _layoutDirty = true; } }
+    }
+
+    /// <summary>Shows <paramref name="value"/> (a score that changes often) without making a string for it.</summary>
+    public void SetNumber(int value)
+    {
+        Span<char> buf = stackalloc char[11];
+        value.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (Content.SequenceEqual(buf[..n])) return;
+        buf[..n].CopyTo(_digits);
+        _digitCount = n;
+        _text = null;
+        _layoutDirty = true;
+    }
+
+    private ReadOnlySpan<char> Content => _text != null ? _text.AsSpan() : _digits.AsSpan(0, _digitCount);
     public float fontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _layoutDirty = true; } } }
     public HorizontalAlign alignment { get => _h; set { _h = value; _layoutDirty = true; } }
     public VerticalAlign verticalAlignment { get => _v; set { _v = value; _layoutDirty = true; } }
@@ -52,10 +72,10 @@ public sealed class Text : Graphic
         _layoutRect = rect;
         _glyphs.Clear();
         var f = ResolvedFont;
-        if (f == null) { _preferredWidth = _text.Length * _fontSize * 0.5f; _preferredHeight = _fontSize; return; }
+        var span = Content;
+        if (f == null) { _preferredWidth = span.Length * _fontSize * 0.5f; _preferredHeight = _fontSize; return; }
         float scale = f.ScaleFor(_fontSize);
         float lineHeight = (f.Ascent - f.Descent + f.LineGap) * scale;
-        var span = _text.AsSpan();
         int lines = 1;
         foreach (var c in span) if (c == '\n') lines++;
         float total = lines * lineHeight - f.LineGap * scale;

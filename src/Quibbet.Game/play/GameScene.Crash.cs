@@ -331,7 +331,7 @@ public sealed partial class GameScene
             approveReviveCnt = MAX_REVIVE_COUNT;
         }
 
-        if (mScoreLabel != null) mScoreLabel.text = ScoreText(mScore.Value);
+        mScoreLabel?.SetNumber(mScore.Value);
         didRecordBestScore = false;
         hasSetBestRecord = false;
         if (shark != null)

@@ -70,9 +70,19 @@ public sealed partial class GameScene
 
     public IEnumerator createOmbrel(Rect canvasRect)
     {
-        var pools = RecycleObjectPoolManager.instance;
-        var friend = pools.GetRecycleObject<OmbrelObject>(ObjectBase.ObjectType.Ombrel, mSharkRoot, false);
-        if (friend == null) yield break;
+        // A friend comes every few points all run long: visits that have ended are run again.
+        var visit = _freeVisits.Count > 0 ? _freeVisits.Pop() : new FriendVisit(this);
+        return visit.Restart(canvasRect);
+    }
+
+    private readonly Stack<FriendVisit> _freeVisits = new(4);
+
+    public GameScene() { _freeVisits.Push(new FriendVisit(this)); } // made with the scene, not in play
+
+    private OmbrelObject? BringFriend(Rect canvasRect)
+    {
+        var friend = RecycleObjectPoolManager.instance.GetRecycleObject<OmbrelObject>(ObjectBase.ObjectType.Ombrel, mSharkRoot, false);
+        if (friend == null) return null;
         ResetPose(friend.transform);
         var rt = friend.rectTransform!;
         float x = PlayField.SpawnX(canvasRect);
@@ -82,8 +92,44 @@ public sealed partial class GameScene
         rt.sizeDelta = new Vector2(2 * x, rt.sizeDelta.Y);
         if (mMainCanvas != null) friend.StartAnimation(mMainCanvas);
         SoundManager.instance.playFX(SoundManager.FX.FX_GOOD);
-        yield return _friendStay;
-        pools.ReleaseRecycleObject(friend);
+        return friend;
+    }
+
+    /// <summary>The friend's visit: brought in, left for a while, sent back to its pool (a hand-written routine, so it can run again).</summary>
+    private sealed class FriendVisit : IEnumerator
+    {
+        private readonly GameScene _scene;
+        private Rect _canvas;
+        private OmbrelObject? _friend;
+        private int _step;
+
+        public FriendVisit(GameScene scene) { _scene = scene; }
+        public object? Current { get; private set; }
+
+        public FriendVisit Restart(Rect canvas) { _canvas = canvas; _friend = null; _step = 0; Current = null; return this; }
+
+        public bool MoveNext()
+        {
+            switch (_step++)
+            {
+                case 0:
+                    _friend = _scene.BringFriend(_canvas);
+                    if (_friend == null) break;
+                    Current = _scene._friendStay;
+                    return true;
+                case 1:
+                    RecycleObjectPoolManager.instance.ReleaseRecycleObject(_friend!);
+                    break;
+                default:
+                    return false;
+            }
+            Current = null;
+            _friend = null;
+            _scene._freeVisits.Push(this); // ended: free to run again (one stopped on the way is simply dropped)
+            return false;
+        }
+
+        public void Reset() => Restart(_canvas);
     }
 
     public void ReturnUsedObjects()

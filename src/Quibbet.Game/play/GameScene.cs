@@ -238,7 +238,7 @@ public sealed partial class GameScene : BaseScene
     private void OnScore(int c)
     {
         mScore.Value = c;
-        if (mScoreLabel != null) mScoreLabel.text = ScoreText(c);
+        mScoreLabel?.SetNumber(c);
         if (mBestScore.Value < c && !hasSetBestRecord) SetNewBestRecord(true);
         int every = Data.mGameMode == DataManager.GAME_MODE.MODE_HELL ? OMBREL_HARD : OMBREL_NORMAL;
         if (c > 0 && c % every == 0) StartCoroutine(createOmbrel(CanvasRect()));
@@ -296,7 +296,7 @@ public sealed partial class GameScene : BaseScene
         if (mBestScoreLabel != null)
         {
             if (!mBestScoreLabel.sceneObject.activeSelf) mBestScoreLabel.sceneObject.SetActive(true);
-            mBestScoreLabel.text = ScoreText(best);
+            mBestScoreLabel.SetNumber(best);
         }
         SetNewBestRecord(false);
     }
@@ -344,15 +344,5 @@ public sealed partial class GameScene : BaseScene
         base.OnDestroy();
         KeepFinishedRun();
         ReleaseMoveList();
-    }
-
-    // Scores stay small: cache their texts so the label update allocates nothing after the first time
-    // (room for a long run up front, so the cache does not regrow mid-run).
-    private readonly Dictionary<int, string> _scoreTexts = new(1024);
-
-    private string ScoreText(int value)
-    {
-        if (!_scoreTexts.TryGetValue(value, out var s)) _scoreTexts[value] = s = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return s;
     }
 }

@@ -33,26 +33,63 @@ public sealed class OmbrelObject : ObjectBase
     public void StartAnimation(Canvas mainCanvas)
     {
         if (mainCanvas.rectTransform != null) mRectScreen = mainCanvas.rectTransform.rect;
-        StartCoroutine(OmbrelAni());
+        // The friend comes back all run long: one routine object serves every visit once the last has ended.
+        if (_visit == null || _visit.Running) _visit = new Visit(this);
+        _visit.Running = true;
+        StartCoroutine(_visit.Restart());
     }
 
-    private IEnumerator OmbrelAni()
+    private Visit? _visit;
+
+    public OmbrelObject() { _visit = new Visit(this); } // made with the pooled object, not in play
+
+    /// <summary>Slides in, waves once, slides out (a hand-written routine, so it can run again).</summary>
+    private sealed class Visit : IEnumerator
     {
-        if (mBody == null) yield break;
-        float w = mRectScreen.width;
-        float initX = w * 0.5f + 0.5f * mBody.rect.width + 50;
-        mBody.anchoredPosition = new System.Numerics.Vector2(initX, mBody.anchoredPosition.Y);
-        mBody.TweenAnchorPosX(w * 0.25f, 0.2f);
-        yield return _slideInPause;
-        if (mAnimator != null)
+        private readonly OmbrelObject _o;
+        private int _step;
+        private float _initX;
+        public bool Running;
+
+        public Visit(OmbrelObject o) { _o = o; }
+        public object? Current { get; private set; }
+
+        public Visit Restart() { _step = 0; Current = null; return this; }
+
+        public bool MoveNext()
         {
-            mAnimator.enabled = true;
-            mAnimator.Play(mAnimator.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, 0f);
+            var o = _o;
+            var body = o.mBody;
+            switch (_step++)
+            {
+                case 0:
+                    if (body == null) break;
+                    float w = o.mRectScreen.width;
+                    _initX = w * 0.5f + 0.5f * body.rect.width + 50;
+                    body.anchoredPosition = new System.Numerics.Vector2(_initX, body.anchoredPosition.Y);
+                    body.TweenAnchorPosX(w * 0.25f, 0.2f);
+                    Current = o._slideInPause;
+                    return true;
+                case 1:
+                    if (o.mAnimator != null)
+                    {
+                        o.mAnimator.enabled = true;
+                        o.mAnimator.Play(o.mAnimator.GetCurrentAnimatorStateInfo(0).shortNameHash, 0, 0f);
+                    }
+                    // The wave's length is known from the creation hook on; the wait is made once per friend.
+                    if (o._waveWait == null || o._waveWait.Seconds != o.mAniLength) o._waveWait = new WaitForSeconds(o.mAniLength);
+                    Current = o._waveWait;
+                    return true;
+                case 2:
+                    if (o.mAnimator != null) o.mAnimator.enabled = false;
+                    body!.TweenAnchorPosX(_initX, 0.25f);
+                    break;
+            }
+            Current = null;
+            Running = false;
+            return false;
         }
-        // The wave's length is known from the creation hook on; the wait is made once per friend.
-        if (_waveWait == null || _waveWait.Seconds != mAniLength) _waveWait = new WaitForSeconds(mAniLength);
-        yield return _waveWait;
-        if (mAnimator != null) mAnimator.enabled = false;
-        mBody.TweenAnchorPosX(initX, 0.25f);
+
+        public void Reset() => Restart();
     }
 }

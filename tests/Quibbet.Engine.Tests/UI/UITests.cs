@@ -114,4 +114,27 @@ public class UITests
         Assert.Equal(one * 3, label.preferredWidth, 2);
         Assert.True(label.ResolvedFont!.HasGlyph('점'));
     }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(1086, "1086")]
+    [InlineData(-7, "-7")]
+    [InlineData(int.MinValue, "-2147483648")]
+    public void A_label_set_to_a_number_shows_its_digits_as_a_text_set_to_them_does(int value, string digits)
+    {
+        using var rt = new Runtime();
+        rt.Resources.RootFolder = TestPaths.GameResources;
+        var byText = new SceneObject("a").AddComponent<Text>();
+        var byNumber = new SceneObject("b").AddComponent<Text>();
+        byText.text = digits;
+        byNumber.text = "a longer text first";
+        _ = byNumber.Glyphs;
+        byNumber.SetNumber(value);
+        Assert.Equal(digits, byNumber.text);
+        Assert.Equal(byText.Glyphs.Select(g => g.codepoint), byNumber.Glyphs.Select(g => g.codepoint));
+        Assert.Equal(byText.preferredWidth, byNumber.preferredWidth);
+        byNumber.text = "x"; // and back to a text
+        Assert.Equal("x", byNumber.text);
+        Assert.Single(byNumber.Glyphs);
+    }
 }
