@@ -116,16 +116,20 @@ internal sealed class DesktopAdNetwork : IAdNetwork
 
     public void ShowInterstitial()
     {
-        if (!_interstitialReady || _showing is { IsOpen: true })
-        {
-            InterstitialAdShowFailed?.Invoke(_interstitialReady ? "another ad is showing" : "no interstitial loaded");
-            return;
-        }
+        if (!CanShow(_interstitialReady, "no interstitial loaded", InterstitialAdShowFailed)) return;
         _interstitialReady = false;
         InterstitialsShown++;
         _showing = AdOverlay.Interstitial(_device.Runtime, () => InterstitialAdClosed?.Invoke());
         InterstitialAdOpened?.Invoke();
         InterstitialAdShowSucceeded?.Invoke();
+    }
+
+    /// <summary>One ad at a time, and only a loaded one: otherwise <paramref name="failed"/> hears why.</summary>
+    private bool CanShow(bool loaded, string notLoaded, Action<string>? failed)
+    {
+        if (loaded && _showing is not { IsOpen: true }) return true;
+        failed?.Invoke(loaded ? "another ad is showing" : notLoaded);
+        return false;
     }
 
     // ---- rewarded video ----
@@ -134,11 +138,7 @@ internal sealed class DesktopAdNetwork : IAdNetwork
 
     public void ShowRewardedVideo()
     {
-        if (!_rewardedAvailable || _showing is { IsOpen: true })
-        {
-            RewardedVideoAdShowFailed?.Invoke(_rewardedAvailable ? "another ad is showing" : "no video available");
-            return;
-        }
+        if (!CanShow(_rewardedAvailable, "no video available", RewardedVideoAdShowFailed)) return;
         SetRewardedAvailable(false);
         RewardedShown++;
         _showing = AdOverlay.RewardedVideo(_device.Runtime, _device.Options.RewardedSeconds,

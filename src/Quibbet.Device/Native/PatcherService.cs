@@ -120,7 +120,7 @@ internal sealed class PatcherService : NativeService
     {
         var version = await GetAsync(versionUrl).ConfigureAwait(false);
         if (version == null) return null;
-        var listUrl = Member(version, "listdata", "url");
+        var listUrl = JsonMember.At(version, "listdata", "url");
         if (listUrl is not { ValueKind: JsonValueKind.String })
         {
             Runtime.Log.Write($"device patcher: version file of {Shown(versionUrl)} has no \"listdata.url\"; check ended");
@@ -128,7 +128,7 @@ internal sealed class PatcherService : NativeService
         }
         var listText = await GetAsync(listUrl.Value.GetString()!).ConfigureAwait(false);
         if (listText == null) return null;
-        var data = Member(listText, "data");
+        var data = JsonMember.At(listText, "data");
         if (data == null)
         {
             Runtime.Log.Write($"device patcher: list file {Shown(listUrl.Value.GetString())} has no \"data\"; check ended");
@@ -177,26 +177,12 @@ internal sealed class PatcherService : NativeService
             }
             foreach (var e in doc.RootElement.EnumerateArray())
             {
-                string Text(string name) => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
                 long size = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("size", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out var v) ? v : 0;
-                list.Add(new Entry(Text("url"), Text("checksum"), size));
+                list.Add(new Entry(JsonMember.Text(e, "url"), JsonMember.Text(e, "checksum"), size));
             }
         }
         catch (JsonException e) { Runtime.Log.Write($"device patcher: filtered list is not JSON ({e.Message}); nothing to fetch"); }
         return list;
-    }
-
-    private static JsonElement? Member(string json, params string[] path)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var e = doc.RootElement;
-            foreach (var name in path)
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out e)) return null;
-            return e.Clone();
-        }
-        catch (JsonException) { return null; }
     }
 
     // Blocking (any thread): the file is read as a stream, never whole.

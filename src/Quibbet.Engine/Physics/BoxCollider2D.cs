@@ -11,12 +11,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size
     {
         get => _size;
-        set
-        {
-            if (value.X < 0 || value.Y < 0 || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
-                throw new ArgumentOutOfRangeException(nameof(value), $"box size {value} must be finite and not negative");
-            _size = value; ShapeChanged();
-        }
+        set { _size = CheckedSize(value, "box"); ShapeChanged(); }
     }
 
     private protected override void BuildShape(Matrix3x2 world, Vector2 offset, ref WorldShape s)

@@ -18,12 +18,7 @@ public sealed class CapsuleCollider2D : Collider2D
     public Vector2 size
     {
         get => _size;
-        set
-        {
-            if (value.X < 0 || value.Y < 0 || !float.IsFinite(value.X) || !float.IsFinite(value.Y))
-                throw new ArgumentOutOfRangeException(nameof(value), $"capsule size {value} must be finite and not negative");
-            _size = value; ShapeChanged();
-        }
+        set { _size = CheckedSize(value, "capsule"); ShapeChanged(); }
     }
 
     public CapsuleDirection2D direction { get => _direction; set { _direction = value; ShapeChanged(); } }

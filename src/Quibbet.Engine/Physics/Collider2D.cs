@@ -57,6 +57,11 @@ public abstract class Collider2D : Component
 
     private protected void ShapeChanged() => _shapeDirty = true;
 
+    /// <summary>A shape's size, checked: finite and not negative, or the setter throws naming the shape.</summary>
+    private protected static Vector2 CheckedSize(Vector2 value, string shape) =>
+        value.X >= 0 && value.Y >= 0 && float.IsFinite(value.X) && float.IsFinite(value.Y) ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), $"{shape} size {value} must be finite and not negative");
+
     internal void UpdateShape()
     {
         var t = transform;

@@ -168,25 +168,33 @@ public partial class DataManager
     }
 
     private bool IsFantasy => mGameMode == GAME_MODE.MODE_FANTASY;
-    private int ModeInt(SettingKey key) => getSettingValueInt(key.For(mGameMode == GAME_MODE.MODE_HELL));
-    private float ModeFloat(SettingKey key) => getSettingValueFloat(key.For(mGameMode == GAME_MODE.MODE_HELL));
 
-    public int getGravity() => IsFantasy ? 3200 : ModeInt(SettingKey.Gravity);
-    public int getMaxGravity() => IsFantasy ? 3200 : ModeInt(SettingKey.MaxGravity);
-    public int getGravityIncrement() => IsFantasy ? 100 : ModeInt(SettingKey.GravityIncrement);
-    public int getHorizontalSpeed() => IsFantasy ? -310 : -ModeInt(SettingKey.HorizontalSpeed);
-    public int getMaxHorizontalSpeed() => IsFantasy ? -610 : -ModeInt(SettingKey.MaxHorizontalSpeed);
-    public int getHorizontalSpeedIncrement() => IsFantasy ? 50 : ModeInt(SettingKey.HorizontalSpeedIncrement);
-    public int getVerticalSpeedOnTap() => IsFantasy ? 834 : ModeInt(SettingKey.VerticalSpeedOnTap);
-    public int getMaxVerticalSpeedOnTap() => IsFantasy ? 834 : ModeInt(SettingKey.MaxVerticalSpeedOnTap);
-    public int getVerticalSpeedOnTapIncrement() => IsFantasy ? 0 : ModeInt(SettingKey.VerticalSpeedOnTapIncrement);
-    public int getGapBetweenWalls() => IsFantasy ? 560 : ModeInt(SettingKey.GapWall);
-    public int getMinGapBetweenWalls() => IsFantasy ? 330 : ModeInt(SettingKey.MinGapWall);
-    public int getGapBetweenWallsIncrement() => IsFantasy ? 10 : ModeInt(SettingKey.GapWallIncrement);
-    public int getMinHeightForWall() => IsFantasy ? 200 : ModeInt(SettingKey.MinHeightWall);
-    public int getMaxHeightForWall() => IsFantasy ? 300 : ModeInt(SettingKey.MaxHeightWall);
-    public float getIntervalForWall() => IsFantasy ? 2.0f : ModeFloat(SettingKey.IntervalWall);
-    public float getMinIntervalForWall() => IsFantasy ? 2.0f : ModeFloat(SettingKey.MinIntervalWall);
-    public float getIntervalForWallIncrement() => IsFantasy ? 0.2f : ModeFloat(SettingKey.IntervalWallIncrement);
-    public float getIncrementInterval() => IsFantasy ? 1.0f : ModeFloat(SettingKey.IncrementInterval);
+    private int SettingInt(SettingKey key)
+    {
+        if (IsFantasy) return (int)key.Fantasy;
+        int value = getSettingValueInt(key.For(mGameMode == GAME_MODE.MODE_HELL));
+        return key.Negated ? -value : value;
+    }
+
+    private float SettingFloat(SettingKey key) =>
+        IsFantasy ? key.Fantasy : getSettingValueFloat(key.For(mGameMode == GAME_MODE.MODE_HELL));
+
+    public int getGravity() => SettingInt(SettingKey.Gravity);
+    public int getMaxGravity() => SettingInt(SettingKey.MaxGravity);
+    public int getGravityIncrement() => SettingInt(SettingKey.GravityIncrement);
+    public int getHorizontalSpeed() => SettingInt(SettingKey.HorizontalSpeed);
+    public int getMaxHorizontalSpeed() => SettingInt(SettingKey.MaxHorizontalSpeed);
+    public int getHorizontalSpeedIncrement() => SettingInt(SettingKey.HorizontalSpeedIncrement);
+    public int getVerticalSpeedOnTap() => SettingInt(SettingKey.VerticalSpeedOnTap);
+    public int getMaxVerticalSpeedOnTap() => SettingInt(SettingKey.MaxVerticalSpeedOnTap);
+    public int getVerticalSpeedOnTapIncrement() => SettingInt(SettingKey.VerticalSpeedOnTapIncrement);
+    public int getGapBetweenWalls() => SettingInt(SettingKey.GapWall);
+    public int getMinGapBetweenWalls() => SettingInt(SettingKey.MinGapWall);
+    public int getGapBetweenWallsIncrement() => SettingInt(SettingKey.GapWallIncrement);
+    public int getMinHeightForWall() => SettingInt(SettingKey.MinHeightWall);
+    public int getMaxHeightForWall() => SettingInt(SettingKey.MaxHeightWall);
+    public float getIntervalForWall() => SettingFloat(SettingKey.IntervalWall);
+    public float getMinIntervalForWall() => SettingFloat(SettingKey.MinIntervalWall);
+    public float getIntervalForWallIncrement() => SettingFloat(SettingKey.IntervalWallIncrement);
+    public float getIncrementInterval() => SettingFloat(SettingKey.IncrementInterval);
 }

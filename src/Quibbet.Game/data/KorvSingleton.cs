@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Game;
 using R3;
 
 namespace KorvGameLib;
@@ -44,13 +45,9 @@ public abstract class KorvSingleton<T> : Behaviour where T : KorvSingleton<T>, n
             var slot = SlotOf(Runtime.Current);
             if (slot.Instance == null)
             {
-                slot.Instance = SceneObject.FindObjectOfType<T>();
-                if (slot.Instance == null)
-                {
-                    var obj = new SceneObject(SingletonObjectName);
-                    slot.Instance = obj.AddComponent<T>();
-                    SceneObject.DontDestroyOnLoad(obj);
-                }
+                var found = SingletonObjects.FindOrCreate<T>(SingletonObjectName, out bool created);
+                slot.Instance = found;
+                if (created) SceneObject.DontDestroyOnLoad(found.sceneObject);
                 slot.IsAlive = true;
             }
             return slot.Instance!;

@@ -39,14 +39,9 @@ public abstract class MonoSingleton<T> : Behaviour where T : MonoSingleton<T>, n
             var slot = SlotOf(Runtime.Current);
             if (slot.Instance == null)
             {
-                slot.Instance = SceneObject.FindObjectOfType<T>();
-                if (slot.Instance == null)
-                {
-                    var obj = new SceneObject("Singleton of " + typeof(T).Name);
-                    var created = obj.AddComponent<T>();
-                    slot.Instance = created;
-                    created.Init();
-                }
+                var found = SingletonObjects.FindOrCreate<T>("Singleton of " + typeof(T).Name, out bool created);
+                slot.Instance = found;
+                if (created) found.Init();
             }
             var inst = slot.Instance!;
             if (inst.isDontDestroy) SceneObject.DontDestroyOnLoad(inst.sceneObject);

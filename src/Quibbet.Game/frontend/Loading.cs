@@ -54,6 +54,22 @@ public sealed class Loading : Behaviour
         state._loadCount++;
     }
 
+    /// <summary>
+    /// Shows the overlay and gives the one <see cref="Hide"/> that matches it: an ad that reports
+    /// on two paths hides it on whichever comes first, and the other finds nothing to hide.
+    /// </summary>
+    public static Action ShowOnce()
+    {
+        Show();
+        bool shown = true;
+        return () =>
+        {
+            if (!shown) return;
+            shown = false;
+            Hide();
+        };
+    }
+
     public static void Hide()
     {
         var state = StateOf(Runtime.Current);

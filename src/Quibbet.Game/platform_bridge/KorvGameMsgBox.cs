@@ -30,25 +30,26 @@ public sealed class KorvGameMsgBox : KorvSingleton<KorvGameMsgBox>
 
     public void OnMsgBoxResult(string payload)
     {
-        KorvNative.Debug("OnMsgBoxResult." + payload);
-        var parts = payload.Split('_');
-        if (parts.Length < 2 || !int.TryParse(parts[0], out int tag) || !int.TryParse(parts[1], out int index))
-        {
-            Runtime.Current.Log.Write($"warning: OnMsgBoxResult: payload \"{payload}\" is not tag_index; ignored");
-            return;
-        }
-        SetOnClosed?.Invoke(tag, index);
+        if (TryParse(nameof(OnMsgBoxResult), payload, withText: false, out int tag, out int index, out _))
+            SetOnClosed?.Invoke(tag, index);
     }
 
     public void OnMsgInputBoxResult(string payload)
     {
-        KorvNative.Debug("OnMsgInputBoxResult." + payload);
+        if (TryParse(nameof(OnMsgInputBoxResult), payload, withText: true, out int tag, out int index, out var text))
+            SetOnInputClosed?.Invoke(tag, index, text);
+    }
+
+    /// <summary>Reads "tag_index" (or "tag_index_text"); a payload of another shape is logged and ignored.</summary>
+    private static bool TryParse(string method, string payload, bool withText, out int tag, out int index, out string text)
+    {
+        KorvNative.Debug(method + "." + payload);
         var parts = payload.Split('_');
-        if (parts.Length < 3 || !int.TryParse(parts[0], out int tag) || !int.TryParse(parts[1], out int index))
-        {
-            Runtime.Current.Log.Write($"warning: OnMsgInputBoxResult: payload \"{payload}\" is not tag_index_text; ignored");
-            return;
-        }
-        SetOnInputClosed?.Invoke(tag, index, parts[2]);
+        text = withText && parts.Length >= 3 ? parts[2] : "";
+        index = 0;
+        if (parts.Length >= (withText ? 3 : 2) && int.TryParse(parts[0], out tag) && int.TryParse(parts[1], out index)) return true;
+        tag = 0;
+        Runtime.Current.Log.Write($"warning: {method}: payload \"{payload}\" is not {(withText ? "tag_index_text" : "tag_index")}; ignored");
+        return false;
     }
 }

@@ -126,7 +126,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
             return;
         }
         mVersion = f.text;
-        var url = Member(mVersion, "listdata", "url");
+        var url = JsonMember.At(mVersion, "listdata", "url");
         if (url is not { ValueKind: JsonValueKind.String })
         {
             KorvNative.Debug($"SimplePatcherState. DownloadVersion: no \"listdata.url\" text in the version file. url({mVersionUrl})");
@@ -145,7 +145,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
             moveTo(SimplePatcherState.End);
             return;
         }
-        var data = Member(f.text, "data");
+        var data = JsonMember.At(f.text, "data");
         if (data == null)
         {
             KorvNative.Debug($"SimplePatcherState. DownloadList: no \"data\" in the list file. url({mListDataUrl})");
@@ -174,28 +174,5 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
 
     private static void reportProgress(string percent) => KorvGamePatcher.Instance.onKorvPatcherDownloadStatus(percent);
 
-    /// <summary>The member at <paramref name="path"/> of the JSON object in <paramref name="json"/> (cloned), or null.</summary>
-    private static JsonElement? Member(string json, params string[] path)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var e = doc.RootElement;
-            foreach (var name in path)
-            {
-                if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out e)) return null;
-            }
-            return e.Clone();
-        }
-        catch (JsonException) { return null; }
-    }
-
-    private static WebFile ToWebFile(JsonElement e)
-    {
-        var w = new WebFile();
-        if (e.ValueKind != JsonValueKind.Object) return w;
-        if (e.TryGetProperty("url", out var u) && u.ValueKind == JsonValueKind.String) w.url = u.GetString() ?? "";
-        if (e.TryGetProperty("checksum", out var c) && c.ValueKind == JsonValueKind.String) w.checksum = c.GetString() ?? "";
-        return w;
-    }
+    private static WebFile ToWebFile(JsonElement e) => new() { url = JsonMember.Text(e, "url"), checksum = JsonMember.Text(e, "checksum") };
 }

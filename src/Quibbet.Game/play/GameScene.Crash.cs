@@ -149,26 +149,19 @@ public sealed partial class GameScene
     {
         reservedShowAd = true;
         IsShowingInterstitial = true;
-        Loading.Show();
-        bool loading = true;
-        void HideLoading()
-        {
-            if (!loading) return;
-            loading = false;
-            Loading.Hide();
-        }
+        var hideLoading = Loading.ShowOnce();
         AdManager.instance.ShowInterstitialAd(
             closed =>
             {
                 Log.Debug($"####> interstitial closed: {closed}");
                 if (!closed) return;
-                HideLoading();
+                hideLoading();
                 reservedShowAd = false;
                 Log.Debug($"#####> reservedShowAd: {reservedShowAd}");
             },
             _ =>
             {
-                HideLoading();
+                hideLoading();
                 reservedShowAd = false;
             },
             Application.isEditor);
@@ -226,20 +219,13 @@ public sealed partial class GameScene
     {
         if (approveReviveCnt <= 0) return;
         reservedShowAd = true;
-        Loading.Show();
-        bool loading = true;
         // The overlay goes with whichever report comes first; the editor's path reports no opening.
-        void HideLoading()
-        {
-            if (!loading) return;
-            loading = false;
-            Loading.Hide();
-        }
+        var hideLoading = Loading.ShowOnce();
         AdManager.instance.ShowRewardlAd(
-            opened => { if (opened) HideLoading(); },
+            opened => { if (opened) hideLoading(); },
             rewarded =>
             {
-                HideLoading();
+                hideLoading();
                 if (rewarded) approveReviveCnt--;
                 Log.Debug($"####> game restart: {rewarded}");
                 gameRestart(rewarded);
@@ -247,7 +233,7 @@ public sealed partial class GameScene
             },
             _ =>
             {
-                HideLoading();
+                hideLoading();
                 reservedShowAd = false;
                 showErrorDialogAd();
             },
