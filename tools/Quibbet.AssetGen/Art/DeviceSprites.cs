@@ -34,31 +34,38 @@ public static class DeviceSprites
             Ink.Line(c, 22, 22, 42, 42, Pal.White, 5);
             Ink.Line(c, 22, 42, 42, 22, Pal.White, 5);
         });
-        sink.Sprite("Img/Device/ad_banner", 720, 112, "stand-in ad banner: Your ad here", c => Banner(c, words));
-        sink.Sprite("Img/Device/ad_interstitial", 720, 1280, "stand-in full-screen ad", c => FullAd(c, words, false));
-        sink.Sprite("Img/Device/ad_rewarded", 720, 1280, "stand-in rewarded video ad frame", c => FullAd(c, words, true));
+        sink.Twin("Img/Device/ad_banner", 720, 112, "stand-in ad banner: {0}", "Your ad here", "여기에 광고가 나와요", (c, t) => Banner(c, words, t != "Your ad here"));
+        sink.Twin("Img/Device/ad_interstitial", 720, 1280, "stand-in full-screen ad ({0})", "English", "Korean", (c, t) => FullAd(c, words, false, t == "Korean"));
+        sink.Twin("Img/Device/ad_rewarded", 720, 1280, "stand-in rewarded video ad frame ({0})", "English", "Korean", (c, t) => FullAd(c, words, true, t == "Korean"));
         sink.Sprite("Img/icon", 256, 256, "window icon", Icon);
     }
 
-    private static void Banner(SKCanvas c, Words words)
+    /// <summary>A line of the ad in its language, at most <paramref name="maxWidth"/> wide.</summary>
+    private static void Say(SKCanvas c, Words words, bool ko, string en, string kr, float x, float y, float size, float maxWidth, SKColor col)
+    {
+        var text = ko ? kr : en;
+        words.Plain(c, text, x, y, words.Fit(text, size, maxWidth), col);
+    }
+
+    private static void Banner(SKCanvas c, Words words, bool ko)
     {
         using (var f = Ink.Fill(Ink.HGrad(0, 720, new SKColor(0xFF, 0xF4, 0xD6), new SKColor(0xFF, 0xE0, 0xB0)))) c.DrawRect(0, 0, 720, 112, f);
         using (var l = Ink.Stroke(SysLine, 2)) c.DrawLine(0, 1, 720, 1, l);
         using var tag = Ink.RoundRect(14, 12, 44, 24, 4);
         using (var f = Ink.Fill(new SKColor(0xF0, 0xA0, 0x20))) c.DrawPath(tag, f);
-        words.Plain(c, "AD", 36, 24, 15, Pal.White);
+        Say(c, words, ko, "AD", "광고", 36, 24, 15, 40, Pal.White);
         using var box = Ink.RoundRect(80, 18, 76, 76, 16);
         using (var f = Ink.Fill(Ink.VGrad(18, 94, new SKColor(0x7E, 0xC8, 0xFF), new SKColor(0x3C, 0x7C, 0xE0)))) c.DrawPath(box, f);
         using var st = Ink.Star(118, 56, 26, 5, 0.48f);
         using (var f = Ink.Fill(Pal.White)) c.DrawPath(st, f);
-        words.Plain(c, "Your ad here", 370, 46, 36, SysText);
-        words.Plain(c, "A stand-in banner of the desktop build", 370, 82, 20, new SKColor(0x77, 0x7A, 0x80));
+        Say(c, words, ko, "Your ad here", "여기에 광고가 나와요", 370, 46, 36, 400, SysText);
+        Say(c, words, ko, "A stand-in banner of the desktop build", "데스크톱판의 대역 배너", 370, 82, 20, 400, new SKColor(0x77, 0x7A, 0x80));
         using var btn = Ink.RoundRect(566, 30, 136, 52, 26);
         using (var f = Ink.Fill(new SKColor(0x2E, 0x8B, 0xF0))) c.DrawPath(btn, f);
-        words.Plain(c, "OPEN", 634, 56, 24, Pal.White);
+        Say(c, words, ko, "OPEN", "열기", 634, 56, 24, 120, Pal.White);
     }
 
-    private static void FullAd(SKCanvas c, Words words, bool video)
+    private static void FullAd(SKCanvas c, Words words, bool video, bool ko)
     {
         var top = video ? new SKColor(0x26, 0x1E, 0x4A) : new SKColor(0x2E, 0x8B, 0xF0);
         var bottom = video ? new SKColor(0x0C, 0x0A, 0x18) : new SKColor(0x7A, 0x4C, 0xF0);
@@ -71,7 +78,7 @@ public static class DeviceSprites
         }
         using var tag = Ink.RoundRect(30, 40, 70, 36, 6);
         using (var f = Ink.Fill(new SKColor(0xF0, 0xA0, 0x20))) c.DrawPath(tag, f);
-        words.Plain(c, "AD", 65, 58, 22, Pal.White);
+        Say(c, words, ko, "AD", "광고", 65, 58, 22, 64, Pal.White);
         if (video)
         {
             // A video frame with a play mark and a progress bar.
@@ -83,8 +90,8 @@ public static class DeviceSprites
             using (var f = Ink.Fill(Pal.White)) c.DrawPath(play, f);
             using var bar = Ink.RoundRect(100, 630, 520, 10, 5);
             using (var f = Ink.Fill(Pal.White.WithAlpha(80))) c.DrawPath(bar, f);
-            words.Plain(c, "Rewarded video", 360, 780, 52, Pal.White);
-            words.Plain(c, "Watch to the end to earn your reward", 360, 850, 28, new SKColor(0xC8, 0xC8, 0xE0));
+            Say(c, words, ko, "Rewarded video", "보상형 동영상", 360, 780, 52, 640, Pal.White);
+            Say(c, words, ko, "Watch to the end to earn your reward", "끝까지 보면 보상을 받아요", 360, 850, 28, 640, new SKColor(0xC8, 0xC8, 0xE0));
         }
         else
         {
@@ -92,11 +99,11 @@ public static class DeviceSprites
             using (var f = Ink.Fill(Pal.White.WithAlpha(235))) c.DrawPath(card, f);
             using var st = Ink.Star(360, 520, 150, 5, 0.48f);
             using (var f = Ink.Fill(Ink.VGrad(370, 670, Pal.Yellow, Pal.Orange))) c.DrawPath(st, f);
-            words.Plain(c, "Your ad here", 360, 900, 64, Pal.White);
-            words.Plain(c, "A stand-in interstitial of the desktop build", 360, 970, 28, new SKColor(0xE0, 0xE6, 0xFF));
+            Say(c, words, ko, "Your ad here", "여기에 광고가 나와요", 360, 900, 64, 640, Pal.White);
+            Say(c, words, ko, "A stand-in interstitial of the desktop build", "데스크톱판의 대역 전면 광고", 360, 970, 28, 640, new SKColor(0xE0, 0xE6, 0xFF));
             using var btn = Ink.RoundRect(210, 1060, 300, 90, 45);
             using (var f = Ink.Fill(Pal.White)) c.DrawPath(btn, f);
-            words.Plain(c, "LEARN MORE", 360, 1105, 34, new SKColor(0x2E, 0x5B, 0xD0));
+            Say(c, words, ko, "LEARN MORE", "자세히 보기", 360, 1105, 34, 270, new SKColor(0x2E, 0x5B, 0xD0));
         }
     }
 
