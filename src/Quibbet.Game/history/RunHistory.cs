@@ -14,7 +14,7 @@ public sealed class RunHistory
     private readonly Runtime _runtime;
     private readonly string? _path;
     private readonly List<RunRecord> _added = new();
-    private readonly Task<List<RunRecord>> _loaded;
+    private List<RunRecord>? _earlier; // handed to the main thread once read
     private Task _writes = Task.CompletedTask;
 
     private RunHistory(Runtime runtime)
@@ -23,15 +23,24 @@ public sealed class RunHistory
         _path = runtime.Platform.DataFolder is { } folder ? RunHistoryFile.PathIn(folder) : null;
         var path = _path;
         var log = runtime.Log;
-        _loaded = path == null ? Task.FromResult(new List<RunRecord>()) : Task.Run(() =>
+        var queue = runtime.MainThread;
+        if (path != null)
         {
-            try { return RunHistoryFile.Read(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // The result shows the average: the runs read come back through the main-thread queue, and a
+            // headless run waits for them (so it replays the same on any machine), as for the boot's loads.
+            queue.Expect();
+            Task.Run(() =>
             {
-                log.Write(LogLevel.Warning, "warning: history: " + e.Message);
-                return new List<RunRecord>();
-            }
-        });
+                List<RunRecord> runs;
+                try { runs = RunHistoryFile.Read(path); }
+                catch (Exception e) // whatever went wrong, the answer comes, or the host would wait for it
+                {
+                    log.Write(LogLevel.Warning, "warning: history: " + e.Message);
+                    runs = new List<RunRecord>();
+                }
+                queue.PostExpected(() => _earlier = runs);
+            });
+        }
         runtime.Quitting.Subscribe(_ => _writes.Wait(TimeSpan.FromSeconds(2)));
     }
 
@@ -57,7 +66,7 @@ public sealed class RunHistory
     public int? Average(string mode, RunRecord? current = null)
     {
         // The file is small and read at first use; a run ends long after.
-        var earlier = _loaded.IsCompletedSuccessfully ? _loaded.Result : (IEnumerable<RunRecord>)Array.Empty<RunRecord>();
+        var earlier = (IEnumerable<RunRecord>?)_earlier ?? Array.Empty<RunRecord>();
         long sum = 0; int n = 0;
         foreach (var r in earlier.Concat(_added).Append(current))
             if (r != null && r.Mode == mode) { sum += r.Score; n++; }
