@@ -55,14 +55,14 @@ public sealed class AudioFeedTests
 
     /// <summary>The intro's jingle plays once: reading it to its end must end (a spin there held SDL's audio thread and every stream call after it).</summary>
     [Fact]
-    public void A_sound_that_plays_once_reads_to_its_end_and_stops()
+    public async Task A_sound_that_plays_once_reads_to_its_end_and_stops()
     {
         var jingle = FindJingle();
         long expected;
         using (var r = new VorbisReader(jingle)) expected = r.TotalSamples * r.Channels * 4;
         var read = Task.Run(() => { using var feed = new VorbisFeed(jingle, 0, loop: false); return ReadAll(feed, long.MaxValue, out _); });
-        Assert.True(read.Wait(TimeSpan.FromSeconds(20)), "reading the jingle to its end never returned");
-        Assert.Equal(expected, read.Result);
+        // A hang guard: the read takes well under a second when it ends at all.
+        Assert.Equal(expected, await read.WaitAsync(TimeSpan.FromSeconds(20)));
     }
 
     private static string FindJingle()

@@ -114,14 +114,14 @@ public class FrameOrderTests
     }
 
     [Fact]
-    public void Frame_work_registered_from_other_threads_runs_once_each_on_the_main_thread()
+    public async Task Frame_work_registered_from_other_threads_runs_once_each_on_the_main_thread()
     {
         using var rt = new Runtime();
         int main = Environment.CurrentManagedThreadId;
         var items = Enumerable.Range(0, 8000).Select(_ => new Counter()).ToArray();
         var feeders = Task.Run(() => Parallel.ForEach(items, new ParallelOptions { MaxDegreeOfParallelism = 8 }, rt.FrameProvider.Register));
         while (!feeders.IsCompleted) rt.Tick(Frame);
-        feeders.Wait();
+        await feeders; // done: carries on here, on the runtime's thread
         rt.Tick(Frame);
         Assert.All(items, c => Assert.Equal(1, c.Runs));
         Assert.All(items, c => Assert.Equal(main, c.RanOn));

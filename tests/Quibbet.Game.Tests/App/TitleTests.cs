@@ -75,19 +75,14 @@ public class TitleTests
     [Fact]
     public void A_sibling_app_found_by_the_background_lookup_after_the_title_appeared_unlocks_at_once()
     {
-        var tool = Path.Combine(Path.GetTempPath(), "quibbet-xdg-" + Guid.NewGuid().ToString("N")[..8]);
+        using var dir = new TempFolder("quibbet-xdg");
         // Answers slowly, and knows only the father's app.
-        File.WriteAllText(tool, "#!/bin/sh\nsleep 0.5\n[ \"$3\" = \"x-scheme-handler/papashark\" ] && echo papashark.desktop\nexit 0\n");
-        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
-        {
-            using var app = new AppHost(new AppHost.Options { SkipIntro = true, XdgMime = tool });
-            var title = app.ReachTitle();
-            app.RunUntil(() => !title.mLocks![1].sceneObject.activeSelf, "the father's lock to go", 15);
-            Assert.Equal(TitleScene.AvailableTint, title.mPlayers![1][0].color);
-            Assert.True(title.mLocks![2].sceneObject.activeSelf);
-        }
-        finally { File.Delete(tool); }
+        var tool = FakeTool.Write(dir["xdg-mime"], "#!/bin/sh\nsleep 0.5\n[ \"$3\" = \"x-scheme-handler/papashark\" ] && echo papashark.desktop\nexit 0\n");
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true, XdgMime = tool });
+        var title = app.ReachTitle();
+        app.RunUntil(() => !title.mLocks![1].sceneObject.activeSelf, "the father's lock to go", 15);
+        Assert.Equal(TitleScene.AvailableTint, title.mPlayers![1][0].color);
+        Assert.True(title.mLocks![2].sceneObject.activeSelf);
     }
 
     [Fact]

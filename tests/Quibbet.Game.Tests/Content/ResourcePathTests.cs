@@ -94,7 +94,7 @@ public class ResourcePathTests
 
     [Fact]
     [Trait("Category", "Slow")]
-    public void The_generator_reproduces_the_committed_art_and_sound()
+    public async Task The_generator_reproduces_the_committed_art_and_sound()
     {
         var root = RepoRoot();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
@@ -102,8 +102,11 @@ public class ResourcePathTests
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(600_000), "the generator did not finish in 10 minutes");
-        Assert.True(p.ExitCode == 0, $"generator --check failed ({p.ExitCode}):\n{output.Result}\n{errors.Result}");
+        // A hang guard, not a speed limit: the generator takes minutes on a loaded machine.
+        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        try { await p.WaitForExitAsync(guard.Token); }
+        catch (OperationCanceledException) { p.Kill(entireProcessTree: true); Assert.Fail("the generator did not finish in 10 minutes"); }
+        Assert.True(p.ExitCode == 0, $"generator --check failed ({p.ExitCode}):\n{await output}\n{await errors}");
     }
 
     private static Runtime NewRuntime()

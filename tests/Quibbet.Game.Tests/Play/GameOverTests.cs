@@ -155,6 +155,6 @@ public class GameOverTests
         play.Step(3);
         Assert.True(play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == "TitleScene", 5));
         Assert.Equal(1, play.EffectsPlayed("drelly"));
-        Assert.Empty(play.Pools.EnumerateObjectsByTypes(ObjectBase.ObjectType.Wall).Where(w => w != null && w.sceneObject.activeInHierarchy));
+        Assert.DoesNotContain(play.Pools.EnumerateObjectsByTypes(ObjectBase.ObjectType.Wall), w => w != null && w.sceneObject.activeInHierarchy);
     }
 }

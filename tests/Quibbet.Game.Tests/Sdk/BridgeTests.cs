@@ -62,8 +62,9 @@ public sealed class BridgeTests
         var r = new SceneObject("Target").AddComponent<Receiver>();
         var bridge = rig.Runtime.Platform.Bridge;
         int posted = rig.Runtime.Time.frameCount;
-        var worker = Task.Run(() => bridge.SendMessage("Target", "OnPing", "from a worker"));
-        worker.Wait();
+        var worker = new Thread(() => bridge.SendMessage("Target", "OnPing", "from a worker"));
+        worker.Start();
+        worker.Join();
         bridge.SendMessage("Target", "OnBare");
         bridge.SendMessage("Nobody", "OnPing", "x");
         bridge.SendMessage("Target", "NoSuchMethod", "x");

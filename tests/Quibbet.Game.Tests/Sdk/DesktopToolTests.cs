@@ -1,5 +1,6 @@
 using KorvGameLib;
 using Quibbet.Device;
+using Quibbet.Game.Tests.TestSupport;
 
 namespace Quibbet.Game.Tests.Sdk;
 
@@ -9,82 +10,64 @@ public sealed class DesktopToolTests
     [Fact]
     public void A_registered_handler_counts_as_installed_and_focus_regained_asks_again()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quibbet-xdg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var registered = Path.Combine(dir, "registered");
-        var calls = Path.Combine(dir, "calls");
+        using var dir = new TempFolder("quibbet-xdg");
+        var registered = dir["registered"];
+        var calls = dir["calls"];
         File.WriteAllText(registered, "x-scheme-handler/papashark\n");
-        var tool = Path.Combine(dir, "xdg-mime");
-        File.WriteAllText(tool, $"#!/bin/sh\necho \"$1|$2|$3\" >> '{calls}'\ngrep -qx \"$3\" '{registered}' && echo handler.desktop\nexit 0\n");
-        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
+        var tool = dir["xdg-mime"];
+        FakeTool.Write(tool, $"#!/bin/sh\necho \"$1|$2|$3\" >> '{calls}'\ngrep -qx \"$3\" '{registered}' && echo handler.desktop\nexit 0\n");
+        using var rig = SdkRig.WithDevice(d => new DeviceOptions
         {
-            using var rig = SdkRig.WithDevice(d => new DeviceOptions
-            {
-                DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = new[] { "papashark", "mamashark" },
-            });
-            var launch = KorvGameAppLaunch.Instance;
-            var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
-            var mama = new AppLaunchInfo { pkgName = "com.korvgames.mamashark", urlScheme = "mamashark://api" };
-            Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing && launch.IsInstalled(papa)));
-            Assert.False(launch.IsInstalled(mama));
-            Assert.False(launch.IsInstalled(new AppLaunchInfo { urlScheme = "bad;scheme://api" }));
+            DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = new[] { "papashark", "mamashark" },
+        });
+        var launch = KorvGameAppLaunch.Instance;
+        var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
+        var mama = new AppLaunchInfo { pkgName = "com.korvgames.mamashark", urlScheme = "mamashark://api" };
+        Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing && launch.IsInstalled(papa)));
+        Assert.False(launch.IsInstalled(mama));
+        Assert.False(launch.IsInstalled(new AppLaunchInfo { urlScheme = "bad;scheme://api" }));
 
-            File.AppendAllText(registered, "x-scheme-handler/mamashark\n");
-            rig.Runtime.SetApplicationFocus(false);
-            rig.Step();
-            Assert.False(launch.IsInstalled(mama));
-            rig.Runtime.SetApplicationFocus(true);
-            Assert.True(rig.RunUntil(() => launch.IsInstalled(mama)));
-            var lines = File.ReadAllLines(calls);
-            Assert.Contains("query|default|x-scheme-handler/mamashark", lines);
-            Assert.DoesNotContain(lines, l => l.Contains("bad"));
-        }
-        finally { Directory.Delete(dir, true); }
+        File.AppendAllText(registered, "x-scheme-handler/mamashark\n");
+        rig.Runtime.SetApplicationFocus(false);
+        rig.Step();
+        Assert.False(launch.IsInstalled(mama));
+        rig.Runtime.SetApplicationFocus(true);
+        Assert.True(rig.RunUntil(() => launch.IsInstalled(mama)));
+        var lines = File.ReadAllLines(calls);
+        Assert.Contains("query|default|x-scheme-handler/mamashark", lines);
+        Assert.DoesNotContain(lines, l => l.Contains("bad"));
     }
 
     [Fact]
     public void A_lookup_that_hangs_is_given_up_and_the_next_scheme_is_still_asked()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quibbet-xdg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var tool = Path.Combine(dir, "xdg-mime");
+        using var dir = new TempFolder("quibbet-xdg");
+        var tool = dir["xdg-mime"];
         // The first scheme never answers (its child keeps the output open); the second has a handler.
-        File.WriteAllText(tool, "#!/bin/sh\ncase \"$3\" in *stuckshark) exec sleep 60;; esac\necho handler.desktop\n");
-        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
+        FakeTool.Write(tool, "#!/bin/sh\ncase \"$3\" in *stuckshark) exec sleep 60;; esac\necho handler.desktop\n");
+        using var rig = SdkRig.WithDevice(d => new DeviceOptions
         {
-            using var rig = SdkRig.WithDevice(d => new DeviceOptions
-            {
-                DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = new[] { "stuckshark", "papashark" },
-            });
-            var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
-            Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing, realSeconds: 15, maxGameSeconds: 10_000));
-            Assert.True(KorvGameAppLaunch.Instance.IsInstalled(papa));
-            Assert.False(KorvGameAppLaunch.Instance.IsInstalled(new AppLaunchInfo { urlScheme = "stuckshark://api" }));
-            Assert.True(rig.Logged("stuckshark"));
-        }
-        finally { Directory.Delete(dir, true); }
+            DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = new[] { "stuckshark", "papashark" },
+        });
+        var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
+        Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing, realSeconds: 15, maxGameSeconds: 10_000));
+        Assert.True(KorvGameAppLaunch.Instance.IsInstalled(papa));
+        Assert.False(KorvGameAppLaunch.Instance.IsInstalled(new AppLaunchInfo { urlScheme = "stuckshark://api" }));
+        Assert.True(rig.Logged("stuckshark"));
     }
 
     [Fact]
     public void A_local_push_reaches_the_notifier_as_plain_arguments()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "quibbet-notify-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var got = Path.Combine(dir, "got");
-        var tool = Path.Combine(dir, "notify-send");
-        File.WriteAllText(tool, $"#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\" >> '{got}'; done\n");
-        File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
-        {
-            using var rig = SdkRig.WithDevice(d => new DeviceOptions { DataFolder = d, DesktopNotifications = true, NotifySendPath = tool });
-            KorvGameLocalPush.AddLocalPush("k", "2026-01-01T00:00:01Z", "Come back! $(touch pwned); `id`", 0, "");
-            rig.RunFor(1.5);
-            Assert.True(rig.RunUntil(() => File.Exists(got) && File.ReadAllLines(got).Length >= 4, maxGameSeconds: 600));
-            Assert.Equal(new[] { "[--app-name=Quibbet]", "[--]", "[Quibbet]", "[Come back! $(touch pwned); `id`]" }, File.ReadAllLines(got));
-            Assert.False(File.Exists(Path.Combine(dir, "pwned")));
-        }
-        finally { Directory.Delete(dir, true); }
+        using var dir = new TempFolder("quibbet-notify");
+        var got = dir["got"];
+        var tool = dir["notify-send"];
+        FakeTool.Write(tool, $"#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\" >> '{got}'; done\n");
+        using var rig = SdkRig.WithDevice(d => new DeviceOptions { DataFolder = d, DesktopNotifications = true, NotifySendPath = tool });
+        KorvGameLocalPush.AddLocalPush("k", "2026-01-01T00:00:01Z", "Come back! $(touch pwned); `id`", 0, "");
+        rig.RunFor(1.5);
+        Assert.True(rig.RunUntil(() => File.Exists(got) && File.ReadAllLines(got).Length >= 4, maxGameSeconds: 600));
+        Assert.Equal(new[] { "[--app-name=Quibbet]", "[--]", "[Quibbet]", "[Come back! $(touch pwned); `id`]" }, File.ReadAllLines(got));
+        Assert.False(File.Exists(dir["pwned"]));
     }
 }

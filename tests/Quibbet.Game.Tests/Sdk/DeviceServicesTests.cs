@@ -204,12 +204,14 @@ public sealed class DeviceServicesTests
     }
 
     [Fact]
-    public void Analytics_events_are_json_lines_in_the_data_folder_once_the_dependency_check_passed()
+    public async Task Analytics_events_are_json_lines_in_the_data_folder_once_the_dependency_check_passed()
     {
         using var rig = SdkRig.WithDevice();
         var analytics = rig.Runtime.Platform.Analytics!;
         Assert.Null(analytics.DefaultApp);
-        Assert.Equal(DependencyStatus.Available, analytics.CheckAndFixDependenciesAsync().Result);
+        var check = analytics.CheckAndFixDependenciesAsync();
+        Assert.True(rig.RunUntil(() => check.IsCompleted));
+        Assert.Equal(DependencyStatus.Available, await check); // done: carries on here, on the runtime's thread
         Assert.NotNull(analytics.DefaultApp);
         analytics.LogEvent("FirstPlay");
         analytics.LogEvent("PlayCount", new[] { new AnalyticsParameter("mode", "hell"), new AnalyticsParameter("score", 12L) });

@@ -158,7 +158,7 @@ public sealed class WebLogTests
         var sender = rig.Device!.WebLog.Sender;
         var filler = new string('x', 10_000);
         for (int i = 0; i < 120; i++) sender.Send($"{{\"n\":{i},\"pad\":\"{filler}\"}}");
-        sender.Idle().Wait(TimeSpan.FromSeconds(10));
+        rig.WebLogIdle();
         var path = Path.Combine(rig.Device.DataFolder, WebLogSender.KeptFile);
         Assert.InRange(new FileInfo(path).Length, 900_000, WebLogSender.MaxKeptBytes);
         var lines = File.ReadAllLines(path);

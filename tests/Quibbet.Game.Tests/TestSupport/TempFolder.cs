@@ -1,0 +1,37 @@
+namespace Quibbet.Game.Tests.TestSupport;
+
+/// <summary>A scratch folder of its own under the system's temporary folder, deleted with everything in it on dispose.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder(string prefix = "quibbet-test")
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    /// <summary>A path inside the folder.</summary>
+    public string this[string name] => System.IO.Path.Combine(Path, name);
+
+    public static implicit operator string(TempFolder f) => f.Path;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a file still held is the system's to clean
+    }
+}
+
+/// <summary>Stand-ins for the desktop tools the device runs (xdg-mime, xdg-open): small shell scripts.</summary>
+public static class FakeTool
+{
+    /// <summary>Writes an executable shell script at <paramref name="path"/>; its path.</summary>
+    public static string Write(string path, string script)
+    {
+        File.WriteAllText(path, script);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return path;
+    }
+}
