@@ -1,1 +1,0 @@
-namespace Quibbet.Game; internal static class GameAssembly { }
