@@ -12,8 +12,11 @@ public static class App
     public static int Run(AppOptions o)
     {
         if (o.History) return PrintHistory(o);
-        if (o.Headless && o.Frames == null && o.ScriptFile == null)
-            throw new AppException("--headless runs until --frames N or the end of a --script; give one of them");
+        if (o.Headless && o.Frames == null && o.ScriptFile == null && o.ReplayFile == null)
+            throw new AppException("--headless runs until --frames N, the end of a --script or of a --replay; give one of them");
+        if (o.ReplayFile != null && o.Scene != null)
+            throw new AppException("--replay plays its own run: it does not go with --scene");
+        var replay = o.ReplayFile != null ? ReadReplay(o.ReplayFile) : null;
         Script? script = o.ScriptFile != null ? ScriptFile.Read(o.ScriptFile) : null;
         if (o.LogFile != null && DataFolders.IsOwnFile(DataFolders.Resolve(o.DataDir), o.LogFile))
             throw new AppException($"--log {PrintableText.Quote(o.LogFile, 200)}: that is one of the data folder's own files; name a log file outside them");
@@ -45,7 +48,8 @@ public static class App
         data.setShark(o.Character);
         if (o.Autoplay) Autopilot.SetOn(runtime, true);
 
-        Start(runtime, o);
+        if (replay != null) StartReplay(runtime, replay, o.ReplayFile!);
+        else Start(runtime, o);
 
         // Ctrl+C, SIGTERM and SIGHUP (the terminal closed) quit at the end of the frame, so the last preferences are written.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; runtime.RequestQuit(); };
@@ -61,6 +65,11 @@ public static class App
         {
             try { Console.WriteLine(stats.Line()); }
             catch (IOException e) { runtime.Log.Write(LogLevel.Warning, "warning: --stats: the line could not be printed: " + e.Message); }
+        }
+        if (replay != null && runtime.ExitCode == 0 && ReplaySession.Of(runtime).Outcome is { } outcome)
+        {
+            try { Console.WriteLine("replay: " + outcome); }
+            catch (IOException) { }
         }
         if (runtime.ExitCode != 0)
         {
@@ -85,6 +94,22 @@ public static class App
         IntroScene.StartServices();
         if (o.Scene == null) runtime.Scenes.LoadScene(TitleScene.SceneName);
         else GameBoot.Run(runtime, o.Scene);
+    }
+
+    private static ReplayRecord ReadReplay(string path)
+    {
+        try { return ReplayStore.Read(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            throw new AppException($"--replay {PrintableText.Quote(path, 200)}: {e.Message}");
+        }
+    }
+
+    /// <summary>The intro's start-up calls, then the run itself; the app quits when it has played out.</summary>
+    private static void StartReplay(Runtime runtime, ReplayRecord replay, string path)
+    {
+        IntroScene.StartServices();
+        ReplaySession.Of(runtime).Play(runtime, replay, "the replay " + PrintableText.Quote(Path.GetFileName(path), 80), quitWhenDone: true, viaBoot: true);
     }
 
     private static int RunHeadless(Runtime runtime, AppOptions o, Script? script, FrameStats stats)

@@ -31,6 +31,8 @@ public sealed record AppOptions
     public IReadOnlyList<string> ConfigOverrides { get; init; } = Array.Empty<string>();
     /// <summary>--history: print the player's history and exit.</summary>
     public bool History { get; init; }
+    /// <summary>--replay FILE: play a recorded run back and check its score.</summary>
+    public string? ReplayFile { get; init; }
 
     public static readonly string[] SceneNames = { "GameScene" };
     public static readonly string[] CharacterNames = { "father", "mother", "grandfa", "grandmo" };

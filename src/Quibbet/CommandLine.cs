@@ -36,12 +36,13 @@ public static class CommandLine
         mode.AcceptOnlyFromAmong("normal", "hell", "fantasy");
         var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--character", 0, 4) };
         var history = new Option<bool>("--history") { Description = "Print your bests, averages and last runs per mode, then exit" };
+        var replay = new Option<string?>("--replay") { Description = "Play a recorded run back (such as replays/best-normal.json in the data folder) and check that it scores as recorded", CustomParser = r => PathArg(r, "--replay") };
         var set = new Option<string[]>("--set") { Description = "Override a configuration value: KEY=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
 
         var root = new RootCommand("Quibbet: a one-touch shark arcade game")
         {
             headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
-            installed, ads, frames, stats, log, verbose, scene, mode, character, set, renderer, history,
+            installed, ads, frames, stats, log, verbose, scene, mode, character, set, renderer, history, replay,
         };
         root.SetAction(parse =>
         {
@@ -63,7 +64,7 @@ public static class CommandLine
                     AdFill = fill, AdDelay = delay, Frames = parse.GetValue(frames), Stats = parse.GetValue(stats),
                     LogFile = parse.GetValue(log), Verbose = parse.GetValue(verbose), Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
                     Character = parse.GetValue(character), ConfigOverrides = parse.GetValue(set) ?? Array.Empty<string>(),
-                    History = parse.GetValue(history),
+                    History = parse.GetValue(history), ReplayFile = parse.GetValue(replay),
                 };
             }
             catch (FormatException e)

@@ -128,6 +128,7 @@ public sealed class Runtime : IDisposable
         _current = this;
         if (_quitDone) return;
         var t = Time;
+        if (FrameTimeSource != null && !Platform.IsPaused) realSeconds = FrameTimeSource(realSeconds);
         // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
@@ -165,8 +166,10 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < steps; i++)
         {
             _steps.RunBefore(i, Log);
+            BeforeFixedStep?.Invoke();
             Lifecycle.RunFixedUpdate();
             Physics.Step(t.fixedDeltaTime);
+            FixedStepCount++;
         }
         t.inFixedStep = false;
         _steps.EndSteps(t.timeScale, Log);
@@ -190,6 +193,18 @@ public sealed class Runtime : IDisposable
     }
 
     private readonly StepQueue _steps = new();
+
+    /// <summary>Fixed steps run since start; during a step, the number of the step (from 0).</summary>
+    public long FixedStepCount { get; private set; }
+
+    /// <summary>Called in every fixed step before the fixed updates, after the actions placed at that step (a replay's taps go here).</summary>
+    public Action? BeforeFixedStep { get; set; }
+
+    /// <summary>
+    /// When set, gives the length of each frame in place of the host's measure (which it is passed):
+    /// a replay plays its run's own frame times, in the window as headless.
+    /// </summary>
+    public Func<double, double>? FrameTimeSource { get; set; }
 
     /// <summary>
     /// Runs <paramref name="action"/> in this frame's fixed phase, just before the step that covers

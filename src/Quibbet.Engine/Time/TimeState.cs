@@ -43,6 +43,24 @@ public sealed class TimeState
     }
 
     internal float FixedAccumulator;
+    private int _placedSteps = -1;
+    private float _placedAccumulator;
+
+    /// <summary>Game time owed to the next fixed step, carried to the next frame.</summary>
+    public float fixedAccumulator => FixedAccumulator;
+
+    /// <summary>
+    /// The next frame runs exactly <paramref name="steps"/> fixed steps and leaves
+    /// <paramref name="accumulatorAfter"/> owed, whatever its length: a replay starts its run in
+    /// step with the recorded one.
+    /// </summary>
+    public void PlaceNextFrameSteps(int steps, float accumulatorAfter)
+    {
+        if (steps < 0 || steps > maxFixedStepsPerFrame) throw new ArgumentOutOfRangeException(nameof(steps));
+        if (!(accumulatorAfter >= 0 && accumulatorAfter < fixedDeltaTime)) throw new ArgumentOutOfRangeException(nameof(accumulatorAfter));
+        _placedSteps = steps;
+        _placedAccumulator = accumulatorAfter;
+    }
     internal Func<double>? WallClockSource;
 
     /// <summary>A player's session reads the system clock; headless runs keep the fixed epoch so they replay.</summary>
@@ -55,6 +73,13 @@ public sealed class TimeState
     /// <summary>Number of fixed steps this frame owes; updates the accumulator.</summary>
     internal int TakeFixedSteps(float scaledDelta)
     {
+        if (_placedSteps >= 0)
+        {
+            int placed = _placedSteps;
+            _placedSteps = -1;
+            FixedAccumulator = _placedAccumulator;
+            return placed;
+        }
         FixedAccumulator += scaledDelta;
         int steps = (int)(FixedAccumulator / fixedDeltaTime);
         if (steps > maxFixedStepsPerFrame)

@@ -41,6 +41,10 @@ internal static class TitleSceneDefinition
         ort.anchoredPosition = new Vector2(-70, -80);
 
         title.mObjectPool = PlayBuild.Stretched("ObjectPool", canvas.transform).transform;
+        var hint = UiBuild.Label(canvas.transform, "ReplayHint", "", new Vector2(0, -545), new Vector2(640, 40), 28, Color.white);
+        hint.outlineColor = new Color(0.02f, 0.08f, 0.2f, 0.9f);
+        hint.outlineWidth = 2.5f;
+        title.mReplayHint = hint;
 
         var canvasDialog = NewCanvas("CanvasDialog", 2);
         title.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;

@@ -69,10 +69,14 @@ public partial class DataManager
     /// object or lacks one of the three members (those before it are applied), so the caller does
     /// not mark the settings loaded.
     /// </summary>
+    /// <summary>The digest of the settings text in use: a replay plays back only on the tuning it was recorded with.</summary>
+    public string SettingsDigest { get; private set; } = "";
+
     public void parseGameDataFromJSON(string? jsonData)
     {
         if (string.IsNullOrEmpty(jsonData)) return;
         using var doc = ParseSettingsDocument(jsonData);
+        SettingsDigest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(jsonData)))[..16];
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"{SETTINGS_FILE}: the top level is {root.ValueKind}, not an object");

@@ -14,6 +14,7 @@ public sealed partial class TitleScene
     protected override void Update()
     {
         NoteLobby();
+        ReplayFrame();
         var runtime = sceneObject.Runtime;
         if (!Autopilot.IsOn(runtime)) return;
         var data = Data;

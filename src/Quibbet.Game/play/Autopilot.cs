@@ -41,7 +41,7 @@ public sealed class Autopilot : Behaviour
         if (!IsOn(runtime) || scene == null) return;
         if (CloseWhatEndsTheRun(runtime)) return;
         var shark = scene.mSharkPlayer;
-        if (shark == null || scene.isPaused || scene.reservedShowAd || runtime.Time.timeScale == 0) return;
+        if (shark == null || scene.IsReplaying || scene.isPaused || scene.reservedShowAd || runtime.Time.timeScale == 0) return;
         if (runtime.Time.frameCount - _lastTapFrame < FramesPerTap) return;
 
         if (!DataManager.instance.DidStartGame)

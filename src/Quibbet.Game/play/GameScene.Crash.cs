@@ -64,6 +64,8 @@ public sealed partial class GameScene
     public void gameOver()
     {
         StopRunRoutines();
+        if (IsReplaying) return; // a replay's death counts nowhere
+        RecordDeath();
         AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.FirstEnd);
         var d = Data;
         bool fantasy = d.mGameMode == DataManager.GAME_MODE.MODE_FANTASY;
@@ -133,6 +135,7 @@ public sealed partial class GameScene
 
     public void checkAd()
     {
+        if (IsReplaying) { StartCoroutine(AfterFall(false)); return; }
         Data.PlayCount++;
         StartCoroutine(AfterFall(Data.PlayCount > 0 && Data.PlayCount % CRIT_ADV_SHOW_PLAYCOUNT == 0));
     }
@@ -194,8 +197,9 @@ public sealed partial class GameScene
             dialog.OnBtnClicked = OnResultMessage;
             dialog.OnHome = OnResultHome;
             dialog.OnRevive = OnResultRevive;
-            dialog.SetAverage(AverageInMode());
+            if (!IsReplaying) dialog.SetAverage(AverageInMode());
         }
+        if (IsReplaying) yield break;
         var prefs = KorvGameProperty.Instance;
         prefs.SetInt(PREF_LAST_PLAY_SCORE, score, autoSave: true);
         prefs.SetString(PREF_LAST_PLAY_LEVEL_NAME, fantasy ? "spacefantasy" : normal ? "normal" : "hell", autoSave: true);
@@ -203,11 +207,13 @@ public sealed partial class GameScene
 
     private void OnResultMessage(UIDialog.DialogState state, UIDialog.DialogAction action)
     {
+        if (IsReplaying) { StopReplayByPlayer(); return; }
         if (state == UIDialog.DialogState.OnClosed) gameRestart(false);
     }
 
     private void OnResultHome()
     {
+        if (IsReplaying) { StopReplayByPlayer(); return; }
         KeepFinishedRun();
         RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
         var target = HomeSceneName();
@@ -217,6 +223,7 @@ public sealed partial class GameScene
 
     private void OnResultRevive()
     {
+        if (IsReplaying) { StopReplayByPlayer(); return; }
         if (approveReviveCnt <= 0) return;
         reservedShowAd = true;
         // The overlay goes with whichever report comes first; the editor's path reports no opening.
@@ -271,7 +278,7 @@ public sealed partial class GameScene
         if (_graceRoutine.IsRunning) StopCoroutine(_graceRoutine);
         _graceRoutine = Coroutine.None;
         var shark = mSharkPlayer;
-        if (isContinue) NoteRevived();
+        if (isContinue) { NoteRevived(); RecordRevive(); }
         else KeepFinishedRun();
         if (isContinue)
         {

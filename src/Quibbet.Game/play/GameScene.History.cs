@@ -32,6 +32,8 @@ public sealed partial class GameScene
     private void KeepFinishedRun()
     {
         if (_pendingRun != null) RunHistory.Of(sceneObject.Runtime).Add(_pendingRun);
+        if (_pendingRun != null) KeepRunRecording(_pendingRun.Score);
+        else ResetRunRecording();
         _pendingRun = null;
         _runSeconds = 0;
         _runRevived = false;
@@ -42,6 +44,7 @@ public sealed partial class GameScene
         base.OnApplicationQuit();
         KeepFinishedRun();
         RunHistory.Of(sceneObject.Runtime).Flush(TimeSpan.FromSeconds(2));
+        ReplayStore.Of(sceneObject.Runtime).Flush(TimeSpan.FromSeconds(2));
     }
 
     private int? AverageInMode() => RunHistory.Of(sceneObject.Runtime).Average(RunRecord.ModeName(Data.mGameMode), _pendingRun);

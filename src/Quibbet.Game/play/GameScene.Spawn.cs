@@ -20,7 +20,7 @@ public sealed partial class GameScene
             var d = Data;
             int minH = d.getMinHeightForWall(), maxH = d.getMaxHeightForWall();
             int gap = mGapWall.Value;
-            int posY = (maxH > minH ? sceneObject.Runtime.Random.Next(minH, maxH) : minH) + LAND_HEIGHT;
+            int posY = (maxH > minH ? RunRandom.Next(minH, maxH) : minH) + LAND_HEIGHT;
             float speed = mHorizontalSpeed.Value;
             createWall(rect, posY, false).setVx(speed);
             createWall(rect, posY + gap, true).setVx(speed);

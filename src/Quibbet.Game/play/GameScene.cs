@@ -79,6 +79,7 @@ public sealed partial class GameScene : BaseScene
         ResizeBurstTransformPool();
         RunHistory.Of(sceneObject.Runtime); // read in the background long before the first result
         InitScene();
+        StartReplayIfAsked();
     }
 
     public void InitScene()
@@ -154,6 +155,12 @@ public sealed partial class GameScene : BaseScene
     private void TouchPipeline()
     {
         var input = sceneObject.Runtime.Input;
+        if (IsReplaying)
+        {
+            ReplayFrameStart();
+            if (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began) StopReplayByPlayer();
+            return;
+        }
         if (input.touchCount == 0) return;
         var touch = input.GetTouch(0);
         if (touch.fingerId != 0 || touch.phase != TouchPhase.Began) return;
@@ -188,6 +195,7 @@ public sealed partial class GameScene : BaseScene
 
         if (Data.DidStartGame)
         {
+            RecordTap();
             shark.runAnimation();
             shark.onTap();
         }
@@ -195,6 +203,7 @@ public sealed partial class GameScene : BaseScene
         {
             if (shark.deadAnimation) return;
             onGameStart();
+            RecordTap();
         }
         SoundManager.instance.playFX(SoundManager.FX.FX_JUMP);
     }
@@ -203,6 +212,7 @@ public sealed partial class GameScene : BaseScene
     {
         if (mTutorial != null && mTutorial.sceneObject.activeInHierarchy) mTutorial.CloseDialog();
         mTutorial = null;
+        BeginRun();
         Data.DidStartGame = true;
         AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.FirstPlay);
         var shark = mSharkPlayer;
@@ -231,6 +241,8 @@ public sealed partial class GameScene : BaseScene
 
     protected override void Update()
     {
+        if (IsReplaying) { ArmReplay(); FinishReplayIfOver(); }
+        RecordFrame();
         CountRunTime();
         if (_objAnimation) MoveObjectsStep();
     }
@@ -249,6 +261,12 @@ public sealed partial class GameScene : BaseScene
     /// <summary>Holds the run under the pause dialog; <paramref name="byFocus"/>: the player left the window.</summary>
     private void Pause(bool byFocus)
     {
+        if (IsReplaying)
+        {
+            // Leaving the window does not hold a replay (its frames are the run's); the pause button ends it.
+            if (!byFocus) StopReplayByPlayer();
+            return;
+        }
         if (mSharkPlayer != null && mSharkPlayer.isDead.Value) return;
         // A pause during the count before a left run goes on is still that pause.
         _pausedByFocus = StopCountdown() || byFocus;
@@ -286,6 +304,7 @@ public sealed partial class GameScene : BaseScene
 
     public override void onBackBtnClicked()
     {
+        if (IsReplaying) { StopReplayByPlayer(); return; }
         if (UIDialogManager.instance.GetLastDialog == null) OnBtnPause();
     }
 
@@ -343,6 +362,7 @@ public sealed partial class GameScene : BaseScene
     {
         base.OnDestroy();
         KeepFinishedRun();
+        ReleaseReplayHooks();
         ReleaseMoveList();
     }
 }

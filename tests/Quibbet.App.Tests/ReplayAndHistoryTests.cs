@@ -1,0 +1,33 @@
+namespace Quibbet.App.Tests;
+
+/// <summary>A run recorded by one process plays back in another and checks out; its history prints while nothing holds the folder.</summary>
+[Collection("game processes")]
+public class ReplayAndHistoryTests
+{
+    [Fact]
+    public void A_best_run_replays_in_another_process_and_one_from_other_tuning_is_refused()
+    {
+        using var game = new GameProcess();
+        var script = Path.Combine(game.Folder, "run.txt");
+        File.WriteAllText(script, "at 1 autoplay on\nat 7 autoplay off\nat 12 click BtnClose\nat 13 quit\n");
+        var played = game.Run("--headless", "--scene", "GameScene", "--script", script, "--data-dir", game.DataDir);
+        Assert.Equal(0, played.Code);
+        var best = Path.Combine(game.DataDir, "replays", "best-normal.json");
+        Assert.True(File.Exists(best), played.Err);
+
+        var replayed = game.Run("--headless", "--replay", best, "--data-dir", Path.Combine(game.Folder, "other"));
+        Assert.Equal(0, replayed.Code);
+        Assert.Matches("^replay: the replay \"best-normal.json\": score [1-9][0-9]*, as recorded\n$", replayed.Out);
+
+        var foreign = Path.Combine(game.Folder, "foreign.json");
+        File.WriteAllText(foreign, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(best), "\"tuning\":\"[0-9a-f]+\"", "\"tuning\":\"0000000000000000\""));
+        var refused = game.Run("--headless", "--replay", foreign, "--data-dir", Path.Combine(game.Folder, "other"));
+        Assert.Equal(1, refused.Code);
+        var line = Assert.Single(refused.ErrLines);
+        Assert.StartsWith("quibbet: replay: the replay \"foreign.json\" does not match this version's tuning (recorded with tuning \"0000000000000000\"", line);
+
+        var history = game.Run("--history", "--data-dir", game.DataDir);
+        Assert.Equal(0, history.Code);
+        Assert.Matches(@"\nnormal\s+1\s+[1-9]", history.Out);
+    }
+}

@@ -1,0 +1,179 @@
+using Quibbet.Engine;
+using Quibbet.Game.Tests.TestSupport;
+
+namespace Quibbet.Game.Tests.Replay;
+
+public class ReplayTests
+{
+    // Frame times of a window whose rate wanders: scrolling follows them, so a replay must too.
+    private static Func<double, double> UnevenFrames()
+    {
+        double[] times = [0.09, 1 / 144.0, 0.05, 0.004, 1 / 60.0, 0.07, 0.0123];
+        int i = 0;
+        return _ => times[i++ % times.Length];
+    }
+
+    /// <summary>The pilot plays for a while, then lets go; the death's result is left by its restart area. With a revive, the pilot plays on after it.</summary>
+    private static ReplayRecord RecordARun(DataManager.GAME_MODE mode, bool withRevive)
+    {
+        using var play = PlayHost.Start(mode, seed: 3, device: withRevive ? PlayHost.Ads(delay: 0.1) : null);
+        play.Runtime.FrameTimeSource = UnevenFrames();
+        Autopilot.SetOn(play.Runtime, true);
+        play.RunFor(6);
+        Autopilot.SetOn(play.Runtime, false);
+        var result = play.WaitForResult(10);
+        if (withRevive)
+        {
+            play.RunFor(0.5);
+            Assert.True(result.IsReviveOffered);
+            result.OnBtnRevive();
+            Assert.True(play.RunUntil(() => !play.Shark.isDead.Value, 10)); // the video played to its end
+            Autopilot.SetOn(play.Runtime, true);
+            play.RunFor(4);
+            Autopilot.SetOn(play.Runtime, false);
+            play.WaitForResult(10);
+        }
+        int score = play.Scene.mScore.Value;
+        play.RestartFromResult();
+        var record = play.Scene.LastRecording!;
+        Assert.Equal(score, record.Score);
+        Assert.Equal(withRevive ? 1 : 0, record.Revives.Length);
+        return record;
+    }
+
+    private static ReplaySession PlayBack(PlayHost play, ReplayRecord record)
+    {
+        var session = ReplaySession.Of(play.Runtime);
+        session.Play(play.Runtime, record, "the replay", quitWhenDone: false, viaBoot: false);
+        Assert.True(play.RunUntil(() => session.Outcome != null, 120), "the replay did not end");
+        return session;
+    }
+
+    [Theory]
+    [InlineData(DataManager.GAME_MODE.MODE_NORMAL, false)]
+    [InlineData(DataManager.GAME_MODE.MODE_HELL, false)]
+    [InlineData(DataManager.GAME_MODE.MODE_FANTASY, false)]
+    [InlineData(DataManager.GAME_MODE.MODE_NORMAL, true)]
+    public void A_recorded_run_replays_to_the_same_score_headless(DataManager.GAME_MODE mode, bool withRevive)
+    {
+        var record = ReplayRecord.Parse(RecordARun(mode, withRevive).ToJson()); // through its file form
+        Assert.True(record.Score > 0, "the pilot should have scored");
+
+        using var play = PlayHost.Start(seed: 99); // another seed, mode and screen rate: the record carries its own
+        var session = PlayBack(play, record);
+        Assert.True(session.Matched, session.Outcome);
+        Assert.Equal($"the replay: score {record.Score}, as recorded", session.Outcome);
+        Assert.Equal(0, play.Data.PlayCount); // nothing of it counted
+        Assert.Equal(0, play.Data.getBestScore());
+        Assert.True(play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == TitleScene.SceneName, 5));
+        Assert.Equal(DataManager.GAME_MODE.MODE_NORMAL, play.Data.mGameMode); // the player's own choice is back
+    }
+
+    [Fact]
+    public void A_replay_from_other_tuning_is_refused_and_one_that_plays_differently_says_so()
+    {
+        var record = RecordARun(DataManager.GAME_MODE.MODE_NORMAL, false);
+        using var play = PlayHost.Start();
+        var other = ReplayRecord.Parse(record.ToJson().AsSpan().ToArray());
+        var foreign = new ReplayRecord
+        {
+            Seed = other.Seed, Mode = other.Mode, Character = other.Character, Tuning = "0123456789abcdef", Score = other.Score,
+            FirstFrameSteps = other.FirstFrameSteps, FirstFrameAccumulator = other.FirstFrameAccumulator, FirstFrameTime = other.FirstFrameTime,
+            Taps = other.Taps, Revives = other.Revives, Frames = other.Frames,
+        };
+        var session = PlayBack(play, foreign);
+        Assert.Null(session.Matched);
+        Assert.StartsWith("the replay does not match this version's tuning (recorded with tuning \"0123456789abcdef\"", session.Outcome);
+
+        var changed = new ReplayRecord
+        {
+            Seed = other.Seed + 1, Mode = other.Mode, Character = other.Character, Tuning = other.Tuning, Score = other.Score,
+            FirstFrameSteps = other.FirstFrameSteps, FirstFrameAccumulator = other.FirstFrameAccumulator, FirstFrameTime = other.FirstFrameTime,
+            Taps = other.Taps, Revives = other.Revives, Frames = other.Frames,
+        };
+        play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == TitleScene.SceneName, 5);
+        session = PlayBack(play, changed); // other walls: the same taps crash elsewhere
+        Assert.False(session.Matched);
+        Assert.Contains("does not match this version's tuning: it scored", session.Outcome);
+    }
+
+    [Fact]
+    public void A_tap_during_a_replay_returns_to_the_title()
+    {
+        var record = RecordARun(DataManager.GAME_MODE.MODE_NORMAL, false);
+        using var play = PlayHost.Start();
+        var session = ReplaySession.Of(play.Runtime);
+        session.Play(play.Runtime, record, "the replay", quitWhenDone: false, viaBoot: false);
+        play.RunFor(1.5);
+        Assert.True(play.Scene.IsReplaying);
+        play.Tap();
+        play.Step(2);
+        Assert.Equal("stopped by the player", session.Outcome);
+        Assert.True(play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == TitleScene.SceneName, 5));
+    }
+}
+
+public sealed class ReplayStoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "quibbet-replays-" + Guid.NewGuid().ToString("N"));
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
+
+    private static ReplayRecord Run(int score, string mode = "normal") => new() { Mode = mode, Score = score, Tuning = "t", Taps = [0, 40], Frames = [1 / 60f, 1 / 60f] };
+
+    [Fact]
+    public void Only_a_better_run_replaces_its_modes_file_and_the_last_one_stays_as_bak()
+    {
+        using var rt = new Runtime();
+        rt.Platform.SetDataFolder(_dir);
+        var store = ReplayStore.Of(rt);
+        Assert.True(store.Offer(Run(5)));
+        Assert.False(store.Offer(Run(5)));
+        Assert.True(store.Offer(Run(8)));
+        Assert.True(store.Offer(Run(1, "hell")));
+        store.Flush(TimeSpan.FromSeconds(10));
+        var folder = Path.Combine(_dir, ReplayStore.FolderName);
+        Assert.Equal(8, ReplayStore.Read(ReplayStore.PathOf(folder, "normal")).Score);
+        Assert.Equal(5, ReplayStore.Read(ReplayStore.PathOf(folder, "normal") + ".bak").Score);
+        Assert.Equal(1, ReplayStore.Read(ReplayStore.PathOf(folder, "hell")).Score);
+        Assert.False(File.Exists(ReplayStore.PathOf(folder, "normal") + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("\"format\":1,", "\"format\":2,", "format 2 is not one this version reads")]
+    [InlineData("\"mode\":\"normal\"", "\"mode\":\"arcade\"", "mode \"arcade\" is none of")]
+    [InlineData("\"taps\":[0,40]", "\"taps\":[40,0]", "taps go backwards")]
+    [InlineData("\"score\":3,", "", "the member \"score\" is missing")]
+    public void A_damaged_replay_is_refused_with_what_is_wrong(string from, string to, string says)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(Run(3).ToJson());
+        Assert.Contains(from, text);
+        var e = Assert.Throws<FormatException>(() => ReplayRecord.Parse(System.Text.Encoding.UTF8.GetBytes(text.Replace(from, to))));
+        Assert.Contains(says, e.Message);
+    }
+}
+
+public class TitleReplayKeyTests
+{
+    [Fact]
+    public void The_title_names_the_best_run_of_the_last_mode_and_R_plays_it_then_comes_back()
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        var title = app.ReachTitle();
+        Assert.Equal("", title.mReplayHint!.text); // nothing kept yet: no hint, R does nothing
+        app.Press(Key.R);
+        Assert.Equal(TitleScene.SceneName, app.SceneName);
+
+        KorvGameLib.KorvGameProperty.Instance.SetString(GameScene.PREF_LAST_PLAY_LEVEL_NAME, "hell");
+        var run = new ReplayRecord { Mode = "hell", Score = 0, Tuning = app.Data.SettingsDigest, FirstFrameSteps = 4, FirstFrameTime = 1 / 60f, Taps = [0], Frames = Enumerable.Repeat(1 / 60f, 90).ToArray() };
+        ReplayStore.Of(app.Runtime).Offer(run);
+        app.Step(2);
+        Assert.Equal("R: watch your best hell run (0)", title.mReplayHint.text);
+
+        app.Press(Key.R);
+        app.RunUntil(() => app.Game is { IsReplaying: true }, "the replay to start");
+        Assert.Equal(DataManager.GAME_MODE.MODE_HELL, app.Data.mGameMode);
+        app.RunUntil(() => app.SceneName == TitleScene.SceneName, "the title after the replay");
+        Assert.True(ReplaySession.Of(app.Runtime).Matched);
+        Assert.Equal(DataManager.GAME_MODE.MODE_NORMAL, app.Data.mGameMode);
+    }
+}
