@@ -25,7 +25,7 @@ public sealed partial class GameScene
 
     // The replay being played.
     private ReplayRecord? _replay;
-    private bool _replayArmed, _replayStarted, _replayOver;
+    private bool _replayArmed, _replayStarted, _replayOver, _replayEnded;
     private long _replayOrigin;
     private int _replayFrame = -1, _replayNextTap, _replayNextRevive;
     private Func<double, double>? _frameSource;
@@ -139,6 +139,8 @@ public sealed partial class GameScene
 
     private void EndReplay(string outcome, bool? matched, int exitCode)
     {
+        if (_replayEnded) return; // the scene stays a replay until it goes, but ends once
+        _replayEnded = true;
         ReleaseReplayHooks();
         _replayOver = true;
         ReplaySession.Of(sceneObject.Runtime).End(sceneObject.Runtime, outcome, matched, exitCode);
