@@ -1,37 +1,40 @@
-using System.Runtime.CompilerServices;
 using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+using Quibbet.Game.Tests.TestSupport;
 
 namespace Quibbet.Game.Tests.Data;
 
-/// <summary>Runtimes for the data tests: the shipped Resources folder, or a scratch data folder.</summary>
+/// <summary>
+/// Runtimes for the data tests on the headless host: the shipped Resources folder, or a scratch data
+/// folder. Frames wait for the web answers under way, so a read from a URL takes the same frames on
+/// any machine.
+/// </summary>
 internal sealed class DataTestRuntime : IDisposable
 {
-    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; } = new();
+    public Runtime Runtime => Host.Runtime;
     public List<string> Log { get; } = new();
-    private readonly string? _scratch;
+    private readonly TempFolder? _scratch;
 
-    /// <summary>The game's Resources folder in the source tree.</summary>
-    public static string GameResources => Path.GetFullPath(Path.Combine(Here(), "..", "..", "..", "src", "Quibbet.Game", "Resources"));
+    public static string ShippedFile(string name) => Path.Combine(GameResources.Folder, "StreamingAssets", name);
 
-    public static string ShippedFile(string name) => Path.Combine(GameResources, "StreamingAssets", name);
-
-    private DataTestRuntime(string root, string? scratch)
+    private DataTestRuntime(string root, TempFolder? scratch)
     {
-        Runtime = new Runtime();
+        Runtime.MainThread.ExpectWebAnswers = true;
         Runtime.Resources.RootFolder = root;
         Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
         _scratch = scratch;
     }
 
     /// <summary>A runtime reading the shipped data files.</summary>
-    public static DataTestRuntime Shipped() => new(GameResources, null);
+    public static DataTestRuntime Shipped() => new(GameResources.Folder, null);
 
     /// <summary>A runtime whose packaged data folder is an empty scratch folder.</summary>
     public static DataTestRuntime Scratch()
     {
-        var root = Path.Combine(Path.GetTempPath(), "quibbet-data-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "StreamingAssets"));
-        return new DataTestRuntime(root, root);
+        var root = new TempFolder("quibbet-data");
+        Directory.CreateDirectory(root["StreamingAssets"]);
+        return new DataTestRuntime(root.Path, root);
     }
 
     /// <summary>A runtime whose packaged data folder is a URL.</summary>
@@ -42,29 +45,22 @@ internal sealed class DataTestRuntime : IDisposable
 
     public DataManager Data => DataManager.instance;
 
-    /// <summary>Runs a routine on the data manager and frames until it ends (at most 5 s of real time).</summary>
+    /// <summary>Runs a routine on the data manager and frames until it ends .</summary>
     public void RunToEnd(System.Collections.IEnumerator routine)
     {
         var handle = Data.StartCoroutine(routine);
         TickUntil(() => !handle.IsRunning);
     }
 
+    /// <summary>Frames until the condition holds; a minute of game time without it fails.</summary>
     public void TickUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("condition not reached within 5 s");
-            Runtime.Tick(1 / 60.0);
-            if (!condition()) Thread.Sleep(1);
-        }
+        if (!Host.RunUntil(condition, timeoutSeconds: 60)) throw new TimeoutException("condition not reached within 60 s of game time");
     }
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        if (_scratch != null) try { Directory.Delete(_scratch, true); } catch (IOException) { }
+        Host.Dispose();
+        _scratch?.Dispose();
     }
-
-    private static string Here([CallerFilePath] string file = "") => Path.GetDirectoryName(file)!;
 }

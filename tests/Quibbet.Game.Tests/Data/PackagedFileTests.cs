@@ -18,7 +18,7 @@ public class PackagedFileTests
 
         data.StartCoroutine(data.getContentOfFile("absent.json", got.Add));
         data.StartCoroutine(data.getContentOfFile("", got.Add));
-        t.Runtime.Tick(1 / 60.0);
+        t.Host.Step();
         Assert.Single(got);
         Assert.Contains(t.Log, l => l.Contains("absent.json"));
         Assert.Equal("{\"a\":1}", data.getContentOfFileSync("env.json"));

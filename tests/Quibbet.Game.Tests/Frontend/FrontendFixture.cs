@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
 using Quibbet.Game;
 
 namespace Quibbet.Game.Tests.Frontend;
@@ -31,13 +32,12 @@ public sealed class HidingDialog : UIDialog
 /// </summary>
 public sealed class FrontendFixture : IDisposable
 {
-    public readonly Runtime Runtime;
+    public readonly HeadlessHost Host = new();
+    public Runtime Runtime => Host.Runtime;
     public readonly List<string> Log = new();
-    private double _clock;
 
     public FrontendFixture(int screenWidth = 720, int screenHeight = 1280, bool withDialogCanvas = true, bool withDialogRoot = true)
     {
-        Runtime = new Runtime();
         Runtime.Log.AddSink(Log.Add);
         Runtime.Screen.SetSize(screenWidth, screenHeight);
         Runtime.Resources.RootFolder = TestSupport.GameResources.Folder;
@@ -79,20 +79,14 @@ public sealed class FrontendFixture : IDisposable
         return SceneObject.FindObjectOfType<ProbeScene>()!;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            _clock += 1.0 / 60;
-            Runtime.Tick(1.0 / 60);
-        }
-    }
+    public void Step(int frames = 1) => Host.RunFrames(frames);
 
     /// <summary>One press of the back key, seen in the next frame.</summary>
     public void PressBack()
     {
-        Runtime.Keys.Press(Key.Escape, true, _clock);
-        Runtime.Keys.Press(Key.Escape, false, _clock);
+        double now = Runtime.Time.realtimeSinceStartup;
+        Runtime.Keys.Press(Key.Escape, true, now);
+        Runtime.Keys.Press(Key.Escape, false, now);
         Step();
         Step(); // the release
     }
@@ -108,5 +102,5 @@ public sealed class FrontendFixture : IDisposable
         return d;
     }
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose() => Host.Dispose();
 }

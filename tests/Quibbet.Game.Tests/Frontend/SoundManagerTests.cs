@@ -2,6 +2,7 @@ using KorvGameLib;
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 using Quibbet.Game;
+using Quibbet.Game.Tests.TestSupport;
 using static Quibbet.Game.SoundManager;
 
 namespace Quibbet.Game.Tests.Frontend;
@@ -9,18 +10,17 @@ namespace Quibbet.Game.Tests.Frontend;
 /// <summary>A runtime whose Resources folder holds a few short WAV clips written for the test.</summary>
 public sealed class SoundFixture : IDisposable
 {
-    public readonly Runtime Runtime;
+    public readonly HeadlessHost Host = new();
+    public Runtime Runtime => Host.Runtime;
     public readonly List<string> Log = new();
-    private readonly string _folder;
+    private readonly TempFolder _folder = new("qb-sound");
 
     public SoundFixture(params string[] clips)
     {
-        _folder = Path.Combine(Path.GetTempPath(), "qb-sound-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(_folder, "sound"));
+        Directory.CreateDirectory(_folder["sound"]);
         foreach (var clip in clips) WriteClip(clip, seconds: 2f);
-        Runtime = new Runtime();
         Runtime.Log.AddSink(Log.Add);
-        Runtime.Resources.RootFolder = _folder;
+        Runtime.Resources.RootFolder = _folder.Path;
         FrontendContent.Register(Runtime);
     }
 
@@ -30,7 +30,7 @@ public sealed class SoundFixture : IDisposable
     {
         const int rate = 8000;
         int samples = (int)(rate * seconds);
-        using var w = new BinaryWriter(File.Create(Path.Combine(_folder, "sound", name + ".wav")));
+        using var w = new BinaryWriter(File.Create(Path.Combine(_folder.Path, "sound", name + ".wav")));
         w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(samples * 2);
@@ -39,17 +39,14 @@ public sealed class SoundFixture : IDisposable
 
     public void Mute(string key, bool muted) => KorvGameProperty.Instance.SetBool(key, muted);
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Tick(1.0 / 60);
-    }
+    public void Step(int frames = 1) => Host.RunFrames(frames);
 
     public int Started(string clip) => Runtime.Audio.StartCounts.GetValueOrDefault(clip);
 
     public void Dispose()
     {
-        Runtime.Dispose();
-        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { }
+        Host.Dispose();
+        _folder.Dispose();
     }
 }
 

@@ -1,4 +1,5 @@
 using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
 using Quibbet.Game.Tests.TestSupport;
 
 namespace Quibbet.Game.Tests.Pool;
@@ -6,7 +7,8 @@ namespace Quibbet.Game.Tests.Pool;
 /// <summary>A runtime with the game's templates and two empty scenes, each with a parent object named "Parent".</summary>
 internal sealed class PoolFixture : IDisposable
 {
-    public readonly Runtime Runtime = new();
+    public readonly HeadlessHost Host = new();
+    public Runtime Runtime => Host.Runtime;
     public readonly List<string> Log = new();
 
     public PoolFixture()
@@ -29,10 +31,7 @@ internal sealed class PoolFixture : IDisposable
         Step();
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runtime.Tick(1 / 60.0);
-    }
+    public void Step(int frames = 1) => Host.RunFrames(frames);
 
-    public void Dispose() => Runtime.Dispose();
+    public void Dispose() => Host.Dispose();
 }

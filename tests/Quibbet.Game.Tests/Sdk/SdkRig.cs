@@ -1,18 +1,20 @@
-using System.Runtime.CompilerServices;
 using KorvGameLib;
 using Quibbet.Device;
 using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+using Quibbet.Game.Tests.TestSupport;
 
 namespace Quibbet.Game.Tests.Sdk;
 
 /// <summary>
-/// A runtime for the SDK tests: the game's Resources, a scratch data folder, the log captured, and
-/// the desktop device installed or not. Frames are 1/60 s of game time; network answers arrive in
-/// real time, so the loops give them a moment.
+/// A headless host for the SDK tests: the game's Resources, a scratch data folder, the log captured,
+/// and the desktop device installed or not. Frames are 1/60 s of game time; network answers arrive in
+/// real time, so unless the frames wait for them (<see cref="WaitForAnswers"/>) the loops give them a moment.
 /// </summary>
 internal sealed class SdkRig : IDisposable
 {
-    public Runtime Runtime { get; }
+    public HeadlessHost Host { get; } = new(seed: 3);
+    public Runtime Runtime => Host.Runtime;
     public List<string> Log { get; } = new();
     public string DataFolder { get; }
     public DesktopDevice? Device { get; }
@@ -20,9 +22,8 @@ internal sealed class SdkRig : IDisposable
 
     private SdkRig(bool withDevice, Func<string, DeviceOptions>? options, string? dataFolder)
     {
-        Runtime = new Runtime(seed: 3);
         Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
-        Runtime.Resources.RootFolder = GameResources();
+        Runtime.Resources.RootFolder = GameResources.Folder;
         _ownFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         Runtime.Platform.SetDataFolder(DataFolder);
@@ -40,9 +41,6 @@ internal sealed class SdkRig : IDisposable
     /// <summary>With the desktop device; <paramref name="options"/> gets the device folder to use.</summary>
     public static SdkRig WithDevice(Func<string, DeviceOptions>? options = null, string? dataFolder = null) => new(true, options, dataFolder);
 
-    public static string GameResources([CallerFilePath] string here = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Quibbet.Game", "Resources"));
-
     /// <summary>
     /// One frame; with <see cref="WaitForAnswers"/> it first waits for the web answers under way, so
     /// the frames a check takes do not depend on the machine's speed.
@@ -50,7 +48,7 @@ internal sealed class SdkRig : IDisposable
     public void Step()
     {
         if (_waitForAnswers) Assert.True(Runtime.MainThread.WaitForExpected(TimeSpan.FromSeconds(60)), "a web answer did not come within 60 s");
-        Runtime.Tick(1.0 / 60);
+        Host.Step();
     }
 
     private bool _waitForAnswers;
@@ -97,7 +95,7 @@ internal sealed class SdkRig : IDisposable
 
     public void Dispose()
     {
-        Runtime.Dispose();
+        Host.Dispose();
         if (_ownFolder) try { Directory.Delete(DataFolder, recursive: true); } catch (Exception) { }
     }
 }
