@@ -32,6 +32,11 @@ for lang in en ko; do
         game --script "$work/result.txt" --scene GameScene --mode "$mode" --lang "$lang" --character "$character" --installed grandfa
     done
 done
+# After a run: the title's hint for its replay, the replay playing, and the options' controls row waiting for a key.
+printf 'at 1 autoplay on\nat 9 autoplay off\nat 14 click BtnHome\nat 15.5 choose 0\nat 16.5 screenshot %s\nat 17 press R\nat 21 screenshot %s\nat 21.5 press Escape\nat 23 click BtnOption\nat 24.5 click BtnControlTap\nat 25 screenshot %s\nat 25.5 quit\n' \
+    "$out/title_replay_hint.png" "$out/replay.png" "$out/option_controls.png" > "$work/replay.txt"
+game --script "$work/replay.txt" --scene GameScene --mode normal
+
 # The run in other window shapes: wide (a 16:9 monitor), tall and narrow, and space fantasy turned wide.
 shape() {
     local size="$1" file="$2" at="$3" quit="$4"; shift 4
