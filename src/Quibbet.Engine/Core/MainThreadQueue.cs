@@ -45,6 +45,8 @@ public sealed class MainThreadQueue
     /// <summary>Blocks until every expected answer is queued; false when <paramref name="limit"/> ran out first.</summary>
     public bool WaitForExpected(TimeSpan limit)
     {
+        // Nearly every frame waits for nothing: no lock, no clock. An answer is queued before its count drops.
+        if (Volatile.Read(ref _expected) <= 0) return true;
         var end = DateTime.UtcNow + limit;
         lock (_gate)
         {
@@ -60,6 +62,7 @@ public sealed class MainThreadQueue
 
     internal void Drain(Log log)
     {
+        if (_queue.IsEmpty) return; // the usual frame: counting a concurrent queue costs more than this look
         // Bounded so work posted while draining waits for the next frame.
         for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out var a); n--)
         {

@@ -27,6 +27,7 @@ public sealed class Autopilot : Behaviour
 
     public GameScene? scene;
     private int _lastTapFrame = -100;
+    private DataManager? _data; // looked up once: it lives as long as the runtime
     private float _readyFor;
     private float _resultFor;
 
@@ -44,7 +45,7 @@ public sealed class Autopilot : Behaviour
         if (shark == null || scene.IsReplaying || scene.isPaused || scene.reservedShowAd || runtime.Time.timeScale == 0) return;
         if (runtime.Time.frameCount - _lastTapFrame < FramesPerTap) return;
 
-        if (!DataManager.instance.DidStartGame)
+        if (!(_data is { IsDestroyed: false } d ? d : (_data = DataManager.instance)).DidStartGame)
         {
             // Ready, or the grace after a revive: start the run after a moment.
             if (shark.isDead.Value || shark.deadAnimation) { _readyFor = 0; return; }

@@ -10,11 +10,12 @@ public sealed partial class GameScene
     public TransformAccessArray? _moveObjs;
     public bool[]? _objActive;
     public int _prevWallCount, _prevFoodCount, _prevFoodEffectCount;
+    private RecycleObjectPoolManager? _pools; // looked up once: it lives as long as the runtime
 
     /// <summary>(Re)builds the list from what the pools hold now; unchanged pool sizes change nothing.</summary>
     public void ResizeBurstTransformPool()
     {
-        var pools = RecycleObjectPoolManager.instance;
+        var pools = _pools is { IsDestroyed: false } cached ? cached : (_pools = RecycleObjectPoolManager.instance);
         int w = pools.GetRecycleObjectCount(ObjectBase.ObjectType.Wall);
         int f = pools.GetRecycleObjectCount(ObjectBase.ObjectType.Food);
         int e = pools.GetRecycleObjectCount(ObjectBase.ObjectType.FoodEffect);

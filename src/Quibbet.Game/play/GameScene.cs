@@ -70,7 +70,9 @@ public sealed partial class GameScene : BaseScene
     private readonly List<Graphic> _touchHits = new();
     private readonly UIDialog.OnMessage _noopHandler = static (_, _) => { };
 
-    private static DataManager Data => DataManager.instance;
+    // The managers live as long as the runtime: looked up once, not at every use in the frame.
+    private DataManager? _data;
+    private DataManager Data => _data is { IsDestroyed: false } d ? d : (_data = DataManager.instance);
 
     protected override void Start()
     {

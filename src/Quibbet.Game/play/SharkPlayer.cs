@@ -69,9 +69,12 @@ public sealed class SharkPlayer : ObjectBase
 
     public override void OnEnterEffect(SharkPlayer sharkPlayer) => Log.Debug("SharkPlayer OnEnterEffect");
 
+    private DataManager? _data; // looked up once: it lives as long as the runtime
+    private DataManager Data => _data is { IsDestroyed: false } d ? d : (_data = DataManager.instance);
+
     protected override void FixedUpdate()
     {
-        if (isInvincible || !DataManager.instance.DidStartGame || isOnLand.Value) return;
+        if (isInvincible || !Data.DidStartGame || isOnLand.Value) return;
         if (mMain == null) return;
         float dt = Time.fixedDeltaTime;
         var p = mMain.anchoredPosition;
