@@ -63,6 +63,31 @@ public class ResultDialogTests
     }
 
     [Fact]
+    public void The_average_line_sits_in_the_plate_clear_of_the_digits_and_the_panels_wave()
+    {
+        using var play = PlayHost.Start();
+        var dialog = Open(play, 123, 456, 0);
+        dialog.SetAverage(99);
+        play.RunFor(0.5); // popped in
+        var plate = dialog.transform.Find("Content/ScorePlate")!.rectTransform!;
+        var (_, plateBottom, plateTop) = Box(plate);
+        // The panel's art fills its bottom 80 of 640 rows with its rim and a wave: no text belongs there.
+        float waveTop = plateBottom + (plateTop - plateBottom) * 80f / 640f;
+        var (_, low, high) = Box(dialog.mAverage!.rectTransform!);
+        var (_, digitsLow, _) = Box(dialog.mScore!.rectTransform!);
+        Assert.True(low >= waveTop, $"the average line reaches down to {low}, into the wave above {waveTop}");
+        Assert.True(high <= digitsLow, $"the average line reaches up to {high}, into the digits down to {digitsLow}");
+        Assert.True(dialog.mAverage.preferredHeight <= high - low);
+    }
+
+    private static (float x, float low, float high) Box(RectTransform rt)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        rt.GetWorldCorners(c);
+        return (c[0].X, c[0].Y, c[1].Y);
+    }
+
+    [Fact]
     public void Pressing_revive_mid_slide_closes_without_a_close_report_and_revives_once()
     {
         using var play = PlayHost.Start();

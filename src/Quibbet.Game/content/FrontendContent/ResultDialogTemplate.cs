@@ -26,12 +26,14 @@ internal static class ResultDialogTemplate
         dialog.mHardIcon = UiBuild.Image(c, "HardIcon", "Img/Result/badge_hard", new Vector2(-215, 505), raycast: false).transform;
         dialog.mNewIcon = UiBuild.Image(c, "NewIcon", "Img/Result/badge_new", new Vector2(215, 505), raycast: false).rectTransform;
 
-        var plate = UiBuild.Image(c, "ScorePlate", "Img/UI/panel", new Vector2(0, 0), new Vector2(560, 210), raycast: false).transform;
-        UiBuild.Label(plate, "ScoreCaption", korean ? "점수" : "SCORE", new Vector2(-140, 55), new Vector2(240, 50), 34, UiBuild.Ink);
-        UiBuild.Label(plate, "BestCaption", korean ? "최고 기록" : "BEST", new Vector2(140, 55), new Vector2(240, 50), 34, UiBuild.Ink);
-        dialog.mScore = UiBuild.Label(plate, "Score", "0", new Vector2(-140, -25), new Vector2(240, 100), 84, UiBuild.Ink);
-        dialog.mBest = UiBuild.Label(plate, "Best", "0", new Vector2(140, -25), new Vector2(240, 100), 84, UiBuild.Ink);
-        dialog.mAverage = UiBuild.Label(plate, "Average", "", new Vector2(0, -86), new Vector2(520, 34), 26, UiBuild.Ink);
+        // The average line has a row of its own between the digits and the panel's wave (the art's
+        // bottom eighth), which takes no text.
+        var plate = UiBuild.Image(c, "ScorePlate", "Img/UI/panel", new Vector2(0, -8), new Vector2(560, 226), raycast: false).transform;
+        UiBuild.Label(plate, "ScoreCaption", korean ? "점수" : "SCORE", new Vector2(-140, 68), new Vector2(240, 50), 34, UiBuild.Ink);
+        UiBuild.Label(plate, "BestCaption", korean ? "최고 기록" : "BEST", new Vector2(140, 68), new Vector2(240, 50), 34, UiBuild.Ink);
+        dialog.mScore = UiBuild.Label(plate, "Score", "0", new Vector2(-140, -8), new Vector2(240, 84), 84, UiBuild.Ink);
+        dialog.mBest = UiBuild.Label(plate, "Best", "0", new Vector2(140, -8), new Vector2(240, 84), 84, UiBuild.Ink);
+        dialog.mAverage = UiBuild.Label(plate, "Average", "", new Vector2(0, -63), new Vector2(520, 26), 24, UiBuild.Ink);
 
         UiBuild.Button(c, "BtnHome", "Img/UI/btn_home", new Vector2(-190, -190), dialog.OnBtnHome);
         var share = UiBuild.Button(c, "BtnFacebook", "Img/UI/btn_blue", new Vector2(170, -190), dialog.OnBtnFacebook, new Vector2(220, 96));
