@@ -129,14 +129,19 @@ public sealed class ResultDialog : UIDialog
         _reviveSlide = mRevive.TweenAnchorPosX(end, REVIVE_ANI_DURATION).SetEase(Ease.Linear).OnComplete(OnSlideEnded);
     }
 
-    private void OnSlideEnded() => _slideEnded = true;
+    private void OnSlideEnded()
+    {
+        _slideEnded = true;
+        // The offer is over: a window widened since the slide began would show the button again, pressable.
+        if (mRevive != null) mRevive.sceneObject.SetActive(false);
+    }
 
     /// <summary>Whether the revive button is still there to press.</summary>
     public bool IsReviveOffered => mRevive != null && mRevive.sceneObject.activeInHierarchy && !_slideEnded;
 
     public void OnBtnRevive()
     {
-        if (_DialogState.Value == DialogState.OnClosed) return;
+        if (_DialogState.Value == DialogState.OnClosed || _slideEnded) return;
         SoundManager.instance.PlaySound("drelly", false);
         if (mRevive != null) mRevive.sceneObject.SetActive(false);
         _reviveSlide.Complete();

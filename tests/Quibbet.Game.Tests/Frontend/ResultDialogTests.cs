@@ -63,6 +63,24 @@ public class ResultDialogTests
     }
 
     [Fact]
+    public void A_revive_that_slid_away_stays_away_when_the_window_widens()
+    {
+        using var play = PlayHost.Start();
+        play.Runtime.Screen.SetSize(360, 960);
+        play.Step(2);
+        var dialog = Open(play, 12, 20, 1);
+        var revived = 0;
+        dialog.OnRevive = () => revived++;
+        play.RunFor(4.2); // the offer is over, the button just past the narrow window's edge
+        play.Runtime.Screen.SetSize(1920, 1080);
+        play.Step(2);
+        Assert.False(dialog.mRevive!.sceneObject.activeInHierarchy);
+        Assert.False(play.Click("BtnRevive"));
+        play.Step(2);
+        Assert.Equal(0, revived);
+    }
+
+    [Fact]
     public void The_average_line_sits_in_the_plate_clear_of_the_digits_and_the_panels_wave()
     {
         using var play = PlayHost.Start();
