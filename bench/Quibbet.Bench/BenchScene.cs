@@ -71,7 +71,7 @@ internal static class BenchScene
         clip.AddTrack("body/fin", AnimatedProperty.Alpha).Key(0, 1f).Key(1, 0.5f);
         var controller = new AnimatorController("friend");
         controller.AddState("swim", clip);
-        friend.AddComponent<Quibbet.Engine.Animator>().runtimeAnimatorController = controller;
+        friend.AddComponent<Quibbet.Engine.UI.Animator>().runtimeAnimatorController = controller;
         _ = fin;
 
         // Routines and per-frame behaviours.

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Audio;
 
 /// <summary>A sound of the Resources folder (WAV effects, OGG Vorbis music). Its length is known headless.</summary>
 public sealed class AudioClip : Asset

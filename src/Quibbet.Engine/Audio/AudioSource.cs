@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Audio;
 
 /// <summary>Plays one clip at a time at a volume, once or looping; keeps its play clock in real time.</summary>
 public sealed class AudioSource : Component

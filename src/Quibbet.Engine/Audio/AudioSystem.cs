@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Audio;
 
 /// <summary>The audio sources of the runtime, their play clocks, and the backend that makes sound.</summary>
 public sealed class AudioSystem

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Audio;
 
 /// <summary>What plays sound. Headless there is none and sources only keep time.</summary>
 public interface IAudioBackend

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Jobs;
 
 /// <summary>
 /// A job body run once per transform of a <see cref="TransformAccessArray"/>, possibly on several

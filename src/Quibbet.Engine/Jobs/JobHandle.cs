@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Jobs;
 
 /// <summary>Handle of a scheduled job: <see cref="Complete"/> waits for it. The default handle is already complete.</summary>
 public readonly struct JobHandle

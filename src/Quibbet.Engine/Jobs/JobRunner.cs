@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Jobs;
 
 /// <summary>
 /// Runs one job over a transform list in chunks. Workers and the thread that completes the job take

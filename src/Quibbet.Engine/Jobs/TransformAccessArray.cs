@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Jobs;
 
 /// <summary>
 /// A list of transforms for one parallel job. Build it once (it grows only on Add) and schedule over it

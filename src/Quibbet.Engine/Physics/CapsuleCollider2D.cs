@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Physics;
 
 public enum CapsuleDirection2D { Vertical, Horizontal }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Physics;
 
 /// <summary>
 /// Base of the 2D colliders. A shape is given in its object's local units (around the object's

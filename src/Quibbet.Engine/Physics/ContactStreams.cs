@@ -1,6 +1,6 @@
 using R3;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Physics;
 
 /// <summary>
 /// The contact reports of one object as R3 streams, added on first use. The streams complete when

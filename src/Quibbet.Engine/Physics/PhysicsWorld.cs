@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Physics;
 
 /// <summary>
 /// Finds contacts after each fixed step. Enabled colliders on active objects are swept along x (sort

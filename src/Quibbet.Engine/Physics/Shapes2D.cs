@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Physics;
 
 internal enum ShapeKind { Box, Capsule }
 

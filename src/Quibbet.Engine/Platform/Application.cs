@@ -1,7 +1,7 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>The application facilities of the current runtime, for game code (main thread).</summary>
 public static class Application

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>
 /// An advisory lock on a data folder (an exclusive lock on its "quibbet.lock" file), held while a copy

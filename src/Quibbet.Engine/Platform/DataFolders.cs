@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>Where the app keeps the user's data on the desktop.</summary>
 public static class DataFolders

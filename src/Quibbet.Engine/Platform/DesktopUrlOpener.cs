@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>Opens an address with the desktop's opener: xdg-open with the address as its only argument, never through a shell.</summary>
 public static class DesktopUrlOpener

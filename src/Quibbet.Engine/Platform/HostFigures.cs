@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>The desktop's own memory and disk figures (what a phone's plugin would report about itself).</summary>
 public static class HostFigures

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 public enum BannerSize { Banner, Large, Rectangle, Smart }
 public enum BannerPosition { Top, Bottom }

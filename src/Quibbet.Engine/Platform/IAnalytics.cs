@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>The analytics SDK's answer to its dependency check; 0 means usable.</summary>
 public enum DependencyStatus

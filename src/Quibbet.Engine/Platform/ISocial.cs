@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>The platform's game service: the local user's sign-in and leaderboards. Callbacks arrive on the main thread.</summary>
 public interface ISocial

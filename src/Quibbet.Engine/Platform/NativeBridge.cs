@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>
 /// The bridge to native code: classes registered by name by the device, opened one handle per

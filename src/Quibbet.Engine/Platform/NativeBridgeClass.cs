@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>
 /// A handle on a registered native class, opened by <see cref="NativeBridge.Open"/> for one operation

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>
 /// One device overlay (a message box, the permission dialog, an ad): its own overlay canvas above every

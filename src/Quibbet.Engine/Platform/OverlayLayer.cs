@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>The device's layer above every canvas. While a modal overlay is open the game gets no input.</summary>
 public sealed class OverlayLayer

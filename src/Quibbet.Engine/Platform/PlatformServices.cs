@@ -1,6 +1,6 @@
 using R3;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>
 /// The application facilities of the device the game runs on: preferences, the data folders, the

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>
 /// The small note "Progress can't be saved: …" above the game when the preference file cannot be

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>Languages the device may report; the game tells Korean from everything else.</summary>
 public enum SystemLanguage

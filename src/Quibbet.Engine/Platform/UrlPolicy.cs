@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Platform;
 
 /// <summary>Which addresses the app hands to the desktop: secure web pages and mail only.</summary>
 public static class UrlPolicy

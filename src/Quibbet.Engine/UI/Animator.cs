@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>
 /// Plays the states of an <see cref="AnimatorController"/> on its object and the children its clips

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>What an animation track drives on its object.</summary>
 public enum AnimatedProperty

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>A named state of an animator's base layer, playing one clip.</summary>
 public sealed class AnimatorState

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>What an animator's layer is playing now.</summary>
 public readonly struct AnimatorStateInfo

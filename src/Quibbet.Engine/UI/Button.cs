@@ -1,6 +1,6 @@
 using R3;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>A clickable area: a press and a release on the same button click it.</summary>
 public sealed class Button : Component

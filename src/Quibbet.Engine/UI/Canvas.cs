@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>
 /// A screen-space canvas: its object's rectangle is the screen in canvas units, origin at the centre.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>
 /// The draw walk: every active canvas in order, each subtree depth-first in sibling order, each

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>
 /// Scales a canvas with the screen: the reference resolution fits by width (match 0), by height

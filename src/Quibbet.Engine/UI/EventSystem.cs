@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>
 /// The UI's event system: a raycast returns every graphic hit, topmost first; a press and a release

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>Something the UI draws in its object's rectangle, with a colour, and that rays can hit.</summary>
 public abstract class Graphic : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>What the drawing backend receives, in draw order. Matrices map local canvas units to screen pixels.</summary>
 public interface IDrawSink

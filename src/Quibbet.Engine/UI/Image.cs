@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>A sprite stretched over its object's rectangle (a solid colour when there is no sprite).</summary>
 public sealed class Image : Graphic

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>Shows a backend texture (a video frame) over its rectangle.</summary>
 public sealed class RawImage : Graphic

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 /// <summary>Draws a sprite at its pixel size centred on its object (one pixel = one canvas unit), tinted by its colour.</summary>
 public sealed class SpriteRenderer : Component

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.UI;
 
 public enum HorizontalAlign { Left, Center, Right }
 public enum VerticalAlign { Top, Middle, Bottom }

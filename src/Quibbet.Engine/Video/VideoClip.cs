@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Video;
 
 /// <summary>
 /// A clip stored as a folder of PNG frames with clip.json ({"fps","frames","width","height","audio"})

@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Video;
 
 /// <summary>The video backend: decodes frames ahead on a worker and hands the current one to a texture.</summary>
 public interface IVideoBackend

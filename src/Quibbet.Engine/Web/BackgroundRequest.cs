@@ -1,4 +1,4 @@
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Web;
 
 /// <summary>
 /// Blocking work (a synchronous fetch, a digest of a file) run on a worker thread, its result handed

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Web;
 
 /// <summary>
 /// The app's HTTP client: one shared <see cref="HttpClient"/>, asynchronous GET and POST with a time-out

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Quibbet.Engine;
+namespace Quibbet.Engine.Web;
 
 public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError }
 

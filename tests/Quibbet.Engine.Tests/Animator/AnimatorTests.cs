@@ -14,7 +14,7 @@ public class AnimatorTests
         public SceneObject Root = null!;
         public RectTransform Body = null!;
         public SpriteRenderer Fin = null!;
-        public Engine.Animator Animator = null!;
+        public Engine.UI.Animator Animator = null!;
         public AnimationClip Swim = null!;
         public Sprite A = null!, B = null!;
     }
@@ -39,7 +39,7 @@ public class AnimatorTests
         var controller = new AnimatorController("friend");
         controller.AddState("swim", f.Swim);
         controller.AddState("idle", idle);
-        f.Animator = f.Root.AddComponent<Engine.Animator>();
+        f.Animator = f.Root.AddComponent<Engine.UI.Animator>();
         f.Animator.runtimeAnimatorController = controller;
         return f;
     }
@@ -70,7 +70,7 @@ public class AnimatorTests
         rt.Tick(Frame);
         f.Swim.isLooping = false;
         float len = f.Animator.GetCurrentAnimatorStateInfo(0).length;
-        f.Animator.Play(Engine.Animator.StringToHash("swim"), 0, 0.06f);
+        f.Animator.Play(Engine.UI.Animator.StringToHash("swim"), 0, 0.06f);
         f.Animator.enabled = false;
         Run(rt, 1);
         Assert.Equal(6f, f.Body.anchoredPosition.X, 3);
