@@ -19,9 +19,11 @@ public sealed partial class GameScene
     private int _recSeed, _recFirstSteps, _recLastDeathFrame = -1;
     private float _recFirstAccumulator, _recFirstTime;
     private long _recOrigin;
-    private readonly List<long> _recTaps = new(256);
+    // Room for the longest run kept (two hours of frames; taps for far longer than a run lasts) is
+    // taken with the scene, so recording a run allocates nothing while it is played.
+    private readonly List<long> _recTaps = new(1 << 14);
     private readonly List<int> _recRevives = new(2);
-    private readonly List<float> _recFrames = new(60 * 60 * 5);
+    private readonly List<float> _recFrames = new(ReplayRecord.MaxFrames);
 
     // The replay being played.
     private ReplayRecord? _replay;
