@@ -22,6 +22,7 @@ public sealed partial class TitleScene
     private void ReplayFrame()
     {
         var best = ReplayStore.Of(sceneObject.Runtime).Best(LastModeName());
+        if (best != null && best.Tuning != Data.SettingsDigest) best = null; // from before a content update: it would not play
         if (mReplayHint != null) mReplayHint.text = best == null ? "" : HintText(best);
         if (best == null || !Input.GetKeyDown(ReplayKey)) return;
         if (!Data.IsLoadedGameData || mViewMode != VIEW_MODE.VIEW_MODE_NORMAL || UIDialogManager.instance.GetLastDialog != null) return;
@@ -39,8 +40,14 @@ public sealed partial class TitleScene
         if (best.Mode == _hintFor && best.Score == _hintScore) return _hint;
         _hintFor = best.Mode;
         _hintScore = best.Score;
-        string mode = best.Mode == "fantasy" ? "space fantasy" : best.Mode;
-        _hint = Data.isKorean() ? $"R: {mode} 최고 기록 다시 보기 ({best.Score})" : $"R: watch your best {mode} run ({best.Score})";
+        bool korean = Data.isKorean();
+        string mode = best.Mode switch
+        {
+            "fantasy" => korean ? "스페이스 판타지" : "space fantasy",
+            "hell" => korean ? "헬" : "hell",
+            _ => korean ? "노멀" : "normal",
+        };
+        _hint = korean ? $"R: {mode} 최고 기록 다시 보기 ({best.Score})" : $"R: watch your best {mode} run ({best.Score})";
         return _hint;
     }
 }

@@ -12,7 +12,7 @@ namespace Quibbet.Game;
 /// the first tap, and the length of every frame after the first (scrolling follows the frame's time).
 /// Frames are stored as little-endian 32-bit floats in base64, bit for bit.
 /// </summary>
-public sealed class ReplayRecord
+public sealed record ReplayRecord
 {
     public const int Format = 1;
     public const int MaxFrames = 60 * 60 * 120; // two hours at 60 Hz

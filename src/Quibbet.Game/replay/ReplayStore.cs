@@ -61,11 +61,14 @@ public sealed class ReplayStore
         return _loaded.IsCompletedSuccessfully && _loaded.Result.TryGetValue(mode, out var stored) ? stored : null;
     }
 
-    /// <summary>Keeps <paramref name="run"/> when it beats its mode's kept run (or there is none).</summary>
+    /// <summary>
+    /// Keeps <paramref name="run"/> when it beats its mode's kept run, or there is none, or the kept one
+    /// was played on other tuning (after a content update it could not be watched any more).
+    /// </summary>
     public bool Offer(ReplayRecord run)
     {
         var best = Best(run.Mode);
-        if (best != null && best.Score >= run.Score) return false;
+        if (best != null && best.Tuning == run.Tuning && best.Score >= run.Score) return false;
         _best[run.Mode] = run;
         if (_folder == null) return true;
         var folder = _folder;

@@ -74,23 +74,12 @@ public class ReplayTests
     {
         var record = RecordARun(DataManager.GAME_MODE.MODE_NORMAL, false);
         using var play = PlayHost.Start();
-        var other = ReplayRecord.Parse(record.ToJson().AsSpan().ToArray());
-        var foreign = new ReplayRecord
-        {
-            Seed = other.Seed, Mode = other.Mode, Character = other.Character, Tuning = "0123456789abcdef", Score = other.Score,
-            FirstFrameSteps = other.FirstFrameSteps, FirstFrameAccumulator = other.FirstFrameAccumulator, FirstFrameTime = other.FirstFrameTime,
-            Taps = other.Taps, Revives = other.Revives, Frames = other.Frames,
-        };
+        var foreign = record with { Tuning = "0123456789abcdef" };
         var session = PlayBack(play, foreign);
         Assert.Null(session.Matched);
         Assert.StartsWith("the replay does not match this version's tuning (recorded with tuning \"0123456789abcdef\"", session.Outcome);
 
-        var changed = new ReplayRecord
-        {
-            Seed = other.Seed + 1, Mode = other.Mode, Character = other.Character, Tuning = other.Tuning, Score = other.Score,
-            FirstFrameSteps = other.FirstFrameSteps, FirstFrameAccumulator = other.FirstFrameAccumulator, FirstFrameTime = other.FirstFrameTime,
-            Taps = other.Taps, Revives = other.Revives, Frames = other.Frames,
-        };
+        var changed = record with { Seed = record.Seed + 1 };
         play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == TitleScene.SceneName, 5);
         session = PlayBack(play, changed); // other walls: the same taps crash elsewhere
         Assert.False(session.Matched);
@@ -129,6 +118,9 @@ public sealed class ReplayStoreTests : IDisposable
         Assert.True(store.Offer(Run(5)));
         Assert.False(store.Offer(Run(5)));
         Assert.True(store.Offer(Run(8)));
+        Assert.True(store.Offer(Run(1, "hell")));
+        Assert.False(store.Offer(Run(0, "hell")));
+        Assert.True(store.Offer(Run(0, "hell") with { Tuning = "after an update" })); // the kept one could no longer play
         Assert.True(store.Offer(Run(1, "hell")));
         store.Flush(TimeSpan.FromSeconds(10));
         var folder = Path.Combine(_dir, ReplayStore.FolderName);
