@@ -120,22 +120,29 @@ internal sealed class PatcherService : NativeService
     {
         var version = await GetAsync(versionUrl).ConfigureAwait(false);
         if (version == null) return null;
-        var listUrl = JsonMember.At(version, "listdata", "url");
-        if (listUrl is not { ValueKind: JsonValueKind.String })
+        var listUrl = ListUrlOf(version);
+        if (listUrl == null)
         {
-            Runtime.Log.Write($"device patcher: version file of {Shown(versionUrl)} has no \"listdata.url\"; check ended");
+            Runtime.Log.Write($"device patcher: version file of {Shown(versionUrl)} has no \"listdata.url\" text; check ended");
             return null;
         }
-        var listText = await GetAsync(listUrl.Value.GetString()!).ConfigureAwait(false);
+        var listText = await GetAsync(listUrl).ConfigureAwait(false);
         if (listText == null) return null;
-        var data = JsonMember.At(listText, "data");
+        var data = ListDataOf(listText);
         if (data == null)
         {
-            Runtime.Log.Write($"device patcher: list file {Shown(listUrl.Value.GetString())} has no \"data\"; check ended");
+            Runtime.Log.Write($"device patcher: list file {Shown(listUrl)} has no \"data\"; check ended");
             return null;
         }
-        return data.Value.GetRawText();
+        return data;
     }
+
+    /// <summary>The list file's address named by a version file's "listdata.url"; null when it has none.</summary>
+    internal static string? ListUrlOf(string versionText) =>
+        JsonMember.At(versionText, "listdata", "url") is { } url ? JsonMember.String(url) : null;
+
+    /// <summary>The "data" member of a list file as JSON text; null when it has none.</summary>
+    internal static string? ListDataOf(string listText) => JsonMember.At(listText, "data")?.GetRawText();
 
     private async Task<string?> GetAsync(string url)
     {
@@ -161,9 +168,12 @@ internal sealed class PatcherService : NativeService
     private static string Shown(string? url) => UrlPolicy.Printable(url);
 
     /// <summary>One entry of the filtered list; <see cref="Size"/> is its listed size in bytes (0 when not listed).</summary>
-    private readonly record struct Entry(string Url, string Checksum, long Size);
+    internal readonly record struct Entry(string Url, string Checksum, long Size);
 
-    private List<Entry> Entries(string filtered)
+    private List<Entry> Entries(string filtered) => Entries(filtered, Runtime.Log.Write);
+
+    /// <summary>The entries of a filtered list (a JSON array of objects); anything else is logged and gives none.</summary>
+    internal static List<Entry> Entries(string filtered, Action<string> log)
     {
         var list = new List<Entry>();
         if (string.IsNullOrWhiteSpace(filtered)) return list;
@@ -172,7 +182,7 @@ internal sealed class PatcherService : NativeService
             using var doc = JsonDocument.Parse(filtered);
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
-                Runtime.Log.Write("device patcher: filtered list is not a JSON array; nothing to fetch");
+                log("device patcher: filtered list is not a JSON array; nothing to fetch");
                 return list;
             }
             foreach (var e in doc.RootElement.EnumerateArray())
@@ -181,7 +191,7 @@ internal sealed class PatcherService : NativeService
                 list.Add(new Entry(JsonMember.Text(e, "url"), JsonMember.Text(e, "checksum"), size));
             }
         }
-        catch (JsonException e) { Runtime.Log.Write($"device patcher: filtered list is not JSON ({e.Message}); nothing to fetch"); }
+        catch (JsonException e) { log($"device patcher: filtered list is not JSON ({e.Message}); nothing to fetch"); }
         return list;
     }
 

@@ -21,5 +21,13 @@ public static class JsonMember
 
     /// <summary>The string member <paramref name="name"/> of an object; empty when it is absent or not a string.</summary>
     public static string Text(JsonElement e, string name) =>
-        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out var v) ? String(v) ?? "" : "";
+
+    /// <summary>A string element's text; null when it is not a string or its escapes break a surrogate pair (such text cannot be read).</summary>
+    public static string? String(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String) return null;
+        try { return e.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
 }

@@ -110,9 +110,10 @@ public sealed class KorvGamePatcher : KorvSingleton<KorvGamePatcher>
     public void onKorvPatcherDownloadStatus(string percent)
     {
         if (SetOnDownloadStatus == null) return;
-        if (!float.TryParse(percent, NumberStyles.Float, CultureInfo.CurrentCulture, out var f))
+        // A progress bar cannot show NaN or infinity (nor a number past float's range, which reads as one).
+        if (!float.TryParse(percent, NumberStyles.Float, CultureInfo.CurrentCulture, out var f) || !float.IsFinite(f))
         {
-            KorvNative.Debug($"KorvPatcher: download status \"{percent}\" is not a number; ignored");
+            KorvNative.Debug($"KorvPatcher: download status {PrintableText.Quote(percent)} is not a finite number; ignored");
             return;
         }
         SetOnDownloadStatus(f);

@@ -43,19 +43,32 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
     public void resumeCheckToBeUpdatedFile(string jsonDataToFiltered)
     {
         mDownloadList.Clear();
-        if (!string.IsNullOrWhiteSpace(jsonDataToFiltered))
-        {
-            try
-            {
-                using var doc = JsonDocument.Parse(jsonDataToFiltered);
-                if (doc.RootElement.ValueKind == JsonValueKind.Array)
-                    foreach (var e in doc.RootElement.EnumerateArray()) mDownloadList.Add(ToWebFile(e));
-                else KorvNative.Debug("SimplePatcherState. filtered list is not a JSON array; nothing to fetch");
-            }
-            catch (JsonException e) { KorvNative.Debug($"SimplePatcherState. filtered list is not JSON ({e.Message}); nothing to fetch"); }
-        }
+        mDownloadList.AddRange(FilteredListOf(jsonDataToFiltered, KorvNative.Debug));
         moveTo(SimplePatcherState.CheckFileAndDownload);
     }
+
+    /// <summary>The files of a filtered list (a JSON array of objects); anything else is logged and gives none.</summary>
+    internal static List<WebFile> FilteredListOf(string? json, Action<string> log)
+    {
+        var list = new List<WebFile>();
+        if (string.IsNullOrWhiteSpace(json)) return list;
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                foreach (var e in doc.RootElement.EnumerateArray()) list.Add(ToWebFile(e));
+            else log("SimplePatcherState. filtered list is not a JSON array; nothing to fetch");
+        }
+        catch (JsonException e) { log($"SimplePatcherState. filtered list is not JSON ({e.Message}); nothing to fetch"); }
+        return list;
+    }
+
+    /// <summary>The list file's address named by a version file's "listdata.url"; null when it has none.</summary>
+    internal static string? ListUrlOf(string? versionText) =>
+        JsonMember.At(versionText ?? "", "listdata", "url") is { } url ? JsonMember.String(url) : null;
+
+    /// <summary>The "data" member of a list file as JSON text; null when it has none.</summary>
+    internal static string? ListDataOf(string? listText) => JsonMember.At(listText ?? "", "data")?.GetRawText();
 
     /// <summary>The text at <paramref name="url"/> (empty when none came), fetched off the main thread.</summary>
     public BackgroundRequest<string> getTextDataFromUrl(string url) =>
@@ -126,14 +139,14 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
             return;
         }
         mVersion = f.text;
-        var url = JsonMember.At(mVersion, "listdata", "url");
-        if (url is not { ValueKind: JsonValueKind.String })
+        var url = ListUrlOf(mVersion);
+        if (url == null)
         {
             KorvNative.Debug($"SimplePatcherState. DownloadVersion: no \"listdata.url\" text in the version file. url({mVersionUrl})");
             moveTo(SimplePatcherState.End);
             return;
         }
-        mListDataUrl = url.Value.GetString() ?? "";
+        mListDataUrl = url;
         moveTo(SimplePatcherState.DownloadList);
     }
 
@@ -145,14 +158,14 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
             moveTo(SimplePatcherState.End);
             return;
         }
-        var data = JsonMember.At(f.text, "data");
+        var data = ListDataOf(f.text);
         if (data == null)
         {
             KorvNative.Debug($"SimplePatcherState. DownloadList: no \"data\" in the list file. url({mListDataUrl})");
             moveTo(SimplePatcherState.End);
             return;
         }
-        mListData = data.Value.GetRawText();
+        mListData = data;
         moveTo(SimplePatcherState.DiffList);
     }
 
