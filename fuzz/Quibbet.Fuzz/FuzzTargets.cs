@@ -51,12 +51,18 @@ public sealed partial class FuzzTargets
 
     private static string Text(byte[] data) => Utf8.GetString(data);
 
-    /// <summary>A refusal's message reaches the terminal: one printable line of bounded length.</summary>
+    /// <summary>A refusal's message reaches the terminal (cleaned on the way): it stays short, whatever the input's size.</summary>
+    private static void CheckLength(string message, int maxChars = 600)
+    {
+        if (message.Length > maxChars) throw new FuzzFault($"a message of {message.Length} characters: {PrintableText.Quote(message)}");
+    }
+
+    /// <summary>A message that echoes outside input itself: short, and every piece of the input in it already escaped.</summary>
     private static void CheckMessage(string message, int maxChars = 600)
     {
-        if (message.Length > maxChars) throw new FuzzFault($"a message of {message.Length} characters: {message[..80]}…");
+        CheckLength(message, maxChars);
         foreach (char c in message)
-            if (c < ' ' || c == 0x7f || c is >= '\u0080' and < '\u00a0' || c == '\u001b')
+            if (c < ' ' || c == 0x7f || c is >= '\u0080' and < '\u00a0')
                 throw new FuzzFault($"a message with a control character U+{(int)c:X4}: {PrintableText.Quote(message)}");
     }
 
@@ -71,7 +77,7 @@ public sealed partial class FuzzTargets
             dm.parseGameDataFromJSON(Text(data));
             dm.CheckSettings();
         }
-        catch (FormatException e) { CheckMessage(e.Message); return; }
+        catch (FormatException e) { CheckLength(e.Message); return; }
         // Settings that passed the check must serve every getter, in every mode and for every character.
         foreach (var mode in new[] { DataManager.GAME_MODE.MODE_NORMAL, DataManager.GAME_MODE.MODE_HELL })
             for (int c = 0; c < DataManager.SHARK_COUNT; c++)
@@ -88,7 +94,7 @@ public sealed partial class FuzzTargets
     {
         GameConfig config;
         try { config = GameConfig.Parse(Text(data)); }
-        catch (FormatException e) { CheckMessage(e.Message); return; }
+        catch (FormatException e) { CheckLength(e.Message); return; }
         // An accepted file serves everything the game reads from it.
         _ = (config.ContentCmsId, config.ContentAppId, config.ContentDnsPrefix, config.ContentHost, config.ContentScheme, config.ThisApp,
              config.LeaderboardNormal, config.LeaderboardHell, config.LeaderboardFantasy, config.AdAppKey, config.SupportMail,
@@ -112,9 +118,7 @@ public sealed partial class FuzzTargets
         foreach (var language in new[] { "en", "ko" })
         {
             var table = new Dictionary<string, string>();
-            new StringTableReader(language, table).ReadAll(text);
-            foreach (var (key, value) in table)
-                if (key.Contains('\r') || value.EndsWith('\r')) throw new FuzzFault($"a line end kept in the entry {PrintableText.Quote(key)}");
+            new StringTableReader(language, table, key => { if (!table.ContainsKey(key)) throw new FuzzFault("a repeat of a key not in the table"); }).ReadAll(text);
         }
     }
 
@@ -153,7 +157,7 @@ public sealed partial class FuzzTargets
             if (e.Url == null || e.Checksum == null) throw new FuzzFault("an entry without text");
         foreach (var f in KorvGamePatcherDummyImpl.FilteredListOf(text, lines.Add))
             if (f.url == null || f.checksum == null) throw new FuzzFault("a file without text");
-        foreach (var line in lines) CheckMessage(Log.Entry(line), 2000);
+        foreach (var line in lines) CheckLength(line, 2000);
     }
 
     // ---- native callback payloads ----

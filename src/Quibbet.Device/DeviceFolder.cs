@@ -78,7 +78,7 @@ internal sealed class DeviceFolder
             // The next save replaces the file: its old text is set aside first, so nothing is lost.
             try { System.IO.File.Copy(path, path + ".unreadable", overwrite: true); }
             catch (Exception copy) when (copy is IOException or UnauthorizedAccessException) { }
-            _log.Write($"warning: device: {name} is unreadable ({e.Message}); kept as {name}.unreadable, starting afresh");
+            _log.Write($"warning: device: {name} is unreadable ({(e is System.Text.Json.JsonException j ? JsonErrors.Brief(j) : e.Message)}); kept as {name}.unreadable, starting afresh");
             return new JsonObject();
         }
     }

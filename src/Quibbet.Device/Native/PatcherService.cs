@@ -191,7 +191,7 @@ internal sealed class PatcherService : NativeService
                 list.Add(new Entry(JsonMember.Text(e, "url"), JsonMember.Text(e, "checksum"), size));
             }
         }
-        catch (JsonException e) { log($"device patcher: filtered list is not JSON ({e.Message}); nothing to fetch"); }
+        catch (JsonException e) { log($"device patcher: filtered list is not JSON ({JsonErrors.Brief(e)}); nothing to fetch"); }
         return list;
     }
 

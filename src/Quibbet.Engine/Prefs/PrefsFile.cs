@@ -83,7 +83,7 @@ internal static class PrefsFile
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            throw new FormatException(e.Message, e);
+            throw new FormatException(e is JsonException j ? JsonErrors.Brief(j) : e.Message, e);
         }
         return read;
     }

@@ -93,7 +93,7 @@ public partial class DataManager
     private static JsonDocument ParseSettingsDocument(string json)
     {
         try { return JsonDocument.Parse(json); }
-        catch (JsonException e) { throw new FormatException($"{SETTINGS_FILE}: not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new FormatException($"{SETTINGS_FILE}: not valid JSON: {JsonErrors.Brief(e)}", e); }
     }
 
     /// <summary>The member as a new table, or none when it is JSON null (the table stays as it was).</summary>

@@ -38,9 +38,8 @@ public partial class DataManager
         {
             mStringTable = new Dictionary<string, string>();
             var path = Path.Combine(Runtime.Current.Resources.StreamingAssetsPath, STRING_TABLE_FILE);
-            var reader = NewStringTableReader();
-            using var file = new StreamReader(path);
-            for (var line = file.ReadLine(); line != null; line = file.ReadLine()) reader.ReadLine(line);
+            // The same reading as the routine's: a lone CR inside a line is text, not a line end.
+            NewStringTableReader().ReadAll(File.ReadAllText(path));
             ApplyEngineTexts();
         }
         if (mStringTable.TryGetValue(key, out var text)) return text;

@@ -63,7 +63,7 @@ public sealed partial class GameConfig
                 }
             }
         }
-        catch (JsonException e) { throw new FormatException($"{source}: not valid JSON: {e.Message}", e); }
+        catch (JsonException e) { throw new FormatException($"{source}: not valid JSON: {JsonErrors.Brief(e)}", e); }
 
         foreach (var key in RequiredKeys())
             if (!config._values.ContainsKey(key)) throw new FormatException($"{source}: \"{key}\" is missing");

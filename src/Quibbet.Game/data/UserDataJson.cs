@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Quibbet.Engine;
 
 namespace Quibbet.Game;
 
@@ -69,7 +70,7 @@ public static class UserDataJson
         }
         catch (JsonException e)
         {
-            read.Unreadable = "not valid JSON: " + e.Message;
+            read.Unreadable = "not valid JSON: " + JsonErrors.Brief(e);
         }
         return read;
     }

@@ -33,7 +33,7 @@ public sealed partial class KorvGameIServiceAPI
         }
         catch (Exception e) when (e is JsonException or PayloadException)
         {
-            Runtime.Current.Log.Write($"warning: KorvGameIServiceAPI.{message}: payload ignored ({e.Message}): {payload}");
+            Runtime.Current.Log.Write($"warning: KorvGameIServiceAPI.{message}: payload ignored ({(e is JsonException j ? JsonErrors.Brief(j) : e.Message)}): {PrintableText.Quote(payload, 200)}");
         }
     }
 

@@ -59,7 +59,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
                 foreach (var e in doc.RootElement.EnumerateArray()) list.Add(ToWebFile(e));
             else log("SimplePatcherState. filtered list is not a JSON array; nothing to fetch");
         }
-        catch (JsonException e) { log($"SimplePatcherState. filtered list is not JSON ({e.Message}); nothing to fetch"); }
+        catch (JsonException e) { log($"SimplePatcherState. filtered list is not JSON ({JsonErrors.Brief(e)}); nothing to fetch"); }
         return list;
     }
 

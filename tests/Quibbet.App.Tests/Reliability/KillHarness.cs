@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using Quibbet.Engine;
+using Quibbet.Game;
+
+namespace Quibbet.App.Tests.Reliability;
+
+/// <summary>
+/// Kills the game (SIGKILL) at random moments while it plays a scripted session and saves, again and
+/// again on one data folder, and after each kill reads what the next start would load: the
+/// preferences file, or its previous copy when the file cannot be read whole.
+/// </summary>
+internal sealed class KillHarness(string dataDir, Action<string>? note = null)
+{
+    public sealed record Report(int Kills, int TornFiles, int Regressions, int Lost, int KillsBeforeFirstSave, int Saves, List<string> Problems)
+    {
+        public override string ToString() =>
+            $"kills={Kills} torn={TornFiles} regressions={Regressions} lost={Lost} saves_seen={Saves} before_first_save={KillsBeforeFirstSave}";
+    }
+
+    private static readonly string[] Watched = { DataManager.KEY_BEST_SCORE, DataManager.KEY_BEST_SCORE_HELL, DataManager.KEY_BEST_SCORE_SPACEFANTASY, DataManager.KEY_POINT };
+
+    public Report Run(int kills, int[] seeds, int harnessSeed = 16)
+    {
+        var random = new Random(harnessSeed);
+        var problems = new List<string>();
+        int torn = 0, regressions = 0, lost = 0, early = 0, saves = 0;
+        var last = new Dictionary<string, int>();
+        Directory.CreateDirectory(dataDir);
+        var scriptDir = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDir))!, "scripts");
+        Directory.CreateDirectory(scriptDir);
+        for (int k = 0; k < kills; k++)
+        {
+            int seed = seeds[k % seeds.Length];
+            var script = Path.Combine(scriptDir, $"session-{seed}.txt");
+            if (!File.Exists(script)) File.WriteAllText(script, SessionScript.Make(seed, 7200));
+            var prefs = Path.Combine(dataDir, "prefs.json");
+            var before = File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : DateTime.MinValue;
+
+            var tail = new Queue<string>();
+            using (var game = Start(seed, script, tail))
+            {
+                // The moment is counted from this run's first save, so a slow start still dies while it plays.
+                var sw = Stopwatch.StartNew();
+                while (!game.HasExited && sw.Elapsed.TotalSeconds < 60 && (!File.Exists(prefs) || File.GetLastWriteTimeUtc(prefs) == before)) Thread.Sleep(5);
+                if (sw.Elapsed.TotalSeconds >= 60) early++;
+                Thread.Sleep(random.Next(0, 1500));
+                if (game.HasExited)
+                {
+                    game.WaitForExit();
+                    lock (tail) problems.Add($"kill {k}: the game ended by itself with code {game.ExitCode}: {string.Join(" | ", tail)}");
+                }
+                else game.Kill(); // SIGKILL
+                game.WaitForExit();
+            }
+
+            var (record, why) = Loaded(dataDir, ref torn);
+            if (record == null) { lost++; problems.Add($"kill {k}: nothing loadable ({why})"); continue; }
+            if (last.Count > 0 && !Watched.All(key => last[key] == Value(record, key))) saves++;
+            foreach (var key in Watched)
+            {
+                int now = Value(record, key);
+                if (last.TryGetValue(key, out int was) && now < was)
+                {
+                    regressions++;
+                    problems.Add($"kill {k}: {key} went from {was} to {now}");
+                }
+                last[key] = Math.Max(now, was);
+            }
+            if (k % 25 == 0) note?.Invoke($"kill {k}: {string.Join(" ", Watched.Select(key => key + "=" + last[key]))}");
+        }
+        return new Report(kills, torn, regressions, lost, early, saves, problems);
+    }
+
+    private static int Value(OrderedDictionary<string, int> record, string key) => record.TryGetValue(key, out int v) ? v : 0;
+
+    /// <summary>What a start loads: the file when it reads whole, else its previous copy; a file that does not is counted torn.</summary>
+    internal static (OrderedDictionary<string, int>? Record, string Why) Loaded(string dataDir, ref int torn)
+    {
+        string why = "no preferences file";
+        foreach (var name in new[] { "prefs.json", "prefs.json.bak" })
+        {
+            var path = Path.Combine(dataDir, name);
+            if (!File.Exists(path)) continue;
+            PrefsRead read;
+            try { read = PrefsFile.Parse(File.ReadAllBytes(path)); }
+            catch (FormatException e) { torn++; why = $"{name}: {e.Message}"; continue; }
+            if (read.SetAside.Count > 0) { torn++; why = $"{name}: {read.SetAside[0].Reason}"; continue; }
+            if (!read.Values.TryGetValue(DataManager.USER_DATA_KEY, out var v)) { why = $"{name} has no progress record"; continue; }
+            var user = UserDataJson.Read(v.String);
+            if (!UserDataJson.IsClean(user)) { torn++; why = $"{name}: the progress record is damaged"; continue; }
+            return (user.Record, "");
+        }
+        return (null, why);
+    }
+
+    private Process Start(int seed, string script, Queue<string> tail)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.Dll, "--headless", "--autoplay", "--seed", seed.ToString(), "--data-dir", dataDir, "--script", script, "--ads", "fill=1,delay=0.5" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        // Drained so a full pipe never holds the game up.
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (tail) { tail.Enqueue(e.Data); if (tail.Count > 4) tail.Dequeue(); } };
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        return p;
+    }
+}
