@@ -28,6 +28,11 @@ public sealed class AppHost : IDisposable
         public string? DataFolder { get; init; }
         public string? ResourcesFolder { get; init; }
         public Action<Runtime>? BeforeStart { get; init; }
+        /// <summary>The content server's domain and scheme and the collector's address (none: no network at all).</summary>
+        public string ContentHost { get; init; } = "";
+        public string ContentScheme { get; init; } = "https";
+        public string? CollectorUrl { get; init; }
+        public float HttpTimeoutSeconds { get; init; } = 5f;
     }
 
     private static readonly string[] Siblings = { "father", "mother", "grandfa", "grandmo" };
@@ -62,6 +67,10 @@ public sealed class AppHost : IDisposable
                 QueryDesktopHandlers = options.XdgMime != null,
                 XdgMimePath = options.XdgMime ?? "xdg-mime",
                 AdDelay = 0.1,
+                ContentServerDomain = options.ContentHost,
+                ContentServerScheme = options.ContentScheme,
+                CollectorUrl = options.CollectorUrl,
+                HttpTimeoutSeconds = options.HttpTimeoutSeconds,
             });
         }
         GameContent.Register(Runtime);
