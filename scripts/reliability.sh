@@ -14,7 +14,7 @@ export QB_ARTIFACTS="${QB_ARTIFACTS:-${TMPDIR:-/tmp}/quibbet-reliability-$$}"
 run_tests() { nice dotnet test "$1" -c Release --filter "$2" --logger "console;verbosity=normal"; }
 case "$what" in
   kills) QB_KILLS="${1:-300}" run_tests tests/Quibbet.App.Tests "FullyQualifiedName~KillTests" ;;
-  soak) QB_SOAK_HOURS="${1:-2}" run_tests tests/Quibbet.App.Tests "FullyQualifiedName~SoakTests" ;;
+  soak) QB_SOAK_HOURS="${1:-2}" run_tests tests/Quibbet.Game.Tests "FullyQualifiedName~SoakTests" ;;
   network) run_tests tests/Quibbet.Game.Tests "FullyQualifiedName~NetworkFault" ;;
   fuzz) exec bash fuzz/run.sh "${1:-10}" ;;
   *) sed -n '2,7p' "$0"; exit 2 ;;

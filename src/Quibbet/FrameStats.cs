@@ -4,19 +4,23 @@ namespace Quibbet;
 
 /// <summary>
 /// CPU time of each frame's work (without waiting for vsync) and main-thread allocation over every
-/// frame after the first 300, printed as one line at exit. Frame times are kept in blocks allocated
-/// as the run grows; those blocks are this class's own and are left out of the allocation figures.
+/// frame after the first 300, printed as one line at exit. Frame times go into a fixed histogram of
+/// 1 % bins that keeps each bin's largest time, so the p99 is the largest time in its bin (exact
+/// when the frames near it took the same time) and a run of any length holds the same few kilobytes.
 /// </summary>
 public sealed class FrameStats
 {
     private const int WarmupFrames = 300;
-    private const int BlockSize = 1 << 16;
-    private readonly List<float[]> _blocks = new();
+    private const double MinMicros = 0.1;
+    private static readonly double LogRatio = Math.Log(1.01);
+    // 0.1 µs to 1,000 s in 1 % steps; anything longer shares the last bin.
+    private static readonly int Bins = (int)Math.Ceiling(Math.Log(1e10) / Math.Log(1.01)) + 2;
+    private readonly long[] _counts = new long[Bins];
+    private readonly float[] _binMax = new float[Bins];
     private long _frames;
     private long _measured;
     private long _allocStart = -1;
     private long _allocEnd;
-    private long _ownAlloc;
     private int _gen0Start;
     private int _gen0End;
     private double _sum;
@@ -33,22 +37,15 @@ public sealed class FrameStats
             _gen0Start = GC.CollectionCount(0);
         }
         if (_frames <= WarmupFrames) return;
-        int slot = (int)(_measured % BlockSize);
-        if (slot == 0) AddBlock();
-        _blocks[^1][slot] = (float)frameMicros;
+        int bin = frameMicros <= MinMicros ? 0 : (int)Math.Min(Bins - 1, 1 + Math.Log(frameMicros / MinMicros) / LogRatio);
+        _counts[bin]++;
+        if (frameMicros > _binMax[bin]) _binMax[bin] = (float)frameMicros;
         _measured++;
         _sum += frameMicros;
         if (frameMicros > _max) _max = frameMicros;
         // Read at every measured frame, so neither quitting nor printing is counted.
         _allocEnd = GC.GetAllocatedBytesForCurrentThread();
         _gen0End = GC.CollectionCount(0);
-    }
-
-    private void AddBlock()
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _blocks.Add(new float[BlockSize]);
-        _ownAlloc += GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     public static double Micros(long startTicks) => (Stopwatch.GetTimestamp() - startTicks) * 1e6 / Stopwatch.Frequency;
@@ -58,13 +55,16 @@ public sealed class FrameStats
         double mean = 0, p99 = 0;
         if (_measured > 0)
         {
-            var all = new float[_measured];
-            for (long i = 0; i < _measured; i++) all[i] = _blocks[(int)(i / BlockSize)][i % BlockSize];
-            Array.Sort(all);
             mean = _sum / _measured;
-            p99 = all[Math.Min(all.Length - 1, (int)Math.Ceiling(all.Length * 0.99) - 1)];
+            long rank = Math.Min(_measured, (long)Math.Ceiling(_measured * 0.99));
+            long seen = 0;
+            for (int b = 0; b < Bins; b++)
+            {
+                seen += _counts[b];
+                if (seen >= rank) { p99 = _binMax[b]; break; }
+            }
         }
-        long total = _allocStart < 0 ? 0 : Math.Max(0, _allocEnd - _allocStart - _ownAlloc);
+        long total = _allocStart < 0 ? 0 : Math.Max(0, _allocEnd - _allocStart);
         double perFrame = _measured == 0 ? 0 : (double)total / _measured;
         int gen0 = _allocStart < 0 ? 0 : _gen0End - _gen0Start;
         var inv = System.Globalization.CultureInfo.InvariantCulture;

@@ -20,4 +20,17 @@ public class FrameStatsTests
         Assert.InRange(total, 10_000, 10_100);               // the array and its header; the stats' own blocks are not counted
         Assert.Equal((total / 70_000.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), fields["alloc_bytes_per_frame"]);
     }
+
+    [Fact]
+    public void The_p99_is_the_99th_percentile_within_a_percent_and_a_long_run_holds_no_more_memory()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 300; i++) stats.Record(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1_000_000; i++) stats.Record(100 + i % 1000); // 100..1099 µs, evenly
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 0); // a frame's time is kept in place, whatever the run's length
+        var fields = stats.Line().Split(' ').Skip(1).Select(f => f.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        Assert.InRange(double.Parse(fields["p99_us"], System.Globalization.CultureInfo.InvariantCulture), 1089 * 0.99, 1089 * 1.01);
+        Assert.Equal("1099.0", fields["max_us"]);
+    }
 }

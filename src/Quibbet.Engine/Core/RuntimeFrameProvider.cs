@@ -18,6 +18,9 @@ public sealed class RuntimeFrameProvider : FrameProvider
 
     public override long GetFrameCount() => _runtime.Time.frameCount;
 
+    /// <summary>Work items registered and not yet finished (R3 streams that run on frames).</summary>
+    public int Count { get { lock (_gate) return _items.Count(static i => i != null) + _added.Count; } }
+
     public override void Register(IFrameRunnerWorkItem callback)
     {
         lock (_gate) _added.Add(callback);

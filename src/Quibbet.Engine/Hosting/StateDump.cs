@@ -26,6 +26,7 @@ public static class StateDump
             ["scene"] = runtime.Scenes.ActiveScene.name,
             ["prefs"] = Prefs(runtime.Platform.Prefs),
             ["modal"] = Modal(runtime.Platform.Overlays.TopModal),
+            ["counts"] = Counts(runtime),
             ["objects"] = Objects(runtime),
         };
         foreach (var (name, value) in ScriptServices.Of(runtime).StateMembers)
@@ -51,6 +52,31 @@ public static class StateDump
         var tmp = full + ".tmp";
         File.WriteAllText(tmp, json + "\n");
         File.Move(tmp, full, overwrite: true);
+    }
+
+    /// <summary>
+    /// What a long session must not pile up: scene objects, routines, tweens, delayed calls, open
+    /// overlays, frame streams, subscriptions held by objects, physics colliders and native handles.
+    /// </summary>
+    public static JsonObject Counts(Runtime runtime)
+    {
+        var all = new List<SceneObject>();
+        runtime.Scenes.CollectAll(all);
+        int subscriptions = 0;
+        foreach (var o in all)
+            if (o.GetComponent<DestroyTrigger>() is { } t) subscriptions += t.Count;
+        return new JsonObject
+        {
+            ["objects"] = all.Count,
+            ["routines"] = runtime.Coroutines.Count,
+            ["tweens"] = runtime.Tweens.Count,
+            ["invokes"] = runtime.Invokes.Count,
+            ["overlays"] = runtime.Platform.Overlays.Open.Count,
+            ["frameStreams"] = runtime.FrameProvider.Count,
+            ["subscriptions"] = subscriptions,
+            ["colliders"] = runtime.Physics.ColliderCount,
+            ["nativeHandles"] = runtime.Platform.Bridge.OpenHandles,
+        };
     }
 
     /// <summary>The topmost open modal overlay (message box, permission dialog, ad), or null.</summary>

@@ -27,6 +27,9 @@ public sealed class DestroyTrigger : Component
 {
     private readonly List<IDisposable> _bound = new();
 
+    /// <summary>Subscriptions held until the object is destroyed.</summary>
+    public int Count => _bound.Count;
+
     public void Bind(IDisposable d)
     {
         if (IsDestroyed) { d.Dispose(); return; }

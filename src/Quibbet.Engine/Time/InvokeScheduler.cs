@@ -17,6 +17,9 @@ public sealed class InvokeScheduler
     private readonly Runtime _runtime;
     private readonly List<Pending> _pending = new();
 
+    /// <summary>Delayed and repeating calls still due.</summary>
+    public int Count => _pending.Count(static p => !p.Cancelled);
+
     internal InvokeScheduler(Runtime runtime) { _runtime = runtime; }
 
     internal void Schedule(Behaviour target, MethodInfo method, float delay, float repeat) =>

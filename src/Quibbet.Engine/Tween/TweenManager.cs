@@ -31,8 +31,11 @@ public sealed class TweenManager
         for (int i = 0; i < n; i++)
         {
             var c = _active[i];
-            if (c.Killed || c.Paused || c.Finished) continue;
+            if (c.Killed) continue;
+            // Checked before the pause: a paused tween of a destroyed object would otherwise stay
+            // forever, holding the object (a run's paused background drifts, one set per run).
             if (c.TargetDead) { Kill(c); continue; }
+            if (c.Paused || c.Finished) continue;
             bool done;
             try { done = c.Advance(c.Unscaled ? unscaledDelta : scaledDelta); }
             catch (Exception e) { Fail(c, e); continue; }

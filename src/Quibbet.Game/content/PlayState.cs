@@ -4,7 +4,7 @@ using Quibbet.Engine.Hosting;
 
 namespace Quibbet.Game;
 
-/// <summary>The play code's members of the state dump: "mode", "character", "deaths" and "run".</summary>
+/// <summary>The play code's members of the state dump: "mode", "character", "deaths", "run" and "pools".</summary>
 internal static class PlayState
 {
     public static void Register(Runtime runtime, ScriptServices script)
@@ -13,6 +13,18 @@ internal static class PlayState
         script.RegisterStateMember("character", () => (int)DataManager.instance.mShark);
         script.RegisterStateMember("deaths", () => DataManager.instance.PlayCount);
         script.RegisterStateMember("run", () => Run(runtime));
+        script.RegisterStateMember("pools", Pools);
+    }
+
+    /// <summary>The object pools' sizes by object type, and the objects taken from them; null before the first pool.</summary>
+    private static JsonNode? Pools()
+    {
+        var pools = SceneObject.FindObjectOfType<RecycleObjectPoolManager>();
+        if (pools == null) return null;
+        var o = new JsonObject();
+        foreach (var (type, size) in pools.Sizes().OrderBy(p => p.Type.ToString(), StringComparer.Ordinal)) o[type.ToString()] = size;
+        o["inUse"] = pools.InUse;
+        return o;
     }
 
     public static string ModeName(DataManager.GAME_MODE mode) => mode switch

@@ -28,6 +28,12 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
         _poolManager.Clear();
     }
 
+    /// <summary>Each pool's size (objects made, in use or free) and how many are in use.</summary>
+    public List<(ObjectBase.ObjectType Type, int Size)> Sizes() =>
+        _poolManager == null ? new() : _poolManager.Select(kv => (kv.Key, kv.Value.GetRecycleObjectCount())).ToList();
+
+    public int InUse => _assocObjToSub.Count;
+
     internal RecycleObjectPool GetPool(ObjectBase.ObjectType type)
     {
         if (_poolManager == null) Init();

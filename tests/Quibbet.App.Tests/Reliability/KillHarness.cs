@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Quibbet.Engine;
 using Quibbet.Game;
+using Quibbet.Tests.Reliability;
 
 namespace Quibbet.App.Tests.Reliability;
 

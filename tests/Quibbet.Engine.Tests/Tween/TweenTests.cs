@@ -203,17 +203,22 @@ public class TweenTests
         Assert.Equal(new Vector2(15, 5), r.anchoredPosition);
     }
 
-    [Fact]
-    public void A_tween_on_a_destroyed_object_dies_silently()
+    [Theory]
+    [InlineData("running")]
+    [InlineData("paused")] // a paused endless drift of a scene that was left would otherwise stay for good
+    [InlineData("finished, not auto-killed")]
+    public void A_tween_on_a_destroyed_object_dies_silently(string state)
     {
         using var rt = new Runtime();
         var sr = new SceneObject("s").AddComponent<SpriteRenderer>();
         bool called = false;
-        sr.TweenColor(new Color(1, 0, 0, 0), 1).OnComplete(() => called = true);
+        var t = sr.TweenColor(new Color(1, 0, 0, 0), state == "finished, not auto-killed" ? 0.01f : 1).OnComplete(() => called = true);
+        if (state == "finished, not auto-killed") t.SetAutoKill(false);
         rt.Tick(Frame);
+        if (state == "paused") rt.Tweens.Pause(sr);
         SceneObject.Destroy(sr.sceneObject);
         Run(rt, 2);
-        Assert.False(called);
+        Assert.Equal(state == "finished, not auto-killed", called);
         Assert.Equal(0, rt.Tweens.Count);
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quibbet.App.Tests.Reliability;
+namespace Quibbet.Tests.Reliability;
 
 /// <summary>
 /// A player's session as a script, the same for the same seed: the pilot plays a while, lets go so the
@@ -10,13 +10,17 @@ namespace Quibbet.App.Tests.Reliability;
 /// </summary>
 internal static class SessionScript
 {
-    public static string Make(int seed, double seconds)
+    /// <param name="modeButton">The mode a run is started in; none: normal or hell, at random.</param>
+    public static string Make(int seed, double seconds, string? modeButton = null)
     {
         var r = new Random(seed);
         var s = new StringBuilder();
         void At(double t, string command) => s.Append("at ").Append(t.ToString("0.###", CultureInfo.InvariantCulture)).Append(' ').Append(command).Append('\n');
         At(4, "choose 0"); // the permission dialog of a first start
-        double t = 6;
+        string Mode() => modeButton ?? (r.Next(2) == 0 ? "BtnHard" : "BtnNormal");
+        // The title may still be loading: the mode is asked for until it takes (a miss is a logged no-op).
+        if (modeButton != null) foreach (var at in new[] { 5, 7, 9, 11 }) At(at, "click " + modeButton);
+        double t = 12;
         while (t < seconds)
         {
             At(t, "autoplay on");
@@ -30,7 +34,8 @@ internal static class SessionScript
                 t += 6; // the 3-2-1 count
             }
             At(t, "autoplay off"); // the shark falls to the ground
-            t += 3;
+            At(t + 2.5, "choose 0"); // every third death an interstitial comes first: closed
+            t += 4;
             switch (r.Next(5))
             {
                 case 0: // a rewarded revive: 5 s of video, closed if it waits for it
@@ -42,7 +47,7 @@ internal static class SessionScript
                     At(t, "click BtnHome");
                     At(t + 2, "click BtnOption");
                     At(t + 3, "click BtnClose");
-                    At(t + 4, r.Next(2) == 0 ? "click BtnHard" : "click BtnNormal");
+                    At(t + 4, "click " + Mode());
                     t += 6;
                     break;
                 case 2: // the back key restarts from the result
@@ -53,7 +58,7 @@ internal static class SessionScript
                     At(t, "click BtnHome");
                     At(t + 2, "press Escape");
                     At(t + 2.5, "choose 1"); // Cancel
-                    At(t + 4, "click BtnNormal");
+                    At(t + 4, "click " + Mode());
                     t += 6;
                     break;
                 default: // the pilot takes the result itself
