@@ -55,6 +55,8 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
             }
 
             var (record, why) = Loaded(dataDir, ref torn);
+            // Killed before its first death, a fresh install has no record yet: nothing to lose.
+            if (record == null && last.Count == 0 && (why == "no preferences file" || why.EndsWith("has no progress record", StringComparison.Ordinal))) continue;
             if (record == null) { lost++; problems.Add($"kill {k}: nothing loadable ({why})"); continue; }
             if (last.Count > 0 && !Watched.All(key => last[key] == Value(record, key))) saves++;
             foreach (var key in Watched)

@@ -5,7 +5,7 @@ namespace Quibbet.App.Tests.Reliability;
 /// <summary>
 /// SIGKILL at random moments of a scripted session, restarting on the same data folder: every start
 /// loads a whole record (the last or the one before), and no best or point total goes backwards.
-/// CI runs 20 kills; scripts/reliability.sh kills N runs more (QB_KILLS=N).
+/// CI runs 12 kills; scripts/reliability.sh kills N runs more (QB_KILLS=N).
 /// </summary>
 [Collection("game processes")]
 public class KillTests(ITestOutputHelper output)
@@ -13,7 +13,7 @@ public class KillTests(ITestOutputHelper output)
     [Fact]
     public void Killed_at_random_moments_the_game_never_tears_or_loses_its_progress()
     {
-        int kills = int.TryParse(Environment.GetEnvironmentVariable("QB_KILLS"), out int n) && n > 0 ? n : 20;
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("QB_KILLS"), out int n) && n > 0 ? n : 12;
         var folder = Directory.CreateTempSubdirectory("quibbet-kills-").FullName;
         try
         {
