@@ -41,7 +41,8 @@ internal sealed class DesktopAdNetwork : IAdNetwork
     {
         if (IsInitialized) return;
         IsInitialized = true;
-        _device.Runtime.Log.Write($"device ads: started with key {appKey}");
+        // The key is the game's account with the ad network: never in a log.
+        _device.Runtime.Log.Write(string.IsNullOrEmpty(appKey) ? "warning: device ads: started without an app key" : "device ads: started");
         LoadRewarded();
     }
 

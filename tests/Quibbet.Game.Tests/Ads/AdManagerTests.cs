@@ -31,7 +31,8 @@ public sealed class AdManagerTests
         var ads = AdManager.instance;
         ads.InitAdManager();
         rig.RunFor(0.6);
-        Assert.Single(rig.Log, l => l.Contains("device ads: started with key 5a1f3c9e"));
+        Assert.Single(rig.Log, l => l.Contains("device ads: started"));
+        Assert.DoesNotContain(rig.Log, l => l.Contains("5a1f3c9e")); // the ad key is never logged
         Assert.Contains("\"banner\":true", AdsState(rig));
         ads.HideBanner();
         Assert.Contains("\"banner\":false", AdsState(rig));
