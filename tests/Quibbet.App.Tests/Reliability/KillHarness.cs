@@ -89,7 +89,7 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
             catch (FormatException e) { torn++; why = $"{name}: {e.Message}"; continue; }
             if (read.SetAside.Count > 0) { torn++; why = $"{name}: {read.SetAside[0].Reason}"; continue; }
             if (!read.Values.TryGetValue(DataManager.USER_DATA_KEY, out var v)) { why = $"{name} has no progress record"; continue; }
-            var user = UserDataJson.Read(v.String);
+            var user = UserDataJson.Read(v.String ?? "");
             if (!UserDataJson.IsClean(user)) { torn++; why = $"{name}: the progress record is damaged"; continue; }
             return (user.Record, "");
         }

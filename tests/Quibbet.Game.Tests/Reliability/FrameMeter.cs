@@ -14,8 +14,8 @@ internal sealed class FrameMeter
 
     public void Attach(Runtime runtime)
     {
-        var before = runtime.BeforeInput;
-        runtime.BeforeInput = (u, r) => { _start = Stopwatch.GetTimestamp(); before?.Invoke(u, r); };
+        var before = runtime.BeforeFrame;
+        runtime.BeforeFrame = (u, r) => { _start = Stopwatch.GetTimestamp(); before?.Invoke(u, r); };
         var draw = runtime.Draw;
         runtime.Draw = () =>
         {

@@ -51,8 +51,7 @@ public sealed class SafetyTests
         {
             var got = Path.Combine(dir, "got");
             var tool = Path.Combine(dir, "xdg-open");
-            File.WriteAllText(tool, $"#!/bin/sh\necho \"$#\" > '{got}.tmp'\nfor a in \"$@\"; do echo \"[$a]\" >> '{got}.tmp'; done\nmv '{got}.tmp' '{got}'\n");
-            File.SetUnixFileMode(tool, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            FakeTool.Write(tool, $"#!/bin/sh\necho \"$#\" > '{got}.tmp'\nfor a in \"$@\"; do echo \"[$a]\" >> '{got}.tmp'; done\nmv '{got}.tmp' '{got}'\n");
             var url = $"https://example.org/a b?q=1;touch {dir}/pwned&x=$(touch {dir}/pwned2)`id`";
             DesktopUrlOpener.Open(url, new Log(), tool);
             var deadline = DateTime.UtcNow.AddSeconds(20);
@@ -82,7 +81,8 @@ public sealed class SafetyTests
             var path = store.PathOf(url)!;
             Assert.Equal(Path.Combine(dir, "patch"), Path.GetDirectoryName(path));
             Assert.Matches("^[0-9a-f]{32}(\\.[a-z0-9]{1,8})?$", Path.GetFileName(path));
-            Assert.Equal(0, (int)(File.GetUnixFileMode(path) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)));
+            if (!OperatingSystem.IsWindows())
+                Assert.Equal(0, (int)(File.GetUnixFileMode(path) & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)));
             Assert.Single(Directory.GetFiles(Path.Combine(dir, "patch")), f => !f.EndsWith("index.json"));
         }
         finally { Directory.Delete(dir, true); }
