@@ -210,7 +210,7 @@ public sealed partial class FuzzTargets
     {
         Script script;
         try { script = ScriptParser.Parse(Text(data), "fuzz.txt", maxCommands: 10_000); }
-        catch (ScriptFormatException e) { CheckMessage(e.Message); return; }
+        catch (ScriptFormatException e) { CheckMessage(e.Message, 1200); return; } // two quoted pieces of 80 characters, each escape up to 6
         double last = 0;
         foreach (var c in script.Commands)
         {

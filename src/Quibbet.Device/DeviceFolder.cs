@@ -71,7 +71,9 @@ internal sealed class DeviceFolder
         try
         {
             // Duplicate names are refused here: a node tree holding them throws later, on first use.
-            return JsonNode.Parse(System.IO.File.ReadAllText(path), documentOptions: StrictJson) as JsonObject ?? throw new FormatException("not a JSON object");
+            var text = System.IO.File.ReadAllText(path);
+            using (JsonMember.Parse(text, StrictJson)) { } // a name or text that cannot be read would throw later, on first use
+            return JsonNode.Parse(text, documentOptions: StrictJson) as JsonObject ?? throw new FormatException("not a JSON object");
         }
         catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or UnauthorizedAccessException)
         {

@@ -22,7 +22,8 @@ public static class Program
                 return 1;
             }
         }, stderr);
-        var parsed = root.Parse(args);
+        // No response files: an argument starting with '@' is an argument, never a file to read arguments from.
+        var parsed = root.Parse(args, new System.CommandLine.ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             // One clear line, not the whole help text.

@@ -27,6 +27,8 @@ public class CommandLineTests
     [InlineData(new[] { "--set", "novalue" }, "--set wants KEY=VALUE, not \"novalue\"")]
     [InlineData(new[] { "--window", "0x0" }, "--window wants WIDTHxHEIGHT")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
+    [InlineData(new[] { "@/etc/hostname" }, "@/etc/hostname")]          // an argument, not a file of arguments
+    [InlineData(new[] { "--headless", "@a\0b" }, "@a\\x00b")]            // a path with a NUL is not even opened
     public void A_bad_option_is_one_clean_line_on_stderr_and_a_non_zero_exit(string[] args, string says)
     {
         var (code, lines, ran) = Parse(args);

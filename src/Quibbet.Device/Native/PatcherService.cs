@@ -179,7 +179,7 @@ internal sealed class PatcherService : NativeService
         if (string.IsNullOrWhiteSpace(filtered)) return list;
         try
         {
-            using var doc = JsonDocument.Parse(filtered);
+            using var doc = JsonMember.Parse(filtered);
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
                 log("device patcher: filtered list is not a JSON array; nothing to fetch");

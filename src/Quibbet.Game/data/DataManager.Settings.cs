@@ -92,7 +92,7 @@ public partial class DataManager
 
     private static JsonDocument ParseSettingsDocument(string json)
     {
-        try { return JsonDocument.Parse(json); }
+        try { return JsonMember.Parse(json); }
         catch (JsonException e) { throw new FormatException($"{SETTINGS_FILE}: not valid JSON: {JsonErrors.Brief(e)}", e); }
     }
 

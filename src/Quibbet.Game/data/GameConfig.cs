@@ -48,7 +48,7 @@ public sealed partial class GameConfig
         var config = new GameConfig();
         try
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonMember.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{source}: the top level is not an object");
             foreach (var section in doc.RootElement.EnumerateObject())
             {

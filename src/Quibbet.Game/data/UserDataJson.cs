@@ -51,6 +51,7 @@ public static class UserDataJson
             var reader = new Utf8JsonReader(bytes);
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
+            JsonMember.CheckText(root);
             if (root.ValueKind == JsonValueKind.Null) return read;
             if (root.ValueKind != JsonValueKind.Object) { read.Unreadable = $"the top level is {root.ValueKind}, not an object"; return read; }
             bool trailing;

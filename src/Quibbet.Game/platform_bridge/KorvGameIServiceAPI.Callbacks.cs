@@ -26,7 +26,7 @@ public sealed partial class KorvGameIServiceAPI
         Payload p;
         try
         {
-            using var doc = JsonDocument.Parse(payload);
+            using var doc = JsonMember.Parse(payload);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new PayloadException("not a JSON object");
             p = new Payload(doc.RootElement.Clone());
             deliver(p);

@@ -54,7 +54,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
         if (string.IsNullOrWhiteSpace(json)) return list;
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonMember.Parse(json);
             if (doc.RootElement.ValueKind == JsonValueKind.Array)
                 foreach (var e in doc.RootElement.EnumerateArray()) list.Add(ToWebFile(e));
             else log("SimplePatcherState. filtered list is not a JSON array; nothing to fetch");
