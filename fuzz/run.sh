@@ -2,7 +2,7 @@
 # Fuzzes every reader of outside input with AFL++ through SharpFuzz.
 #   fuzz/run.sh [MINUTES] [TARGET...]   (default 10 minutes, every target; JOBS=4 at once)
 # Findings land in fuzz/out/TARGET/default/{crashes,hangs}; a summary of executions per target in
-# fuzz/out/summary.txt. Replay a finding: dotnet fuzz/out/bin/Quibbet.Fuzz.dll replay TARGET FILE
+# fuzz/out/summary.txt. Replay a finding: dotnet run --project fuzz/Quibbet.Fuzz -- replay TARGET FILE
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 bash fuzz/setup.sh

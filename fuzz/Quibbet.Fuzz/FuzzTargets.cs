@@ -41,6 +41,7 @@ public sealed partial class FuzzTargets
             new("weblog-kept", WebLogKept),
             new("script", Script),
             new("command-line", CommandLineArgs),
+            new("history", History),
         };
     }
 
@@ -202,6 +203,18 @@ public sealed partial class FuzzTargets
             if (!float.IsFinite(percent)) throw new FuzzFault($"download status {percent} handed to the game");
         };
         patcher.onKorvPatcherDownloadStatus(Text(data));
+    }
+
+    /// <summary>The run history file: a torn or edited line is skipped, and a kept run writes back as it reads.</summary>
+    private void History(byte[] data)
+    {
+        var path = Path.Combine(Scratch(), RunHistoryFile.FileName);
+        File.WriteAllBytes(path, data);
+        foreach (var run in RunHistoryFile.Read(path))
+        {
+            var line = run.ToJsonLine();
+            if (RunRecord.TryParse(line)?.ToJsonLine() != line) throw new FuzzFault("a kept run does not read back as it was written: " + PrintableText.Quote(line));
+        }
     }
 
     // ---- command line and script ----
