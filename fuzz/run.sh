@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Fuzzes every reader of outside input with AFL++ through SharpFuzz.
-#   fuzz/run.sh [MINUTES] [TARGET...]   (default 10 minutes, every target; JOBS=4 at once)
+#   fuzz/run.sh [MINUTES] [TARGET...]   (default 10 minutes, every target; JOBS=4 at once; FUZZ_OUT=DIR)
 # Findings land in fuzz/out/TARGET/default/{crashes,hangs}; a summary of executions per target in
 # fuzz/out/summary.txt. Replay a finding: dotnet run --project fuzz/Quibbet.Fuzz -- replay TARGET FILE
 set -euo pipefail
@@ -8,7 +8,7 @@ cd "$(dirname "${BASH_SOURCE[0]}")/.."
 bash fuzz/setup.sh
 MINUTES="${1:-10}"; shift || true
 JOBS="${JOBS:-4}"
-OUT=fuzz/out
+OUT="${FUZZ_OUT:-fuzz/out}"
 BIN="$OUT/bin"
 rm -rf "$BIN"
 dotnet publish fuzz/Quibbet.Fuzz -c Release -o "$BIN" -v q -nologo >/dev/null
