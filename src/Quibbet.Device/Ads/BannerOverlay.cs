@@ -11,8 +11,6 @@ namespace Quibbet.Device;
 internal sealed class BannerOverlay : Overlay
 {
     private const float Height = 112;
-    private CanvasScaler? _scaler;
-    private int _fittedScreen = -1;
 
     public static BannerOverlay Create(BannerPosition position)
     {
@@ -41,8 +39,6 @@ internal sealed class BannerOverlay : Overlay
         }
         else img.color = new Color(0.95f, 0.8f, 0.2f, 1f);
         o.Root = root;
-        o._scaler = root.GetComponent<CanvasScaler>();
-        o.Fit();
         return o;
     }
 
@@ -53,18 +49,5 @@ internal sealed class BannerOverlay : Overlay
         rt.anchorMax = new Vector2(from + 0.5f, 1);
         rt.sizeDelta = Vector2.Zero;
         rt.sceneObject.AddComponent<Image>().color = color;
-    }
-
-    public override void Tick(float unscaledDelta) => Fit();
-
-    // Fit by width on screens taller than the field, by height on squarer ones.
-    private void Fit()
-    {
-        if (_scaler == null) return;
-        var screen = Runtime.Current.Screen;
-        if (screen.Version == _fittedScreen) return;
-        _fittedScreen = screen.Version;
-        var reference = OverlayBuilder.Reference;
-        _scaler.matchWidthOrHeight = screen.height * reference.X < screen.width * reference.Y ? 1 : 0;
     }
 }

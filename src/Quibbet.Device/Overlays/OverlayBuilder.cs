@@ -15,7 +15,9 @@ internal static class OverlayBuilder
         root.AddComponent<Canvas>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = Reference;
-        scaler.matchWidthOrHeight = 0.5f;
+        // The whole 720 x 1280 on screen, as the game's field: a full-screen ad's close button and a
+        // message box's buttons must never lie past the edge of a wide or narrow window.
+        scaler.screenMatchMode = ScreenMatchMode.Expand;
         return root;
     }
 

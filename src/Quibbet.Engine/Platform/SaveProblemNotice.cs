@@ -75,7 +75,7 @@ public sealed class SaveProblemNotice : Overlay
         root.AddComponent<Canvas>();
         var scaler = root.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.matchWidthOrHeight = 0.5f;
+        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole note inside a narrow window too
 
         var strip = root.CreateChild("Notice");
         var rt = strip.rectTransform!;

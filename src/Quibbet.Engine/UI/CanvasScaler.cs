@@ -1,11 +1,22 @@
 namespace Quibbet.Engine.UI;
 
+/// <summary>How a canvas scaler meets the screen.</summary>
+public enum ScreenMatchMode
+{
+    /// <summary>By width, by height or a blend of the two (<see cref="CanvasScaler.matchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole reference resolution inside the screen, whatever its shape.</summary>
+    Expand,
+}
+
 /// <summary>
 /// Scales a canvas with the screen: the reference resolution fits by width (match 0), by height
-/// (match 1) or a blend, on a logarithmic scale so halving one side and doubling the other balance.
+/// (match 1) or a blend, on a logarithmic scale so halving one side and doubling the other balance;
+/// or, expanded, wholly inside the screen.
 /// </summary>
 public sealed class CanvasScaler : Component
 {
+    private ScreenMatchMode _screenMatchMode;
     private System.Numerics.Vector2 _referenceResolution = new(720, 1280);
     private float _matchWidthOrHeight;
     private bool _attached;
@@ -34,6 +45,18 @@ public sealed class CanvasScaler : Component
         }
     }
 
+    /// <summary>A new mode refits the canvas at once, not only at the next screen resize.</summary>
+    public ScreenMatchMode screenMatchMode
+    {
+        get => _screenMatchMode;
+        set
+        {
+            if (_screenMatchMode == value) return;
+            _screenMatchMode = value;
+            Refit();
+        }
+    }
+
     // A scaler added to a canvas that is already laid out (built outside a scene or template) takes over at once.
     internal override void OnAttached()
     {
@@ -50,6 +73,8 @@ public sealed class CanvasScaler : Component
 
     public float ScaleFactorFor(int screenWidth, int screenHeight)
     {
+        if (_screenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
         float logW = MathF.Log2(screenWidth / referenceResolution.X);
         float logH = MathF.Log2(screenHeight / referenceResolution.Y);
         return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(matchWidthOrHeight, 0, 1));

@@ -32,6 +32,19 @@ public class UITests
         Assert.Equal(expected, s.ScaleFactorFor(w, h), 4);
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0.5625f)] // landscape: by height
+    [InlineData(360, 1000, 0.5f)]    // narrow: by width
+    [InlineData(1440, 2560, 2f)]
+    public void An_expanded_scaler_keeps_the_whole_reference_on_screen(int w, int h, float expected)
+    {
+        using var rt = new Runtime();
+        var s = new SceneObject("c").AddComponent<CanvasScaler>();
+        s.matchWidthOrHeight = 0.5f;
+        s.screenMatchMode = ScreenMatchMode.Expand;
+        Assert.Equal(expected, s.ScaleFactorFor(w, h), 4);
+    }
+
     [Fact]
     public void Canvas_rect_follows_the_screen_through_the_scaler()
     {

@@ -1,0 +1,53 @@
+using System.Numerics;
+using Quibbet.Device;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+
+namespace Quibbet.Game.Tests.Sdk;
+
+/// <summary>The device's full-screen overlays in every window shape: each button lies wholly on screen.</summary>
+public sealed class OverlayShapeTests
+{
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(360, 1000)]
+    public void Every_button_of_an_ad_and_a_message_box_is_on_screen(int w, int h)
+    {
+        using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, AdDelay = 0.1 });
+        rig.Runtime.Screen.SetSize(w, h);
+        var ads = rig.Runtime.Platform.Ads!;
+        ads.Init("5a1f3c9e");
+        ads.LoadInterstitial();
+        rig.RunFor(0.3);
+        ads.ShowInterstitial();
+        rig.Step();
+        AssertButtonsOnScreen(rig, "the interstitial", w, h);
+        ScriptServices.Of(rig.Runtime).TryRun("choose", new[] { "0" });
+
+        MessageOverlay.Open(rig.Runtime, "msgbox", 1, "Notice", "Do you want to quit the game?", new[] { "OK", "Cancel" }, _ => { });
+        rig.Step();
+        AssertButtonsOnScreen(rig, "the message box", w, h);
+    }
+
+    private static void AssertButtonsOnScreen(SdkRig rig, string what, int w, int h)
+    {
+        var root = rig.Runtime.Platform.Overlays.TopModal!.Root!;
+        var canvas = root.GetComponent<Canvas>()!;
+        var buttons = root.GetComponentsInChildren<Button>();
+        Assert.NotEmpty(buttons);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        foreach (var button in buttons)
+        {
+            button.rectTransform!.GetWorldCorners(corners);
+            foreach (var corner in corners)
+            {
+                var p = rig.Runtime.UI.CanvasToScreen(corner, canvas);
+                Assert.True(p.X >= -0.5f && p.X <= w + 0.5f && p.Y >= -0.5f && p.Y <= h + 0.5f,
+                    $"{what}'s {button.sceneObject.name} reaches {p} outside the {w}x{h} window");
+            }
+        }
+    }
+}
