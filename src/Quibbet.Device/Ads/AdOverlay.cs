@@ -60,7 +60,9 @@ internal sealed class AdOverlay : Overlay
         if (_countdown != null && whole != _shownSeconds)
         {
             _shownSeconds = whole;
-            _countdown.text = "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+            var n = whole.ToString(CultureInfo.InvariantCulture);
+            // The ad's picture carries the device language's words; the countdown speaks it too.
+            _countdown.text = Runtime.Current.Platform.Language == SystemLanguage.Korean ? "보상까지 " + n + "초" : "Reward in " + n + " s";
         }
         if (_left > 0) return;
         Runtime.Current.Platform.Overlays.Close(this);

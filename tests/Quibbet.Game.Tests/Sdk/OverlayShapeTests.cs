@@ -5,7 +5,7 @@ using Quibbet.Engine.Hosting;
 
 namespace Quibbet.Game.Tests.Sdk;
 
-/// <summary>The device's full-screen overlays in every window shape: each button lies wholly on screen.</summary>
+/// <summary>The device's full-screen overlays as a player sees them: each button on screen in every window shape, words in the device language.</summary>
 public sealed class OverlayShapeTests
 {
     [Theory]
@@ -30,6 +30,22 @@ public sealed class OverlayShapeTests
         MessageOverlay.Open(rig.Runtime, "msgbox", 1, "Notice", "Do you want to quit the game?", new[] { "OK", "Cancel" }, _ => { });
         rig.Step();
         AssertButtonsOnScreen(rig, "the message box", w, h);
+    }
+
+    [Theory]
+    [InlineData("en", "Reward in 5 s")]
+    [InlineData("ko", "보상까지 5초")]
+    public void The_rewarded_countdown_speaks_the_device_language(string lang, string shown)
+    {
+        using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, AdDelay = 0.1 });
+        rig.Runtime.Platform.SetLanguage(lang);
+        var ads = rig.Runtime.Platform.Ads!;
+        ads.Init("5a1f3c9e");
+        rig.RunFor(0.3);
+        ads.ShowRewardedVideo();
+        rig.Step();
+        var countdown = rig.Runtime.Platform.Overlays.TopModal!.Root!.GetComponentsInChildren<Text>().Single(t => t.sceneObject.name == "Countdown");
+        Assert.Equal(shown, countdown.text);
     }
 
     private static void AssertButtonsOnScreen(SdkRig rig, string what, int w, int h)
