@@ -1,10 +1,16 @@
+using BenchmarkDotNet.Running;
 using Quibbet.Bench;
 
-// Steady-frame benchmark of the engine: time and bytes allocated per frame of a 1,000-object scene,
-// then the parts alone (contacts, tweens, the transform job inline and in parallel).
-var opts = BenchOptions.Parse(args);
-if (opts == null) return 2;
-SteadyFrameBench.Run(opts);
-PartsBench.Run(opts);
-PrefsBench.Run(opts);
+// BenchmarkDotNet (time and allocation per operation): the engine's steady frame and the movement
+// step inline and in parallel. "frames" runs the quick frame-by-frame harness instead (mean, p99,
+// max and bytes per frame of the same scene, then the engine's parts alone).
+if (args.Length > 0 && args[0] == "frames")
+{
+    var opts = BenchOptions.Parse(args[1..]);
+    if (opts == null) return 2;
+    SteadyFrameBench.Run(opts);
+    PartsBench.Run(opts);
+    return 0;
+}
+BenchmarkSwitcher.FromAssembly(typeof(SteadyFrameBenchmark).Assembly).Run(args.Length == 0 ? new[] { "--filter", "*" } : args);
 return 0;

@@ -49,7 +49,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     {
         var coverage = font.RasterizeGlyph(codepoint, pixels, out int w, out int h, out int xo, out int yo);
         var e = new Entry { Width = w, Height = h, XOffset = xo, YOffset = yo };
-        if (coverage == null || !TextureAtlas.Fits(w, h)) { e.Width = 0; return e; }
+        if (coverage == null || !_atlas.Fits(w, h)) { e.Width = 0; return e; }
         int need = w * h * 4;
         if (_rgba.Length < need) _rgba = new byte[need];
         for (int i = 0; i < w * h; i++)

@@ -37,8 +37,9 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     public int RectQuads { get; private set; }
     private int _rectQuads;
 
-    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, SdlTexture? white, Func<Sprite, bool> loadLate, bool software)
+    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, SdlTexture? white, Func<Sprite, bool> loadLate, bool software, int atlasPageSize)
     {
+        _glyphInfo = new SdlTexture(null, atlasPageSize, atlasPageSize);
         _renderer = renderer;
         _software = software;
         _white = white;
@@ -130,7 +131,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     }
 
     // Glyphs live on atlas pages and always blend.
-    private static readonly SdlTexture _glyphInfo = new(null, TextureAtlas.PageSize, TextureAtlas.PageSize);
+    private readonly SdlTexture _glyphInfo;
 
     /// <summary>
     /// One quad, after skipping what cannot show (off screen, fully transparent). The software renderer

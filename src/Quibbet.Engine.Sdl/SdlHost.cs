@@ -93,10 +93,10 @@ public sealed unsafe partial class SdlHost : IDisposable
         UpdateScreenSize();
 
         _input = new SdlInputMap(runtime, SDL3.SDL_GetTicksNS());
-        _atlas = new TextureAtlas(_renderer, runtime.Log);
+        _atlas = new TextureAtlas(_renderer, runtime.Log, IsSoftwareRenderer ? 1024 : 2048);
         _glyphs = new GlyphAtlas(_atlas);
-        Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log);
-        Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer);
+        Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, IsSoftwareRenderer);
+        Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
         Audio = new SdlAudioBackend(runtime.Log, _options.Audio);
         Video = new SdlVideoBackend(runtime, _renderer);
@@ -219,6 +219,8 @@ public sealed unsafe partial class SdlHost : IDisposable
                 "window: {0} frames drawn, overdraw {1:0.00} (pixels drawn per frame / window pixels), {2:0} quads and {3:0} draw calls per frame, {4:0}% of quads as plain rectangles",
                 _drawnFrames, _pixelsSum / _drawnFrames / screen, _quadsSum / (double)_drawnFrames, _callsSum / (double)_drawnFrames,
                 _quadsSum == 0 ? 0 : 100.0 * _rectsSum / _quadsSum));
+            var (own, ownBytes) = Sprites.OwnTextures();
+            _runtime.Log.Write($"window: textures: {_atlas.PageCount} atlas pages of {_atlas.PageSize}x{_atlas.PageSize} ({_atlas.PageCount * (long)_atlas.PageSize * _atlas.PageSize * 4 >> 20} MB), {own} pictures of their own ({ownBytes >> 20} MB)");
         }
     }
 

@@ -25,7 +25,14 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         ~Decoded() { if (Surface != IntPtr.Zero) SDL3.SDL_DestroySurface((SDL_Surface*)Surface); }
     }
 
-    internal SdlSpriteDecoder(SDL_Renderer* renderer, TextureAtlas atlas, Log log) { _renderer = renderer; _atlas = atlas; _log = log; }
+    // On the software renderer a page saves no draw calls (every upright copy is a call of its own)
+    // and its unused room is main memory: each picture gets a texture of its exact size there.
+    private readonly bool _ownTextures;
+
+    internal SdlSpriteDecoder(SDL_Renderer* renderer, TextureAtlas atlas, Log log, bool ownTextures)
+    {
+        _renderer = renderer; _atlas = atlas; _log = log; _ownTextures = ownTextures;
+    }
 
     public object? Decode(string filePath)
     {
@@ -55,7 +62,7 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         d.Surface = IntPtr.Zero;
         GC.SuppressFinalize(d);
         int w = surface->w, h = surface->h;
-        var region = _atlas.Add(w, h, (byte*)surface->pixels, surface->pitch);
+        var region = _ownTextures ? null : _atlas.Add(w, h, (byte*)surface->pixels, surface->pitch);
         if (region != null)
         {
             SDL3.SDL_DestroySurface(surface);
@@ -63,15 +70,16 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
             return;
         }
         var tex = SDL3.SDL_CreateTextureFromSurface(_renderer, surface);
-        SDL3.SDL_DestroySurface(surface);
         if (tex == null)
         {
+            SDL3.SDL_DestroySurface(surface);
             _log.Write($"warning: sprite \"{sprite.path}\" could not be uploaded: {SDL3.SDL_GetError()}");
             return;
         }
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        var t = new SdlTexture(tex, w, h);
+        var t = new SdlTexture(tex, w, h) { Opaque = TextureAtlas.IsOpaque(w, h, (byte*)surface->pixels, surface->pitch) };
+        SDL3.SDL_DestroySurface(surface);
         lock (_gate) _textures.Add(t);
         sprite.Texture = t;
     }
@@ -93,6 +101,17 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         var t = new SdlTexture(tex, width, height);
         lock (_gate) _textures.Add(t);
         return t;
+    }
+
+    /// <summary>Pictures too big for an atlas page, with their pixel bytes.</summary>
+    internal (int Count, long Bytes) OwnTextures()
+    {
+        lock (_gate)
+        {
+            long bytes = 0;
+            foreach (var t in _textures) bytes += (long)t.Width * t.Height * 4;
+            return (_textures.Count, bytes);
+        }
     }
 
     internal void DestroyAll()

@@ -9,8 +9,9 @@ namespace Quibbet.Engine.Sdl;
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
 {
-    public const int PageSize = 2048;
-    public const int MaxSide = 1024;
+    /// <summary>Side of a page: 2048 on a GPU; 1024 on the software renderer, which gains nothing from batching and keeps pages in main memory.</summary>
+    public int PageSize { get; }
+    public int MaxSide => PageSize / 2;
     private const int Pad = 2; // texels between regions: each picture's edge copied once outwards, never a neighbour's
 
     private readonly SDL_Renderer* _renderer;
@@ -18,9 +19,9 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private readonly List<IntPtr> _pages = new();
     private int _x, _y, _rowHeight;
 
-    public TextureAtlas(SDL_Renderer* renderer, Log log)
+    public TextureAtlas(SDL_Renderer* renderer, Log log, int pageSize = 2048)
     {
-        _renderer = renderer; _log = log;
+        _renderer = renderer; _log = log; PageSize = pageSize;
         var white = stackalloc byte[4 * 4 * 4];
         for (int i = 0; i < 64; i++) white[i] = 255;
         var region = Add(4, 4, white, 16);
@@ -32,7 +33,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     public SdlTexture? White { get; }
     public int PageCount => _pages.Count;
 
-    public static bool Fits(int w, int h) => w > 0 && h > 0 && w <= MaxSide && h <= MaxSide;
+    public bool Fits(int w, int h) => w > 0 && h > 0 && w <= MaxSide && h <= MaxSide;
 
     /// <summary>Copies RGBA pixels (SDL's ABGR8888 byte order) into a page; null when they do not fit one.</summary>
     public SdlTexture? Add(int w, int h, byte* pixels, int pitch)
@@ -49,7 +50,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         return t;
     }
 
-    private static bool IsOpaque(int w, int h, byte* pixels, int pitch)
+    internal static bool IsOpaque(int w, int h, byte* pixels, int pitch)
     {
         for (int y = 0; y < h; y++)
         {
@@ -100,7 +101,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         if (tex == null) { _log.Write("error: texture atlas: " + SDL3.SDL_GetError()); return false; }
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        var zero = new byte[PageSize * 4 * 64];
+        var zero = new byte[PageSize * 4 * 64]; // once a page, at load
         fixed (byte* z = zero)
             for (int y = 0; y < PageSize; y += 64)
             {
