@@ -35,7 +35,7 @@ public class MovementStepBenchmark
     public int Transforms;
 
     [Params(Path.Inline, Path.Parallel)]
-    public Path Run;
+    public Path Mode;
 
     [GlobalSetup]
     public void Setup()
@@ -45,7 +45,7 @@ public class MovementStepBenchmark
         _list = new TransformAccessArray(Transforms);
         var active = new bool[Transforms];
         for (int i = 0; i < Transforms; i++) { _list.Add(parent.CreateChild("o").transform); active[i] = true; }
-        _list.inlineThreshold = Run == Path.Inline ? int.MaxValue : 0;
+        _list.inlineThreshold = Mode == Path.Inline ? int.MaxValue : 0;
         _job = new Move { vx = -300, vy = 0, deltaTime = 1 / 60f, isActive = active };
     }
 

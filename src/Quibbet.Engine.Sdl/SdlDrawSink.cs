@@ -189,6 +189,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         bool flipX = (u0 > u1) != mirrorX, flipY = (v0 > v1) != mirrorY;
         float tw = info.TextureWidth, th = info.TextureHeight;
         var src = new SDL_FRect { x = MathF.Min(u0, u1) * tw, y = MathF.Min(v0, v1) * th, w = MathF.Abs(u1 - u0) * tw, h = MathF.Abs(v1 - v0) * th };
+        ScaledCopy(ref tex, info, ref src, ref dst, flipX || flipY);
         // A scaled copy that crosses the window's edge makes SDL scale the whole picture into a scratch
         // surface first: clip it here, taking the matching part of the source.
         float cx0 = MathF.Max(x, 0), cy0 = MathF.Max(y, 0), cx1 = MathF.Min(x + w, _screenW), cy1 = MathF.Min(y + h, _screenH);
@@ -211,6 +212,52 @@ public sealed unsafe class SdlDrawSink : IDrawSink
             var flip = (flipX ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : 0) | (flipY ? SDL_FlipMode.SDL_FLIP_VERTICAL : 0);
             SDL3.SDL_RenderTextureRotated(_renderer, tex, &src, &dst, 0, null, flip);
         }
+    }
+
+    private const long ScaledBudget = 48L << 20;
+    private long _scaledBytes;
+
+    /// <summary>
+    /// Scaling in a blit costs several times a plain copy, and the scene draws most pictures at one
+    /// size frame after frame: once a picture has come at the same size a few draws running, it gets
+    /// a copy scaled to that size (filtered, once) and is blitted 1:1 from then on. A picture whose size
+    /// keeps changing (a pop-in tween) is scaled in the blit; the copies stay within a memory budget.
+    /// </summary>
+    private bool ScaledCopy(ref SDL_Texture* tex, SdlTexture info, ref SDL_FRect src, ref SDL_FRect dst, bool flipped)
+    {
+        if (flipped || info.Changing || info.TextureWidth != info.Width || info.TextureHeight != info.Height) return false;
+        if (src.x != 0 || src.y != 0 || src.w != info.Width || src.h != info.Height) return false;
+        int w = (int)MathF.Round(dst.w), h = (int)MathF.Round(dst.h);
+        if (w <= 0 || h <= 0 || (w == info.Width && h == info.Height)) return false;
+        if (w != info.LastWidth || h != info.LastHeight) { info.LastWidth = w; info.LastHeight = h; info.SameSizeDraws = 0; }
+        if (++info.SameSizeDraws < 3) return false;
+        if (info.Scaled == null || info.ScaledWidth != w || info.ScaledHeight != h)
+        {
+            long bytes = (long)w * h * 4, old = (long)info.ScaledWidth * info.ScaledHeight * 4;
+            if (_scaledBytes - old + bytes > ScaledBudget) return false;
+            info.DropScaled();
+            _scaledBytes -= old;
+            var copy = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, w, h);
+            if (copy == null) return false;
+            var target = SDL3.SDL_GetRenderTarget(_renderer);
+            SDL3.SDL_SetRenderTarget(_renderer, copy);
+            SDL3.SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL3.SDL_SetRenderDrawColorFloat(_renderer, 0, 0, 0, 0);
+            SDL3.SDL_RenderClear(_renderer);
+            SDL3.SDL_SetTextureBlendMode(info.Handle, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL3.SDL_SetTextureScaleMode(info.Handle, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            SDL3.SDL_SetTextureColorModFloat(info.Handle, 1, 1, 1);
+            SDL3.SDL_SetTextureAlphaModFloat(info.Handle, 1);
+            var whole = new SDL_FRect { x = 0, y = 0, w = w, h = h };
+            SDL3.SDL_RenderTexture(_renderer, info.Handle, null, &whole);
+            SDL3.SDL_SetRenderTarget(_renderer, target);
+            info.Scaled = copy; info.ScaledWidth = w; info.ScaledHeight = h;
+            _scaledBytes += bytes;
+        }
+        tex = info.Scaled;
+        src = new SDL_FRect { x = 0, y = 0, w = w, h = h };
+        dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = w, h = h };
+        return true;
     }
 
     /// <summary>A quad turned a quarter: the picture drawn upright around its centre, then turned 90 degrees clockwise with the flips that give the quad's own axes.</summary>

@@ -30,8 +30,22 @@ public sealed unsafe class SdlTexture
         U0 = u0; V0 = v0; U1 = u1; V1 = v1;
     }
 
+    // The software renderer's copy of the picture at the size it is drawn, so the copy is a plain blit.
+    internal SDL_Texture* Scaled;
+    /// <summary>Its pixels change while it is drawn (a video frame): never copied at a size.</summary>
+    internal bool Changing;
+    internal int ScaledWidth, ScaledHeight, LastWidth, LastHeight, SameSizeDraws;
+
+    internal void DropScaled()
+    {
+        if (Scaled != null) SDL3.SDL_DestroyTexture(Scaled);
+        Scaled = null;
+        ScaledWidth = ScaledHeight = 0;
+    }
+
     internal void Destroy()
     {
+        DropScaled();
         if (Handle != null) SDL3.SDL_DestroyTexture(Handle);
         Handle = null;
     }

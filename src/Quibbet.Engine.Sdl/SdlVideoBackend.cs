@@ -34,7 +34,7 @@ public sealed unsafe class SdlVideoBackend : IVideoBackend, IDisposable
         if (tex == null) { done($"cannot make a {clip.width}x{clip.height} video texture: {SDL3.SDL_GetError()}"); return; }
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        var playback = new Playback { Texture = new SdlTexture(tex, clip.width, clip.height) };
+        var playback = new Playback { Texture = new SdlTexture(tex, clip.width, clip.height) { Changing = true } };
         _playing[player] = playback;
         var main = _runtime.MainThread;
         playback.Frames = new VideoFrameStream(clip, _runtime.Log, error => main.Post(() =>
