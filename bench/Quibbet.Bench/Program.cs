@@ -12,5 +12,7 @@ if (args.Length > 0 && args[0] == "frames")
     PartsBench.Run(opts);
     return 0;
 }
-BenchmarkSwitcher.FromAssembly(typeof(SteadyFrameBenchmark).Assembly).Run(args.Length == 0 ? new[] { "--filter", "*" } : args);
+// Without arguments: every benchmark, in this process (no generated project to build, which a busy
+// machine can take minutes over). Any BenchmarkDotNet option may be given instead.
+BenchmarkSwitcher.FromAssembly(typeof(SteadyFrameBenchmark).Assembly).Run(args.Length == 0 ? new[] { "--filter", "*", "--inProcess" } : args);
 return 0;

@@ -182,6 +182,7 @@ public sealed unsafe partial class SdlHost : IDisposable
                 continue;
             }
 
+            if (FrameCount > 0) _pacing.Add(dt);
             double step = FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt;
             _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
             PumpEvents();
@@ -219,11 +220,13 @@ public sealed unsafe partial class SdlHost : IDisposable
                 "window: {0} frames drawn, overdraw {1:0.00} (pixels drawn per frame / window pixels), {2:0} quads and {3:0} draw calls per frame, {4:0}% of quads as plain rectangles",
                 _drawnFrames, _pixelsSum / _drawnFrames / screen, _quadsSum / (double)_drawnFrames, _callsSum / (double)_drawnFrames,
                 _quadsSum == 0 ? 0 : 100.0 * _rectsSum / _quadsSum));
+            _runtime.Log.Write("window: " + _pacing.Describe());
             var (own, ownBytes) = Sprites.OwnTextures();
             _runtime.Log.Write($"window: textures: {_atlas.PageCount} atlas pages of {_atlas.PageSize}x{_atlas.PageSize} ({_atlas.PageCount * (long)_atlas.PageSize * _atlas.PageSize * 4 >> 20} MB), {own} pictures of their own ({ownBytes >> 20} MB)");
         }
     }
 
+    private readonly FramePacing _pacing = new();
     private long _drawnFrames, _quadsSum, _callsSum, _rectsSum;
     private double _pixelsSum;
 
