@@ -16,6 +16,8 @@ internal static class TitleSceneDefinition
     private static readonly string[] Portraits = { "kid", "father", "mother", "grandpa", "grandma" };
     private const float PortraitSize = 124;
     private const float PortraitStep = 136;
+    private const float SceneryWidth = 6000f;
+    private const float BeyondField = 1400f;
 
     public static void Build(Scene scene)
     {
@@ -69,6 +71,10 @@ internal static class TitleSceneDefinition
         var bgBase = PlayBuild.Sprite("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
         for (int side = -2; side <= 2; side++)
             if (side != 0) PlayBuild.Sprite($"bg_base_{side}", bgBase.transform, "Img/Bg/bg_base", new Vector2(side * 718, 0));
+        // A window taller than the field sees the air above the water line and the ground under the
+        // coral, as in a run, instead of empty bands.
+        PlayBuild.Sprite("bg_sky", layer.transform, "Img/Bg/sky", new Vector2(0, 640 + BeyondField * 0.5f - 1), new Vector2(SceneryWidth, BeyondField));
+        PlayBuild.Sprite("bg_ground", layer.transform, "Img/Play/land_deep", new Vector2(0, -640 - BeyondField * 0.5f + 1), new Vector2(SceneryWidth, BeyondField));
         PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 200, 40f);
         PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -560, 24f);
         PlayBuild.Drift("bg_coral", layer.transform, "Img/Bg/coral", -640 + 180, 60f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Game.Tests.TestSupport;
 
@@ -38,6 +39,45 @@ public class TitleTests
         Assert.Equal(TitleScene.TAG_CONDITION, app.Modal!.Tag);
         Assert.Equal(new[] { "OK" }, app.Modal.Buttons);
         Assert.Contains("50", app.Modal.Message);
+    }
+
+    [Theory]
+    [InlineData(400, 1000)]
+    [InlineData(360, 1000)]
+    [InlineData(1280, 720)]
+    public void The_scenery_fills_every_window_shape_with_no_empty_band(int w, int h)
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        app.Runtime.Screen.SetSize(w, h);
+        app.ReachTitle();
+        app.Step(2);
+        var bg = SceneObject.Find("CanvasBg")!;
+        Span<Vector2> c = stackalloc Vector2[4];
+        bg.rectTransform!.GetWorldCorners(c);
+        var (low, high, left, right) = (c[0].Y, c[1].Y, c[0].X, c[2].X);
+        var vertical = new List<(float, float)>();
+        var horizontal = new List<(float, float)>();
+        foreach (var sprite in bg.GetComponentsInChildren<SpriteRenderer>())
+        {
+            if (!sprite.sceneObject.activeInHierarchy || sprite.sprite == null) continue;
+            sprite.rectTransform!.GetWorldCorners(c);
+            if (c[0].X <= 0 && c[2].X >= 0) vertical.Add((c[0].Y, c[1].Y));
+            if (c[0].Y <= 0 && c[1].Y >= 0) horizontal.Add((c[0].X, c[2].X));
+        }
+        Assert.True(Covers(vertical, low, high, out float gap), $"nothing is drawn at height {gap} of the {w}x{h} window's {low}..{high}");
+        Assert.True(Covers(horizontal, left, right, out gap), $"nothing is drawn at {gap} across the {w}x{h} window's {left}..{right}");
+    }
+
+    private static bool Covers(List<(float From, float To)> spans, float from, float to, out float gap)
+    {
+        float reached = from;
+        foreach (var (a, b) in spans.OrderBy(s => s.From))
+        {
+            if (a > reached + 1) break;
+            reached = Math.Max(reached, b);
+        }
+        gap = reached;
+        return reached >= to - 1;
     }
 
     [Fact]
