@@ -66,7 +66,7 @@ public sealed partial class FuzzTargets
         var lines = new List<string>();
         log.AddSink(line => { lock (lines) lines.Add(line); });
         using var http = new HttpFacility(new Collector());
-        var sender = new WebLogSender(http, "http://127.0.0.1:9/q.php", new DeviceFolder(folder, log), log, 5) { RetryWait = _ => TimeSpan.Zero };
+        var sender = new WebLogSender(http, new MainThreadQueue(), "http://127.0.0.1:9/q.php", new DeviceFolder(folder, log), log, 5) { RetryWait = _ => TimeSpan.Zero };
         sender.SendKept();
         if (!sender.Idle().Wait(TimeSpan.FromSeconds(20))) throw new FuzzFault("the web log did not finish its kept records");
         var kept = new FileInfo(Path.Combine(folder, WebLogSender.KeptFile));

@@ -26,7 +26,7 @@ public sealed class DesktopDevice
             ?? (runtime.Platform.DataFolder != null ? Path.Combine(runtime.Platform.DataFolder, "device")
                 : Path.Combine(Path.GetTempPath(), "quibbet-device-" + Environment.ProcessId));
         Folder = new DeviceFolder(folder, runtime.Log);
-        Schemes = new SchemeHandlers(options.QueryDesktopHandlers, options.XdgMimePath, runtime.Log);
+        Schemes = new SchemeHandlers(options.QueryDesktopHandlers, options.XdgMimePath, runtime.Log, runtime.MainThread);
     }
 
     public Runtime Runtime { get; }

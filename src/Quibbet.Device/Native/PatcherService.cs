@@ -24,6 +24,7 @@ internal sealed class PatcherService : NativeService
     private readonly object _gate = new();
     private int _generation;
     private TaskCompletionSource<string>? _resume;
+    private bool _resumeCounted; // the downloads after a resume are an answer a waiting host counts
     private string _listConfig = "";
     private bool _firstRunReported;
 
@@ -33,7 +34,7 @@ internal sealed class PatcherService : NativeService
         _http = device.Runtime.Platform.Http;
         _firstRunReported = File.Exists(device.Folder.File(FirstRunFile));
         Instance("initPatcher", a => { a.Expect(1); Init(a.String(0) ?? ""); return null; });
-        Instance("resumeCheckToBeUpdatedFile", a => { a.Expect(1); lock (_gate) _resume?.TrySetResult(a.String(0) ?? ""); return null; });
+        Instance("resumeCheckToBeUpdatedFile", a => { a.Expect(1); Resume(a.String(0) ?? ""); return null; });
         Instance("isPatchFileExist", a => { a.Expect(1); return _store.PathOf(a.String(0) ?? "") != null; });
         Instance("getPatchFilePath", a => { a.Expect(1); return _store.PathOf(a.String(0) ?? "") ?? ""; });
         Instance("getListConfig", a => { a.Expect(0); lock (_gate) return _listConfig; });
@@ -68,7 +69,18 @@ internal sealed class PatcherService : NativeService
             int gen = ++_generation;
             _resume?.TrySetCanceled();
             _resume = null;
-            _ = Task.Run(() => RunAsync(gen, versionUrl));
+            bool counted = Device.Runtime.MainThread.ExpectWebAnswer();
+            _ = Task.Run(() => RunAsync(gen, versionUrl, counted));
+        }
+    }
+
+    private void Resume(string filtered)
+    {
+        lock (_gate)
+        {
+            if (_resume == null || _resume.Task.IsCompleted) return;
+            _resumeCounted = Device.Runtime.MainThread.ExpectWebAnswer();
+            _resume.TrySetResult(filtered);
         }
     }
 
@@ -76,8 +88,16 @@ internal sealed class PatcherService : NativeService
 
     private void Progress(float percent) => Send("onKorvPatcherDownloadStatus", percent.ToString(CultureInfo.CurrentCulture));
 
-    private async Task RunAsync(int gen, string versionUrl)
+    // A waiting host counts the check in two answers, each ended once its messages are posted: up to
+    // the list (the game's filter then runs on the main thread) and from the resume to the end.
+    private async Task RunAsync(int gen, string versionUrl, bool counted)
     {
+        void Answered()
+        {
+            if (!counted) return;
+            counted = false;
+            Device.Runtime.MainThread.Answered();
+        }
         Progress(0);
         try
         {
@@ -86,9 +106,11 @@ internal sealed class PatcherService : NativeService
             var resume = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             lock (_gate) { _listConfig = list; _resume = resume; }
             Send("onKorvPatcherCheckToBeUpdatedFileEngine", list);
+            Answered();
             string filtered;
             try { filtered = await resume.Task.ConfigureAwait(false); }
             catch (TaskCanceledException) { return; }
+            lock (_gate) { counted = _resumeCounted; _resumeCounted = false; }
             if (!Current(gen)) return;
             var entries = Entries(filtered);
             float total = entries.Count + 1;
@@ -100,7 +122,11 @@ internal sealed class PatcherService : NativeService
             }
         }
         catch (Exception e) { Runtime.Log.Write("warning: device patcher: " + e.Message); }
-        finally { if (Current(gen)) End(); }
+        finally
+        {
+            if (Current(gen)) End();
+            Answered();
+        }
     }
 
     private void End()

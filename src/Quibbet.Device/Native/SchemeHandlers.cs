@@ -15,12 +15,13 @@ internal sealed partial class SchemeHandlers
     private const int QueryTimeoutMs = 3000;
     private readonly ConcurrentDictionary<string, bool> _known = new(StringComparer.OrdinalIgnoreCase);
     private readonly Log _log;
+    private readonly MainThreadQueue _main;
     private readonly bool _enabled;
     private readonly string _tool;
     private int _refreshing;
     private volatile bool _noTool;
 
-    public SchemeHandlers(bool enabled, string tool, Log log) { _enabled = enabled; _tool = tool; _log = log; }
+    public SchemeHandlers(bool enabled, string tool, Log log, MainThreadQueue main) { _enabled = enabled; _tool = tool; _log = log; _main = main; }
 
     /// <summary>Called on the lookup's worker thread when a lookup changed an answer (a first answer of "installed" included).</summary>
     public Action? Changed { get; set; }
@@ -39,23 +40,29 @@ internal sealed partial class SchemeHandlers
         if (!_enabled || _noTool) return;
         var list = schemes.Where(IsScheme).Concat(_known.Keys).Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
         if (list.Length == 0 || Interlocked.Exchange(ref _refreshing, 1) == 1) return;
+        // Blocking work: a host that waits for such answers holds its frames until the cache is filled.
+        bool expected = _main.ExpectWebAnswer();
         Task.Run(() =>
         {
-            bool changed = false;
             try
             {
-                foreach (var s in list)
+                bool changed = false;
+                try
                 {
-                    if (_noTool) break;
-                    bool now = Query(s);
-                    // Before its first answer a scheme counted as absent: only "installed" is news then.
-                    bool before = _known.TryGetValue(s, out var was) && was;
-                    _known[s] = now;
-                    changed |= now != before;
+                    foreach (var s in list)
+                    {
+                        if (_noTool) break;
+                        bool now = Query(s);
+                        // Before its first answer a scheme counted as absent: only "installed" is news then.
+                        bool before = _known.TryGetValue(s, out var was) && was;
+                        _known[s] = now;
+                        changed |= now != before;
+                    }
                 }
+                finally { Volatile.Write(ref _refreshing, 0); }
+                if (changed) Changed?.Invoke();
             }
-            finally { Volatile.Write(ref _refreshing, 0); }
-            if (changed) Changed?.Invoke();
+            finally { if (expected) _main.Answered(); }
         });
     }
 

@@ -26,6 +26,7 @@ internal sealed class WebLogSender
     private enum Sent { Yes, Rejected, Unreachable }
 
     private readonly HttpFacility _http;
+    private readonly MainThreadQueue _main;
     private readonly string? _url;
     private readonly DeviceFolder _folder;
     private readonly Log _log;
@@ -37,9 +38,10 @@ internal sealed class WebLogSender
     private Task _worker = Task.CompletedTask;
     private bool _sendKept;
 
-    public WebLogSender(HttpFacility http, string? url, DeviceFolder folder, Log log, float timeoutSeconds)
+    public WebLogSender(HttpFacility http, MainThreadQueue main, string? url, DeviceFolder folder, Log log, float timeoutSeconds)
     {
         _http = http;
+        _main = main;
         _url = string.IsNullOrWhiteSpace(url) ? null : url;
         if (_url != null && !UrlPolicy.IsSecureTransport(_url, out var why))
         {
@@ -91,7 +93,13 @@ internal sealed class WebLogSender
         lock (_gate)
         {
             if (!_worker.IsCompleted) return;
-            _worker = Task.Run(WorkAsync);
+            // A host that waits for web answers holds its frames while records are on their way.
+            bool expected = _main.ExpectWebAnswer();
+            _worker = Task.Run(async () =>
+            {
+                try { await WorkAsync().ConfigureAwait(false); }
+                finally { if (expected) _main.Answered(); }
+            });
         }
     }
 

@@ -16,7 +16,7 @@ internal sealed class WebLogService : NativeService
 
     public WebLogService(DesktopDevice device) : base(device, sharedInstance: false)
     {
-        Sender = new WebLogSender(device.Runtime.Platform.Http, device.Options.CollectorUrl, device.Folder, device.Runtime.Log, device.Options.HttpTimeoutSeconds);
+        Sender = new WebLogSender(device.Runtime.Platform.Http, device.Runtime.MainThread, device.Options.CollectorUrl, device.Folder, device.Runtime.Log, device.Options.HttpTimeoutSeconds);
         Static("addLogArgs", a => { a.Expect(2); _pairs.Add(new(a.String(0) ?? "", a.String(1) ?? "")); return null; });
         Static("sendLog", a => { a.Expect(1); SendLog(a.String(0) ?? ""); return null; });
         Static("getDeviceID", a => { a.Expect(0); return Runtime.Platform.InstallId; });

@@ -31,10 +31,30 @@ public sealed class MainThreadQueue
     /// <summary>A worker is about to start whose answer will come through <see cref="PostExpected"/>.</summary>
     public void Expect() { lock (_gate) _expected++; }
 
+    /// <summary>
+    /// <see cref="Expect"/> for a worker that talks to the network: counted only when web answers are
+    /// expected. True when it was counted, so the worker owes an <see cref="Answered"/>.
+    /// </summary>
+    public bool ExpectWebAnswer()
+    {
+        if (!ExpectWebAnswers) return false;
+        Expect();
+        return true;
+    }
+
     /// <summary>The expected answer: queued for the next frame, then no longer waited for.</summary>
     public void PostExpected(Action action)
     {
         _queue.Enqueue(action);
+        Answered();
+    }
+
+    /// <summary>
+    /// An expected worker is done without a last action of its own: what it had to say is already
+    /// posted (or written where the main thread reads it), so frames need not wait for it any more.
+    /// </summary>
+    public void Answered()
+    {
         lock (_gate)
         {
             _expected--;

@@ -19,8 +19,7 @@ public sealed class BackgroundRequest<T> : AsyncOperation
         var request = new BackgroundRequest<T>(fallback);
         var queue = runtime.MainThread;
         var log = runtime.Log;
-        bool expected = queue.ExpectWebAnswers;
-        if (expected) queue.Expect();
+        bool expected = queue.ExpectWebAnswer();
         void Answer(Action a) { if (expected) queue.PostExpected(a); else queue.Post(a); }
         // A thread of its own: the work blocks, and a busy thread pool must not hold it up (or be held up by it).
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>

@@ -43,8 +43,7 @@ public sealed class WebRequest : AsyncOperation
         if (_sent) return this;
         _sent = true;
         var queue = runtime.MainThread;
-        bool expected = queue.ExpectWebAnswers;
-        if (expected) queue.Expect();
+        bool expected = queue.ExpectWebAnswer();
         var task = runtime.Platform.Http.GetAsync(url, TimeSpan.FromSeconds(timeout > 0 ? timeout : 100));
         task.ContinueWith(t =>
         {

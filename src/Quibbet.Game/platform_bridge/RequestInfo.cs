@@ -22,6 +22,7 @@ public sealed class RequestInfo
     public int retryCount;
     public string? error;
     public byte[]? _bytes;
+    private MainThreadQueue? _owedAnswer; // set while a host that waits for web answers counts this attempt
 
     public RequestInfo(string url, byte[]? body = null, NameValueCollection? values = null)
     {
@@ -46,6 +47,8 @@ public sealed class RequestInfo
         error = null;
         reqTime = (float)Time.realtimeSinceStartup;
         client = new MyWebClient();
+        var main = Runtime.Current.MainThread;
+        _owedAnswer = main.ExpectWebAnswer() ? main : null;
         client.Completed += OnCompleted;
         if (body != null) client.UploadDataAsync(url, "POST", body);
         else if (values != null) client.UploadValuesAsync(url, "POST", values);
@@ -70,6 +73,8 @@ public sealed class RequestInfo
             else { needRetry = true; _bytes = null; }
         }
         downloadCompleted = true;
+        // After the flag: a host that waited for this answer steps the frame that reads it.
+        _owedAnswer?.Answered();
     }
 
     public override bool Equals(object? obj) => obj is RequestInfo other && Equals(client, other.client);

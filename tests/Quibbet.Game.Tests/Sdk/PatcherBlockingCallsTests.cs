@@ -14,7 +14,7 @@ public sealed class PatcherBlockingCallsTests
     {
         using var release = new ManualResetEventSlim();
         using var server = new TestHttpServer(_ => { release.Wait(TimeSpan.FromSeconds(20)); return Answer.Ok("late text"); });
-        using var rig = withDevice ? SdkRig.WithDevice() : SdkRig.Bare();
+        using var rig = (withDevice ? SdkRig.WithDevice() : SdkRig.Bare()).NotWaitingForAnswers();
         var reader = new SceneObject("Reader").AddComponent<TextReader>();
         reader.Url = server.Url("/slow");
         rig.Frames(2);
@@ -24,7 +24,9 @@ public sealed class PatcherBlockingCallsTests
         Assert.Equal(asked + 30, rig.Runtime.Time.frameCount);
 
         release.Set();
-        Assert.True(rig.RunUntil(() => reader.Heard.Count == 2));
+        // The answer is handed to the main thread in real time; the next frames read it.
+        Assert.True(SpinWait.SpinUntil(() => rig.Runtime.MainThread.Pending > 0, TimeSpan.FromSeconds(60)));
+        Assert.True(rig.RunUntil(() => reader.Heard.Count == 2, maxGameSeconds: 0.1));
         Assert.Equal(new[] { "asked", "late text" }, reader.Heard);
     }
 

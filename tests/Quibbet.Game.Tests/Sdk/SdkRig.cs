@@ -8,8 +8,8 @@ namespace Quibbet.Game.Tests.Sdk;
 
 /// <summary>
 /// A headless host for the SDK tests: the game's Resources, a scratch data folder, the log captured,
-/// and the desktop device installed or not. Frames are 1/60 s of game time; network answers arrive in
-/// real time, so unless the frames wait for them (<see cref="WaitForAnswers"/>) the loops give them a moment.
+/// and the desktop device installed or not. Frames are 1/60 s of game time, each stepped once the
+/// network answers under way are in.
 /// </summary>
 internal sealed class SdkRig : IDisposable
 {
@@ -27,6 +27,7 @@ internal sealed class SdkRig : IDisposable
         _ownFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         Runtime.Platform.SetDataFolder(DataFolder);
+        Runtime.MainThread.ExpectWebAnswers = true;
         var cfg = KorvConfig.Of(Runtime);
         cfg.ContentServerDomain = "";
         cfg.ContentScheme = "http"; // the tests' servers are on this machine
@@ -42,41 +43,38 @@ internal sealed class SdkRig : IDisposable
     public static SdkRig WithDevice(Func<string, DeviceOptions>? options = null, string? dataFolder = null) => new(true, options, dataFolder);
 
     /// <summary>
-    /// One frame; with <see cref="WaitForAnswers"/> it first waits for the web answers under way, so
-    /// the frames a check takes do not depend on the machine's speed.
+    /// One frame, once the answers under way from workers (web requests, the web client's attempts,
+    /// the web log's sends, the patcher's check) are in: the frames a check takes do not depend on the
+    /// machine's speed. The test's servers answer at once; a server that holds its answer holds the frames.
     /// </summary>
     public void Step()
     {
-        if (_waitForAnswers) Assert.True(Runtime.MainThread.WaitForExpected(TimeSpan.FromSeconds(60)), "a web answer did not come within 60 s");
+        Assert.True(Runtime.MainThread.WaitForExpected(HangGuard), $"a web answer did not come within {HangGuard.TotalSeconds:0} s");
         Host.Step();
     }
 
-    private bool _waitForAnswers;
-
-    /// <summary>Frames wait for web answers (the test's servers answer at once; a server that holds its answer would hold the frames).</summary>
-    public SdkRig WaitForAnswers()
+    /// <summary>Frames no longer wait for answers, as a player's never do (tests of exactly that).</summary>
+    public SdkRig NotWaitingForAnswers()
     {
-        _waitForAnswers = true;
-        Runtime.MainThread.ExpectWebAnswers = true;
+        Runtime.MainThread.ExpectWebAnswers = false;
         return this;
     }
+
+    private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(120);
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Step(); }
 
     /// <summary>Runs game frames for <paramref name="seconds"/> of game time.</summary>
     public void RunFor(double seconds) => Frames((int)Math.Round(seconds * 60));
 
-    /// <summary>Frames until the condition holds, within <paramref name="realSeconds"/> of real time and <paramref name="maxGameSeconds"/> of game time.</summary>
-    public bool RunUntil(Func<bool> condition, double realSeconds = 20, double maxGameSeconds = 600)
+    /// <summary>Frames until the condition holds, within <paramref name="maxGameSeconds"/> of game time; <paramref name="realSeconds"/> only guards a hang.</summary>
+    public bool RunUntil(Func<bool> condition, double realSeconds = 120, double maxGameSeconds = 600)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
-        int frames = 0;
-        while (!condition())
+        for (int frames = 0; !condition(); frames++)
         {
-            // Frames that wait for the answers need no real-time limit and no pause between them.
-            if ((!_waitForAnswers && DateTime.UtcNow > deadline) || frames++ > maxGameSeconds * 60) return false;
+            if (DateTime.UtcNow > deadline || frames > maxGameSeconds * 60) return false;
             Step();
-            if (!_waitForAnswers) Thread.Sleep(1);
         }
         return true;
     }

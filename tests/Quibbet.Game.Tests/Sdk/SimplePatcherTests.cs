@@ -23,7 +23,7 @@ public sealed class SimplePatcherTests
     {
         using var server = new ContentServer(("a.tsv", "A", null), ("b.json", "B", null), ("c.png", "C", null));
         server.ServeVersionAt($"/version/{CmsId}_gals");
-        using var rig = SdkRig.Bare().WaitForAnswers();
+        using var rig = SdkRig.Bare();
         var patcher = KorvGamePatcher.Instance;
         string? offered = null;
         var heard = Listen(patcher, list => offered = list);
@@ -41,7 +41,7 @@ public sealed class SimplePatcherTests
     {
         using var server = new ContentServer(("a.tsv", "A", null));
         server.ServeVersionAt($"/version/{CmsId}_gals");
-        using (var rig = SdkRig.Bare().WaitForAnswers())
+        using (var rig = SdkRig.Bare())
         {
             var heard = Listen(KorvGamePatcher.Instance, _ => "");
             KorvGamePatcher.Instance.InitPatcher(CmsId, "app", server.Host);
@@ -50,7 +50,7 @@ public sealed class SimplePatcherTests
             Assert.DoesNotContain(server.Received, r => r.Path.StartsWith("/files/"));
             Assert.False(rig.Logged("SimplePatcherState. filtered"));
         }
-        using (var rig = SdkRig.Bare().WaitForAnswers())
+        using (var rig = SdkRig.Bare())
         {
             var heard = Listen(KorvGamePatcher.Instance, s => s);
             KorvGamePatcher.Instance.InitPatcher(CmsId, "app", TestHttpServer.DeadHost);
@@ -70,7 +70,7 @@ public sealed class SimplePatcherTests
         if (versionText != null) server.VersionAnswer = Answer.Ok(versionText);
         else server.Set("/list.json", Answer.Text(404, "gone"));
         server.ServeVersionAt($"/version/{CmsId}_gals");
-        using var rig = SdkRig.Bare().WaitForAnswers();
+        using var rig = SdkRig.Bare();
         var heard = Listen(KorvGamePatcher.Instance, s => s);
         KorvGamePatcher.Instance.InitPatcher(CmsId, "app", server.Host);
         Assert.True(rig.RunUntil(() => heard.Contains("complete")));
@@ -83,7 +83,7 @@ public sealed class SimplePatcherTests
     {
         using var server = new ContentServer(("a.tsv", "A", null));
         server.ServeVersionAt($"/version/{CmsId}_gals");
-        using var rig = SdkRig.Bare().WaitForAnswers();
+        using var rig = SdkRig.Bare();
         var heard = Listen(KorvGamePatcher.Instance, _ => "{\"url\":\"x\"}");
         KorvGamePatcher.Instance.InitPatcher(CmsId, "app", server.Host);
         Assert.True(rig.RunUntil(() => heard.Contains("complete")));
@@ -99,7 +99,7 @@ public sealed class SimplePatcherTests
     [InlineData("quibbet_web", true, "/version/quibbet_web_")]
     public void The_version_path_names_the_device_kind(string cmsId, bool phone, string path)
     {
-        using var rig = SdkRig.Bare().WaitForAnswers();
+        using var rig = SdkRig.Bare();
         var impl = KorvGamePatcherDummyImpl.Instance;
         impl.setUsePhoneConfiguration(phone);
         impl.initPatcher(cmsId, "app", "cms");
@@ -113,7 +113,7 @@ public sealed class SimplePatcherTests
     [Fact]
     public void A_null_dns_prefix_stores_the_ids_and_starts_nothing()
     {
-        using var rig = SdkRig.Bare().WaitForAnswers();
+        using var rig = SdkRig.Bare();
         var patcher = KorvGamePatcher.Instance;
         var heard = Listen(patcher, s => s);
         patcher.InitPatcher("cms", "app", null);

@@ -18,14 +18,8 @@ public sealed class WebClientTests
         Outcome? result = null;
         int calls = 0;
         send(client, server.Url("/q"), (s, b) => { calls++; result = new Outcome(s, b, Time.time); });
-        // Game time stands still while an attempt is on the wire, so only the schedule's waits count.
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (result == null && DateTime.UtcNow < deadline)
-        {
-            if (client.mReqInfoList.Any(r => !r.downloadCompleted)) { Thread.Sleep(1); continue; }
-            rig.Step();
-        }
-        Assert.NotNull(result);
+        // Frames wait while an attempt is on the wire, so only the schedule's waits take game time.
+        Assert.True(rig.RunUntil(() => result != null));
         rig.RunFor(0.5);
         Assert.Equal(1, calls);
         Assert.Empty(client.mReqInfoList);

@@ -143,7 +143,8 @@ public sealed class WebLogTests
         using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") }, data))
         {
             KorvGameWebLog.Log("gameover");
-            Assert.True(rig.RunUntil(() => collector.Received.Count == 1)); // it has the record; its answer is on the way
+            // No frame: a frame would wait for the answer. The collector has the record; its answer is on the way.
+            Assert.True(SpinWait.SpinUntil(() => collector.Received.Count == 1, TimeSpan.FromSeconds(60)));
             kept = Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile);
         }
         Assert.False(File.Exists(kept));
