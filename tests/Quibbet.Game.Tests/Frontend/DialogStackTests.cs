@@ -103,8 +103,7 @@ public class DialogStackTests
         var reports = new List<(DialogState, DialogAction)>();
         pause.OnBtnClicked = (s, a) => reports.Add((s, a));
 
-        pause.transform.Find("Panel/BtnHome")!.GetComponent<Button>()!.Click();
-        f.Step();
+        f.Click("BtnHome");
         Assert.Equal(new[] { (DialogState.None, DialogAction.Ok) }, reports);
         Assert.Equal(new[] { "PauseDialog" }, f.Stack);
     }

@@ -81,14 +81,21 @@ public sealed class FrontendFixture : IDisposable
 
     public void Step(int frames = 1) => Host.RunFrames(frames);
 
-    /// <summary>One press of the back key, seen in the next frame.</summary>
-    public void PressBack()
+    /// <summary>One press of the back key, run until its release has landed.</summary>
+    public void PressBack() => Press(Key.Escape);
+
+    /// <summary>A key down and up, as a player gives it, run until both have landed.</summary>
+    public void Press(Key key)
     {
-        double now = Runtime.Time.realtimeSinceStartup;
-        Runtime.Keys.Press(Key.Escape, true, now);
-        Runtime.Keys.Press(Key.Escape, false, now);
-        Step();
-        Step(); // the release
+        Host.Press(key);
+        Host.FinishInput();
+    }
+
+    /// <summary>A tap on the topmost active object named <paramref name="name"/>, run until its release has landed.</summary>
+    public void Click(string name)
+    {
+        Assert.True(Host.Click(name), $"nothing named \"{name}\" to click");
+        Host.FinishInput();
     }
 
     public UIDialogManager Dialogs => UIDialogManager.instance;

@@ -7,8 +7,6 @@ namespace Quibbet.Game.Tests.Frontend;
 
 public class OptionAndAppJumpTests
 {
-    private static Button ButtonOf(UIDialog dialog, string path) => dialog.transform.Find(path)!.GetComponent<Button>()!;
-
     [Fact]
     public void Music_off_then_on_stops_and_restarts_the_title_music_and_the_icon_follows()
     {
@@ -18,12 +16,12 @@ public class OptionAndAppJumpTests
         var option = f.Open<OptionDialog>(scene)!;
         Assert.Equal(OptionDialog.BgmOn, option.bgmIcon!.sprite!.path);
 
-        ButtonOf(option, "Panel/BtnBgm").Click();
+        f.Click("BtnBgm");
         Assert.True(KorvGameProperty.Instance.GetBool("bgm_mute"));
         Assert.Equal(OptionDialog.BgmOff, option.bgmIcon.sprite!.path);
         Assert.Equal(SoundManager.BG.NUM_OF_BG, SoundManager.instance.PlayingBgIdx); // stopped
 
-        ButtonOf(option, "Panel/BtnBgm").Click();
+        f.Click("BtnBgm");
         Assert.False(KorvGameProperty.Instance.GetBool("bgm_mute"));
         Assert.Equal(OptionDialog.BgmOn, option.bgmIcon.sprite!.path);
         Assert.Equal(SoundManager.BG.BG_MAIN, SoundManager.instance.PlayingBgIdx); // started again
@@ -35,7 +33,7 @@ public class OptionAndAppJumpTests
         using var f = new FrontendFixture();
         var scene = f.Load();
         var option = f.Open<OptionDialog>(scene)!;
-        ButtonOf(option, "Panel/BtnSound").Click();
+        f.Click("BtnSound");
 
         Assert.True(KorvGameProperty.Instance.GetBool("sound_mute"));
         Assert.False(f.Runtime.Platform.Prefs.HasKey("bgm_mute"));
@@ -57,9 +55,9 @@ public class OptionAndAppJumpTests
         f.Runtime.Platform.SetLanguage(lang);
         var scene = f.Load();
         var option = f.Open<OptionDialog>(scene)!;
-        ButtonOf(option, "Panel/BtnPrivacy").Click();
-        ButtonOf(option, "Panel/BtnTerms").Click();
-        ButtonOf(option, "Panel/BtnMail").Click();
+        f.Click("BtnPrivacy");
+        f.Click("BtnTerms");
+        f.Click("BtnMail");
 
         Assert.Equal(new[] { privacy, terms, "mailto:support@korvgames.example?subject=" }, f.Runtime.Platform.OpenedUrls);
     }
@@ -96,8 +94,7 @@ public class OptionAndAppJumpTests
         dialog.OnBtnClicked = (s, a) => events.Add($"{s} {a}");
         f.Step();
 
-        ButtonOf(dialog, "Bg/ClickedInstall").Click();
-        f.Step();
+        f.Click("ClickedInstall");
         Assert.Equal(new[] { "install 2", "OnClosed None" }, events);
         Assert.Empty(f.Stack);
     }
@@ -105,8 +102,6 @@ public class OptionAndAppJumpTests
 
 public class ControlsRowTests
 {
-    private static Button ButtonOf(UIDialog dialog, string path) => dialog.transform.Find(path)!.GetComponent<Button>()!;
-
     [Fact]
     public void The_controls_row_binds_the_next_key_keeps_it_and_refuses_Escape_as_a_tap()
     {
@@ -116,24 +111,20 @@ public class ControlsRowTests
         var keys = f.Runtime.Keys;
         Assert.Equal("Space Up W Pad A", option.tapKeysLabel!.text);
 
-        ButtonOf(option, "Panel/Controls/BtnControlTap").Click();
+        f.Click("BtnControlTap");
         Assert.True(keys.Capturing);
-        f.Runtime.Keys.Press(Key.Escape, true, 0); // taken by the capture, refused: the dialog stays
-        f.Runtime.Keys.Press(Key.Escape, false, 0);
-        f.Step(2);
+        f.Press(Key.Escape); // taken by the capture, refused: the dialog stays
         Assert.Equal(new[] { "OptionDialog" }, f.Stack);
         Assert.Equal("Escape stays the back key", option.controlsNote!.text);
 
-        ButtonOf(option, "Panel/Controls/BtnControlTap").Click();
-        keys.Press(Key.K, true, 0);
-        keys.Press(Key.K, false, 0);
-        f.Step(2);
+        f.Click("BtnControlTap");
+        f.Press(Key.K);
         Assert.False(keys.Capturing);
         Assert.Equal("K Pad A", option.tapKeysLabel.text);
         Assert.Equal(KeyAction.Tap, keys.Bindings.ActionOf(Key.K));
         Assert.Equal(KeyAction.None, keys.Bindings.ActionOf(Key.Space));
 
-        ButtonOf(option, "Panel/Controls/BtnOneSwitch").Click();
+        f.Click("BtnOneSwitch");
         var stored = KorvGameLib.KorvGameProperty.Instance.GetString(ControlsPref.PrefKey);
         Assert.Contains("tap=K,PadSouth;", stored);
         Assert.EndsWith("oneswitch=1", stored);
@@ -155,8 +146,8 @@ public class ControlsRowTests
         using var f = new FrontendFixture();
         var scene = f.Load();
         var option = f.Open<OptionDialog>(scene)!;
-        ButtonOf(option, "Panel/Controls/BtnControlBack").Click();
-        ButtonOf(option, "Panel/BtnClose").Click();
+        f.Click("BtnControlBack");
+        f.Click("BtnClose");
         f.Step(30);
         Assert.False(f.Runtime.Keys.Capturing);
     }
