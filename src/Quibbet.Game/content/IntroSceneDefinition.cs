@@ -4,7 +4,7 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game;
 
-/// <summary>What the intro scene file holds: a black canvas with the clip's picture filling the 720×1280 field, and its player.</summary>
+/// <summary>What the intro scene file holds: a black canvas with the clip's picture, the 720×1280 field wholly inside the window, and its player.</summary>
 internal static class IntroSceneDefinition
 {
     public const string SceneName = IntroScene.SceneName;
@@ -15,6 +15,8 @@ internal static class IntroSceneDefinition
         var intro = controller.AddComponent<IntroScene>();
 
         var canvas = TitleSceneDefinition.NewCanvas("Canvas", 0);
+        // The whole clip on black in any window shape: fitted by width, a landscape window cut off the logo.
+        canvas.GetComponent<CanvasScaler>()!.screenMatchMode = ScreenMatchMode.Expand;
         var veil = UiBuild.Dim(canvas.transform, "Black", 1f, onClick: null);
         veil.raycastTarget = false;
         var screen = PlayBuild.Rect("drelly", canvas.transform, Vector2.Zero, new Vector2(720, 1280));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibbet.Engine;
 using Quibbet.Game.Tests.TestSupport;
 
@@ -41,6 +42,27 @@ public class IntroTests
             if (ending == Ending.NoClip) Assert.True(app.Logged("video clip is null"));
         }
         finally { if (resources != null) Directory.Delete(resources, true); }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(360, 1000)]
+    public void The_whole_clip_shows_in_any_window_shape(int w, int h)
+    {
+        using var app = new AppHost(new AppHost.Options { WithDevice = false });
+        app.Runtime.Screen.SetSize(w, h);
+        app.Step(3);
+        Assert.Equal(IntroScene.SceneName, app.SceneName);
+        var clip = SceneObject.Find("drelly")!;
+        var canvas = clip.GetComponentInParent<Canvas>()!;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        clip.rectTransform!.GetWorldCorners(corners);
+        foreach (var corner in corners)
+        {
+            var p = app.Runtime.UI.CanvasToScreen(corner, canvas);
+            Assert.True(p.X >= -0.5f && p.X <= w + 0.5f && p.Y >= -0.5f && p.Y <= h + 0.5f, $"the clip reaches {p}, outside the {w}x{h} window");
+        }
     }
 
     [Fact]
