@@ -42,6 +42,7 @@ public sealed partial class FuzzTargets
             new("script", Script),
             new("command-line", CommandLineArgs),
             new("history", History),
+            new("replay", Replay),
         };
     }
 
@@ -215,6 +216,16 @@ public sealed partial class FuzzTargets
             var line = run.ToJsonLine();
             if (RunRecord.TryParse(line)?.ToJsonLine() != line) throw new FuzzFault("a kept run does not read back as it was written: " + PrintableText.Quote(line));
         }
+    }
+
+    /// <summary>A kept replay: refused with its own clear error, or read whole and written back the same.</summary>
+    private void Replay(byte[] data)
+    {
+        ReplayRecord run;
+        try { run = ReplayRecord.Parse(data); }
+        catch (FormatException e) { CheckLength(e.Message); return; }
+        var bytes = run.ToJson();
+        if (!ReplayRecord.Parse(bytes).ToJson().AsSpan().SequenceEqual(bytes)) throw new FuzzFault("a replay does not read back as it was written");
     }
 
     // ---- command line and script ----
