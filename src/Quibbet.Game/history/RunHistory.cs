@@ -7,13 +7,14 @@ namespace Quibbet.Game;
 /// The player's history in the running game: the runs read from "runs.jsonl" (in the background,
 /// at first use) plus those finished since, and the appends, made off the main thread one after
 /// another; quitting waits for the last one. Without a data folder (tests, some tools) it keeps the
-/// runs in memory only.
+/// runs in memory only (the runs since the start only as a sum and a count per mode).
 /// </summary>
 public sealed class RunHistory
 {
     private readonly Runtime _runtime;
     private readonly string? _path;
-    private readonly List<RunRecord> _added = new();
+    // The runs finished since the start, as a sum and a count per mode: a long session keeps no list of them.
+    private readonly Dictionary<string, (long Sum, int Count)> _added = new(StringComparer.Ordinal);
     private List<RunRecord>? _earlier; // handed to the main thread once read
     private Task _writes = Task.CompletedTask;
 
@@ -48,7 +49,8 @@ public sealed class RunHistory
 
     public void Add(RunRecord run)
     {
-        _added.Add(run);
+        var (sum, count) = _added.GetValueOrDefault(run.Mode);
+        _added[run.Mode] = (sum + run.Score, count + 1);
         if (_path == null) return;
         var path = _path;
         var log = _runtime.Log;
@@ -67,8 +69,8 @@ public sealed class RunHistory
     {
         // The file is small and read at first use; a run ends long after.
         var earlier = (IEnumerable<RunRecord>?)_earlier ?? Array.Empty<RunRecord>();
-        long sum = 0; int n = 0;
-        foreach (var r in earlier.Concat(_added).Append(current))
+        var (sum, n) = _added.GetValueOrDefault(mode);
+        foreach (var r in earlier.Append(current))
             if (r != null && r.Mode == mode) { sum += r.Score; n++; }
         return n == 0 ? null : (int)Math.Round(sum / (double)n, MidpointRounding.AwayFromZero);
     }

@@ -34,7 +34,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             "{\"format\":1,\"values\":{\"userdata.sav\":{\"string\":\"{\\\"best_score\\\":60,\\\"best_score_hell\\\":12,\\\"best_score_record\\\":60,\\\"best_score_record_hell\\\":12,\\\"best_score_spacefantasy\\\":0,\\\"best_score_record_spacefantasy\\\":0,\\\"point\\\":0}\"}}}");
         try
         {
-            using var app = new AppHost(new AppHost.Options { DataFolder = folder, SkipIntro = true });
+            using var app = new AppHost(new AppHost.Options { DataFolder = folder, SkipIntro = true, KeepLog = false });
             var script = ScriptParser.Parse(SessionScript.Make(seed: mode.Length * 7919, seconds, button), "soak");
             var runner = new ScriptRunner(app.Runtime, script, app.Host.Input);
             runner.Attach();

@@ -33,6 +33,8 @@ public sealed class AppHost : IDisposable
         public string ContentScheme { get; init; } = "https";
         public string? CollectorUrl { get; init; }
         public float HttpTimeoutSeconds { get; init; } = 5f;
+        /// <summary>Keep every log line in <see cref="Log"/> (a long soak keeps none: the list would be what grows).</summary>
+        public bool KeepLog { get; init; } = true;
     }
 
     private static readonly string[] Siblings = { "father", "mother", "grandfa", "grandmo" };
@@ -41,7 +43,7 @@ public sealed class AppHost : IDisposable
     {
         options ??= new Options();
         Host = new HeadlessHost(5);
-        Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
+        if (options.KeepLog) Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
         Runtime.Resources.RootFolder = options.ResourcesFolder ?? GameResources.Folder;
         _ownFolder = options.DataFolder == null;
         DataFolder = options.DataFolder ?? NewFolder();
