@@ -39,6 +39,9 @@ public sealed class KorvConfig
     /// <summary>Time-out of the simple patcher's fetches, in seconds.</summary>
     public float FetchTimeoutSeconds { get; set; } = 5f;
 
+    /// <summary>Time-out of one attempt of the web client's requests, in seconds.</summary>
+    public float WebAttemptTimeoutSeconds { get; set; } = KorvWebClient.TIME_OUT;
+
     /// <summary>The native class names by service, as the device registers them.</summary>
     public IReadOnlyDictionary<string, string> NativeClasses => new Dictionary<string, string>
     {

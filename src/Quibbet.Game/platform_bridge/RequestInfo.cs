@@ -46,7 +46,7 @@ public sealed class RequestInfo
         canceled = false;
         error = null;
         reqTime = (float)Time.realtimeSinceStartup;
-        client = new MyWebClient();
+        client = new MyWebClient { TimeoutMs = (int)(KorvConfig.Current.WebAttemptTimeoutSeconds * 1000) };
         var main = Runtime.Current.MainThread;
         _owedAnswer = main.ExpectWebAnswer() ? main : null;
         client.Completed += OnCompleted;

@@ -31,7 +31,10 @@ internal sealed class SdkRig : IDisposable
         var cfg = KorvConfig.Of(Runtime);
         cfg.ContentServerDomain = "";
         cfg.ContentScheme = "http"; // the tests' servers are on this machine
-        cfg.FetchTimeoutSeconds = 10; // a loaded machine can take seconds over a local answer
+        // A loaded machine can take seconds over a local answer; an attempt that timed out would be
+        // retried, and the tests count attempts and the schedule's waits. These limits only guard hangs.
+        cfg.FetchTimeoutSeconds = 60;
+        cfg.WebAttemptTimeoutSeconds = 60;
         if (withDevice)
             Device = DesktopDevice.Install(Runtime, options?.Invoke(Path.Combine(DataFolder, "device")) ?? new DeviceOptions { DataFolder = Path.Combine(DataFolder, "device") });
     }
