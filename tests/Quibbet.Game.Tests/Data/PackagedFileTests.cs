@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Quibbet.Game.Tests.Data;
@@ -34,13 +33,8 @@ public class PackagedFileTests
 
         public FileServer(Dictionary<string, string> files)
         {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
+            int port = Quibbet.Game.Tests.Sdk.LoopbackPort.Listen(_listener);
             Root = $"http://127.0.0.1:{port}/res";
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-            _listener.Start();
             _ = Task.Run(async () =>
             {
                 while (_listener.IsListening)

@@ -31,9 +31,7 @@ internal sealed class TestHttpServer : IDisposable
     public TestHttpServer(Func<ReceivedRequest, Answer> handler)
     {
         _handler = handler;
-        Port = FreePort();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        Port = LoopbackPort.Listen(_listener);
         _ = Task.Run(Serve);
     }
 
@@ -43,16 +41,7 @@ internal sealed class TestHttpServer : IDisposable
     public IReadOnlyList<ReceivedRequest> Received => _received.ToArray();
 
     /// <summary>An address where nothing listens (connections are refused at once).</summary>
-    public static string DeadHost => "127.0.0.1:" + FreePort();
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    public static string DeadHost => "127.0.0.1:" + LoopbackPort.Refusing;
 
     private async Task Serve()
     {
