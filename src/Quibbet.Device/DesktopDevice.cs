@@ -148,7 +148,7 @@ public sealed class DesktopDevice
     // Quit: sends in progress stop and what is left is kept for the next start.
     private void Shutdown()
     {
-        WebLog.Sender.Stop(TimeSpan.FromSeconds(1));
+        WebLog.Sender.Stop(TimeSpan.FromSeconds(Options.QuitSendSeconds));
         Folder.Flush(TimeSpan.FromSeconds(2));
     }
 }

@@ -2,7 +2,7 @@ namespace Quibbet.Device;
 
 /// <summary>What the desktop device needs to know: where it keeps its data, the names it answers to,
 /// the servers it talks to, and the settings a player or a test chooses.</summary>
-public sealed class DeviceOptions
+public sealed record DeviceOptions
 {
     /// <summary>Native class names by service key ("patcher", "msgBox", ...); missing keys use <see cref="DefaultClassNames"/>.</summary>
     public IReadOnlyDictionary<string, string> ClassNames { get; init; } = DefaultClassNames;
@@ -75,6 +75,9 @@ public sealed class DeviceOptions
 
     /// <summary>Time-out of each content-server and collector request, in seconds.</summary>
     public float HttpTimeoutSeconds { get; init; } = 5f;
+
+    /// <summary>How long quitting gives the web log's sends, in seconds (half for the one on the wire to finish, half after cutting it off).</summary>
+    public float QuitSendSeconds { get; init; } = 1f;
 
     /// <summary>The window title the badge count is added to.</summary>
     public string BaseTitle { get; init; } = "Quibbet";

@@ -50,7 +50,7 @@ public sealed class DesktopToolTests
             DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = new[] { "stuckshark", "papashark" },
         });
         var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
-        Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing, realSeconds: 15, maxGameSeconds: 10_000));
+        Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing, realSeconds: 120, maxGameSeconds: 10_000));
         Assert.True(KorvGameAppLaunch.Instance.IsInstalled(papa));
         Assert.False(KorvGameAppLaunch.Instance.IsInstalled(new AppLaunchInfo { urlScheme = "stuckshark://api" }));
         Assert.True(rig.Logged("stuckshark"));

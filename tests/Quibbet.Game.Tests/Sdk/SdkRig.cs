@@ -36,7 +36,12 @@ internal sealed class SdkRig : IDisposable
         cfg.FetchTimeoutSeconds = 60;
         cfg.WebAttemptTimeoutSeconds = 60;
         if (withDevice)
-            Device = DesktopDevice.Install(Runtime, options?.Invoke(Path.Combine(DataFolder, "device")) ?? new DeviceOptions { DataFolder = Path.Combine(DataFolder, "device") });
+        {
+            var o = options?.Invoke(Path.Combine(DataFolder, "device")) ?? new DeviceOptions { DataFolder = Path.Combine(DataFolder, "device") };
+            // The device's own requests (web log, patcher) get the same hang guard unless a test chose a time-out.
+            if (o.HttpTimeoutSeconds == new DeviceOptions().HttpTimeoutSeconds) o = o with { HttpTimeoutSeconds = 60 };
+            Device = DesktopDevice.Install(Runtime, o);
+        }
     }
 
     /// <summary>No native plugin: every SDK call takes its fallback.</summary>

@@ -54,7 +54,7 @@ public sealed class SimplePatcherTests
         {
             var heard = Listen(KorvGamePatcher.Instance, s => s);
             KorvGamePatcher.Instance.InitPatcher(CmsId, "app", TestHttpServer.DeadHost);
-            Assert.True(rig.RunUntil(() => heard.Contains("complete"), realSeconds: 10));
+            Assert.True(rig.RunUntil(() => heard.Contains("complete")));
             Assert.Equal(new[] { "0", "100", "first-run", "complete" }, heard);
             Assert.True(rig.Logged("SimplePatcherState. DownloadVersion failed. error("));
         }

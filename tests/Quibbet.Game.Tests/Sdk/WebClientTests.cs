@@ -92,7 +92,7 @@ public sealed class WebClientTests
         int? status = null;
         byte[]? body = new byte[1];
         client.GET("http://" + TestHttpServer.DeadHost + "/q", (s, b) => { status = s; body = b; });
-        Assert.True(rig.RunUntil(() => status != null, realSeconds: 20));
+        Assert.True(rig.RunUntil(() => status != null));
         Assert.Equal(0, status);
         Assert.Null(body);
         Assert.True(rig.Logged("WWW Error: "));

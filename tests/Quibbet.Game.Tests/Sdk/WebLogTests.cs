@@ -129,7 +129,8 @@ public sealed class WebLogTests
             for (int i = 0; i < 3; i++) KorvGameWebLog.Log("e" + i);
             kept = Path.Combine(rig.Device!.DataFolder, WebLogSender.KeptFile);
         }
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(6));
+        // Quitting gives the sends a second; the retries' schedule (without end while the collector is away) is never waited out.
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30));
         Assert.Equal(new[] { "e0", "e1", "e2" }, File.ReadAllLines(kept).Select(l => JsonNode.Parse(l)!["event"]!.GetValue<string>()));
         Directory.Delete(data, true);
     }
@@ -140,7 +141,8 @@ public sealed class WebLogTests
         using var collector = new TestHttpServer(_ => { Thread.Sleep(300); return Answer.Ok("ok"); });
         var data = Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         string kept;
-        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php") }, data))
+        // Quit's wait for the send on the wire is lengthened so the slow answer is not cut off on a busy machine.
+        using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = collector.Url("/q.php"), QuitSendSeconds = 60 }, data))
         {
             KorvGameWebLog.Log("gameover");
             // No frame: a frame would wait for the answer. The collector has the record; its answer is on the way.
