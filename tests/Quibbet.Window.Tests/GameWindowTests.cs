@@ -10,16 +10,19 @@ public sealed class GameWindowTests(Display display)
     [WindowFact]
     public void The_game_draws_its_run_and_a_real_space_tap_makes_the_shark_jump()
     {
-        using var game = new GameProcess(display, "at 2 state before.json\nat 5 state after.json\nat 5 screenshot game.png\nat 5.5 quit\n");
-        game.WaitForFile("before.json");
+        using var game = new GameProcess(display, GameProcess.StateEverySecond);
+        var before = game.FirstState(s => s.GetProperty("run").ValueKind == JsonValueKind.Object, out int at);
         game.Xdotool("windowfocus", "--sync", game.Window);
         game.Xdotool("key", "space");
 
-        Assert.Equal(0, game.WaitForExit());
         // The shark jumps once per tap: the jump sound counts the taps that reached the game.
-        Assert.Equal(0, Jumps(game.State("before.json")));
-        Assert.Equal(1, Jumps(game.State("after.json")));
-        Assert.True(PngImage.Load(game.PathOf("game.png")).DistinctColours() > 100, "the game's picture is blank");
+        Assert.Equal(0, Jumps(before));
+        var after = game.NextState(at, s => Jumps(s) > 0, out at);
+        Assert.Equal(1, Jumps(after));
+        Assert.Equal(1, Jumps(game.NextState(at, _ => true, out _)));
+        game.Xdotool("key", "F12"); // the window's own screenshot, as a player takes it
+        var shot = game.WaitForFile("screenshot-1.png"); // written whole, then moved in place
+        Assert.True(PngImage.Load(shot).DistinctColours() > 100, "the game's picture is blank");
     }
 
     /// <summary>
@@ -38,14 +41,15 @@ public sealed class GameWindowTests(Display display)
             Thread.Sleep(60);
         }
         game.ClickOn(ready, "BtnPause");
-        var paused = game.State(game.WaitForFile($"s{at + 4}.json"));
+        // The window gets the clicks in order: once the pause shows, the five before it have arrived.
+        var paused = game.NextState(at, s => Dialogs(s).Contains("PauseDialog"), out at);
         Assert.Equal(5, Jumps(paused));
-        Assert.Equal(["PauseDialog"], Dialogs(paused));
+        Assert.Equal(["PauseDialog"], Dialogs(game.NextState(at, _ => true, out at)));
 
         game.ClickOn(paused, "BtnPlay");
-        var resumed = game.State(game.WaitForFile($"s{at + 7}.json"));
-        Assert.DoesNotContain("PauseDialog", Dialogs(resumed));
+        var resumed = game.NextState(at, s => !Dialogs(s).Contains("PauseDialog"), out at);
         Assert.Equal(5, Jumps(resumed));
+        Assert.Equal(5, Jumps(game.NextState(at, _ => true, out _)));
     }
 
     /// <summary>
@@ -60,12 +64,17 @@ public sealed class GameWindowTests(Display display)
         game.Xdotool("windowminimize", "--sync", game.Window);
         Thread.Sleep(3000);
         game.Xdotool("windowactivate", "--sync", game.Window);
-        var after = game.State(game.WaitForFile($"s{at + 6}.json"));
+        game.NextState(at, s => s.GetProperty("away").GetBoolean(), out at); // the script's states go on while it is away
+        var after = game.NextState(at, s => !s.GetProperty("away").GetBoolean(), out _);
+        Assert.Contains("PauseDialog", Dialogs(after));
         Assert.Equal(0, after.GetProperty("deaths").GetInt32());
         Assert.False(after.GetProperty("run").GetProperty("dead").GetBoolean());
-        Assert.Contains("PauseDialog", Dialogs(after));
-        // Six seconds on the script's clock, three of them minimised: the game's own clock ran about three.
-        Assert.InRange(after.GetProperty("time").GetDouble() - before.GetProperty("time").GetDouble(), 0.1, 4.5);
+        // The host's clock ran on while minimised (about three seconds, less the window system's own
+        // latencies); the game's own clock held, so it ran only for the rest.
+        double real = after.GetProperty("realtime").GetDouble() - before.GetProperty("realtime").GetDouble();
+        double played = after.GetProperty("time").GetDouble() - before.GetProperty("time").GetDouble();
+        Assert.True(real >= 2.5, $"the states are {real} s apart");
+        Assert.InRange(played, 0, real - 2);
     }
 
     private static int Jumps(JsonElement state) =>
@@ -120,6 +129,17 @@ internal sealed class GameProcess : IDisposable
             if (ready(state)) return state;
         }
         throw new TimeoutException("the game did not get ready within 30 s");
+    }
+
+    /// <summary>The first every-second state after second <paramref name="after"/> that meets <paramref name="wanted"/>; <paramref name="at"/> is its second.</summary>
+    public JsonElement NextState(int after, Func<JsonElement, bool> wanted, out int at)
+    {
+        for (at = after + 1; at <= 40; at++)
+        {
+            var state = State(WaitForFile($"s{at}.json"));
+            if (wanted(state)) return state;
+        }
+        throw new TimeoutException($"no state after s{after}.json was as expected");
     }
 
     /// <summary>Waits until the script has written <paramref name="name"/>; returns its path.</summary>

@@ -22,7 +22,9 @@ public static class StateDump
         {
             ["frame"] = t.frameCount,
             ["time"] = Math.Round(t.unscaledTime, 4), // frame steps add up in floats: 2, not 1.9999988
+            ["realtime"] = Math.Round(t.realtimeSinceStartup, 4), // the host's clock, which scripts run on and which never holds
             ["timeScale"] = Num(t.timeScale),
+            ["away"] = runtime.Platform.IsPaused, // in the background: minimised, or a phone's app switched away
             ["scene"] = runtime.Scenes.ActiveScene.name,
             ["prefs"] = Prefs(runtime.Platform.Prefs),
             ["modal"] = Modal(runtime.Platform.Overlays.TopModal),
