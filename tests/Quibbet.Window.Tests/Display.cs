@@ -52,7 +52,7 @@ public sealed class Display : IDisposable
     /// <summary>Starts openbox unless a window manager already runs; waits until it manages windows. Returns a problem or null.</summary>
     private string? StartWindowManager(string display)
     {
-        if (HasWindowManager(display)) return null;
+        if (HasWindowManager(display)) { WaitUntilReady(display, TimeSpan.FromSeconds(20)); return null; }
         if (Tools.Find("openbox") == null) return "openbox is not installed (see .ci/packages.txt): the window tests run under a window manager";
         var psi = new ProcessStartInfo("openbox", "--sm-disable") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
@@ -65,10 +65,28 @@ public sealed class Display : IDisposable
         while (sw.Elapsed < TimeSpan.FromSeconds(20))
         {
             if (_wm.HasExited) return $"openbox exited ({_wm.ExitCode}) on display {display}";
-            if (HasWindowManager(display)) return null;
+            if (HasWindowManager(display)) break;
             Thread.Sleep(50);
         }
-        return $"openbox did not take display {display} within 20 s";
+        if (!HasWindowManager(display)) return $"openbox did not take display {display} within 20 s";
+        return WaitUntilReady(display, TimeSpan.FromSeconds(60)) ? null : $"openbox did not announce what it supports on display {display} within 60 s";
+    }
+
+    // The manager's check window comes before its list of supported hints; on a busy machine the
+    // gap is long enough for a first test to find activation "not supported".
+    private static bool WaitUntilReady(string display, TimeSpan limit)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < limit)
+        {
+            try
+            {
+                if (Tools.Run(display, "xprop", "-root", "_NET_SUPPORTED").Contains("_NET_ACTIVE_WINDOW", StringComparison.Ordinal)) return true;
+            }
+            catch (InvalidOperationException) { }
+            Thread.Sleep(50);
+        }
+        return false;
     }
 
     // A window manager announces itself on the root window (EWMH).

@@ -99,6 +99,19 @@ public sealed class HostProcess : IDisposable
         }
     }
 
+    /// <summary>Waits until the lines of a log the host writes in its folder meet <paramref name="done"/> (a hang guard of <paramref name="seconds"/>).</summary>
+    public void WaitForLog(string name, Func<string[], bool> done, double seconds = 30)
+    {
+        var path = Path.Combine(Folder, name);
+        var sw = Stopwatch.StartNew();
+        while (!(File.Exists(path) && done(File.ReadAllLines(path))))
+        {
+            if (_p.HasExited) throw new InvalidOperationException($"the host exited before {name} was complete:\n{string.Join('\n', _err)}");
+            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{name} was not complete in {seconds} s:\n{string.Join('\n', _err)}");
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>The host's X window id.</summary>
     public string Window => _window ??= Tools.Run(Display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", _p.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
 

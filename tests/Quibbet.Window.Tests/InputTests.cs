@@ -20,7 +20,8 @@ public sealed class InputTests(Display display)
         host.Xdotool("key", "space", "Up", "w");        // three taps in one burst
         host.Xdotool("key", "Escape");
         host.Xdotool("key", "Escape");
-        Thread.Sleep(500);
+        // The window gets the input in order: the last Escape means everything before it has arrived.
+        host.WaitForLog("input.log", lines => lines.Count(l => l.StartsWith("key Escape")) >= 2);
         Assert.Equal(0, host.Quit());
 
         var lines = File.ReadAllLines(Path.Combine(host.Folder, "input.log"));
@@ -45,7 +46,7 @@ public sealed class InputTests(Display display)
         host.Xdotool("key", "F12");
         var second = Path.Combine(host.Folder, "screenshot-2.png");
         host.WaitForFile(second);
-        Assert.True(File.Exists(Path.Combine(host.Folder, "screenshot-1.png")));
+        host.WaitForFile(Path.Combine(host.Folder, "screenshot-1.png")); // written in the background, not always first
         Assert.True(PngImage.Load(second).DistinctColours() > 20);
         host.Quit();
     }
@@ -59,7 +60,7 @@ public sealed class InputTests(Display display)
         game.Xdotool("windowfocus", "--sync", game.Window);
         game.Xdotool("windowfocus", "--sync", other.Window);
         game.Xdotool("windowfocus", "--sync", game.Window);
-        Thread.Sleep(500);
+        game.WaitForLog("input.log", lines => lines.SkipWhile(l => l != "focus False").Contains("focus True"));
         Assert.Equal(0, game.Quit());
         var focus = File.ReadAllLines(Path.Combine(game.Folder, "input.log")).Where(l => l.StartsWith("focus")).ToArray();
         Assert.Equal(["focus False", "focus True"], focus.SkipWhile(l => l != "focus False").Take(2));

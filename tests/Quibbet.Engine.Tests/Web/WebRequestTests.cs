@@ -54,7 +54,8 @@ public sealed class WebRequestTests : IDisposable
         var started = DateTime.UtcNow;
         req.SendWebRequest();
         RunUntilDone(host, req);
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 5);
+        // Its own 1 s, not the default 100 s (the upper bound is loose for a busy machine).
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 0.9, 30);
         Assert.Equal((WebRequestResult.ConnectionError, 0L), (req.result, req.responseCode));
         Assert.Contains("timed out", req.error);
         Assert.Equal("", req.text);

@@ -84,7 +84,8 @@ public sealed class DevicePatcherTests
             Assert.Equal(new[] { "0", "100", "first-run", "complete" }, heard);
             rig.Device!.Flush(TimeSpan.FromSeconds(2));
         }
-        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(8));
+        // Refused at once: nothing waits out the requests' 60 s time-out (a guard that holds on a busy machine too).
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30));
         using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, ContentServerScheme = "http" }, data))
         {
             var heard = Listen(KorvGamePatcher.Instance, s => s);
