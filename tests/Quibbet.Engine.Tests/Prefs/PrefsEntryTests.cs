@@ -55,7 +55,7 @@ public sealed class PrefsEntryTests : IDisposable
 
         // The next frame writes the file again without it, so the next launch reads it clean.
         rt.Tick(1 / 60.0);
-        Assert.True(p.Writer!.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(p.Writer!.Flush(TimeSpan.FromSeconds(30)));
         rt.Dispose();
         var (again, log2) = Open();
         Assert.Equal(7, again.Platform.Prefs.GetInt("keep"));

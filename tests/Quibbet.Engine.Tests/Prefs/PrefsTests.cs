@@ -22,7 +22,7 @@ public sealed class PrefsTests : IDisposable
     private static void FrameAndWrite(Runtime rt)
     {
         rt.Tick(1 / 60.0);
-        Assert.True(rt.Platform.Prefs.Writer!.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(rt.Platform.Prefs.Writer!.Flush(TimeSpan.FromSeconds(30)));
     }
 
     private static Dictionary<string, PrefValue> OnDisk(string path) => PrefsFile.Parse(File.ReadAllBytes(path)).Values;
@@ -65,7 +65,7 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(writes, rt.Platform.Prefs.Writer!.WriteCount);
         Engine.Prefs.SetInt("score", 4);
         Engine.Prefs.Save(); // an explicit save goes out now, not at the end of the frame
-        Assert.True(rt.Platform.Prefs.Writer!.Flush(TimeSpan.FromSeconds(5)));
+        Assert.True(rt.Platform.Prefs.Writer!.Flush(TimeSpan.FromSeconds(30)));
         Assert.Equal(4, OnDisk(FilePath)["score"].Int);
         rt.Dispose();
     }

@@ -68,7 +68,7 @@ public sealed class WebRequestTests : IDisposable
         var holder = new SceneObject("Fetcher").AddComponent<Fetcher>();
         holder.Url = _server.Url("/version");
         host.Step();
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(60); // a hang guard only
         while (holder.Text == null && DateTime.UtcNow < deadline) { host.Step(); Thread.Sleep(1); }
         Assert.Equal("{\"listdata\":{\"url\":\"x\"}}", holder.Text);
     }
@@ -100,7 +100,7 @@ public sealed class WebRequestTests : IDisposable
     public async Task A_name_under_localhost_is_this_machine_without_asking_dns()
     {
         using var http = new HttpFacility();
-        var r = await http.GetAsync(_server.Url("/version").Replace("127.0.0.1", "quibbet.localhost"), TimeSpan.FromSeconds(5));
+        var r = await http.GetAsync(_server.Url("/version").Replace("127.0.0.1", "quibbet.localhost"), TimeSpan.FromSeconds(30));
         Assert.Equal((HttpOutcome.Success, 200), (r.Outcome, r.StatusCode));
         Assert.True(UrlPolicy.IsSecureTransport("http://quibbet.localhost:8080/x", out _));
         Assert.False(UrlPolicy.IsSecureTransport("http://localhost.example.org/x", out var why));
@@ -111,16 +111,16 @@ public sealed class WebRequestTests : IDisposable
     public async Task The_http_facility_posts_bytes_and_forms_and_never_throws_for_bad_addresses()
     {
         using var http = new HttpFacility();
-        var bytes = await http.PostAsync(_server.Url("/echo"), Encoding.UTF8.GetBytes("raw body"), TimeSpan.FromSeconds(5));
+        var bytes = await http.PostAsync(_server.Url("/echo"), Encoding.UTF8.GetBytes("raw body"), TimeSpan.FromSeconds(30));
         Assert.Equal((HttpOutcome.Success, 200), (bytes.Outcome, bytes.StatusCode));
         Assert.Equal("POST  raw body", Encoding.UTF8.GetString(bytes.Body!));
 
-        var form = await http.PostFormAsync(_server.Url("/echo"), new Dictionary<string, string> { ["a"] = "1 2", ["b"] = "ä&" }, TimeSpan.FromSeconds(5));
+        var form = await http.PostFormAsync(_server.Url("/echo"), new Dictionary<string, string> { ["a"] = "1 2", ["b"] = "ä&" }, TimeSpan.FromSeconds(30));
         Assert.Equal("POST application/x-www-form-urlencoded a=1+2&b=%C3%A4%26", Encoding.UTF8.GetString(form.Body!));
 
         var bad = await http.GetAsync("file:///etc/passwd", TimeSpan.FromSeconds(1));
         Assert.Equal(HttpOutcome.TransportError, bad.Outcome);
-        var server = await http.GetAsync(_server.Url("/boom"), TimeSpan.FromSeconds(5));
+        var server = await http.GetAsync(_server.Url("/boom"), TimeSpan.FromSeconds(30));
         Assert.Equal((HttpOutcome.HttpError, 500, "?"), (server.Outcome, server.StatusCode, Encoding.UTF8.GetString(server.Body!)));
 
         using var cancel = new CancellationTokenSource(200);

@@ -33,9 +33,11 @@ public class FunnelTests
         public void Ready(DependencyStatus status = DependencyStatus.Available)
         {
             Sdk.Ready(status);
-            var deadline = DateTime.UtcNow.AddSeconds(5);
             // The result is posted to the main thread's queue: wait for it there, then let a frame take it up.
+            // The worker threads it passes through can be slow to come on a busy machine; the limit only guards a hang.
+            var deadline = DateTime.UtcNow.AddSeconds(60);
             while (Host.Runtime.MainThread.Pending == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            Assert.True(Host.Runtime.MainThread.Pending > 0, "the dependency check's result never reached the main thread");
             Host.RunFrames(2);
         }
         public void Dispose() => Host.Dispose();

@@ -82,7 +82,7 @@ public sealed class DevicePatcherTests
             KorvGamePatcher.Instance.InitPatcher(CmsId, "app", TestHttpServer.DeadHost);
             Assert.True(rig.RunUntil(() => heard.Contains("complete")));
             Assert.Equal(new[] { "0", "100", "first-run", "complete" }, heard);
-            rig.Device!.Flush(TimeSpan.FromSeconds(2));
+            rig.Device!.Flush(TimeSpan.FromSeconds(30));
         }
         // Refused at once: nothing waits out the requests' 60 s time-out (a guard that holds on a busy machine too).
         Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(30));

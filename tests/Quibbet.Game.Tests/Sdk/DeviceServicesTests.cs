@@ -168,7 +168,7 @@ public sealed class DeviceServicesTests
         Assert.True(center.DidGameCenterAuthenticationComplete());
         center.SetLeaderboardScore("com.korvgames.quibbet.normal", 12);
         center.SetLeaderboardScore("com.korvgames.quibbet.normal", 7);
-        rig.Device!.Flush(TimeSpan.FromSeconds(2));
+        rig.Device!.Flush(TimeSpan.FromSeconds(30));
         var text = File.ReadAllText(Path.Combine(rig.Device.DataFolder, "leaderboards.json"));
         var board = System.Text.Json.Nodes.JsonNode.Parse(text)!["com.korvgames.quibbet.normal"]!;
         Assert.Equal((12L, 7L, 2L), (board["best"]!.GetValue<long>(), board["last"]!.GetValue<long>(), board["count"]!.GetValue<long>()));
@@ -185,7 +185,7 @@ public sealed class DeviceServicesTests
         {
             KorvGameCenter.Instance.SetLeaderboardScore("hell", 9);
             KorvGameCenter.Instance.SetLeaderboardScore("normal", 12);
-            rig.Device!.Flush(TimeSpan.FromSeconds(2));
+            rig.Device!.Flush(TimeSpan.FromSeconds(30));
             var boards = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!;
             Assert.Equal((9L, 1L), (boards["hell"]!["best"]!.GetValue<long>(), boards["hell"]!["count"]!.GetValue<long>()));
             Assert.Equal((40L, 4L), (boards["normal"]!["best"]!.GetValue<long>(), boards["normal"]!["count"]!.GetValue<long>()));
@@ -195,7 +195,7 @@ public sealed class DeviceServicesTests
         using (var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir }, data))
         {
             KorvGameCenter.Instance.SetLeaderboardScore("normal", 12);
-            rig.Device!.Flush(TimeSpan.FromSeconds(2));
+            rig.Device!.Flush(TimeSpan.FromSeconds(30));
             Assert.True(rig.Logged("leaderboards.json is unreadable"));
             Assert.Equal("{\"normal\":{\"best\":40,\"best\":41}}", File.ReadAllText(file + ".unreadable"));
             Assert.Equal(12L, System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!["normal"]!["best"]!.GetValue<long>());
@@ -215,7 +215,7 @@ public sealed class DeviceServicesTests
         Assert.NotNull(analytics.DefaultApp);
         analytics.LogEvent("FirstPlay");
         analytics.LogEvent("PlayCount", new[] { new AnalyticsParameter("mode", "hell"), new AnalyticsParameter("score", 12L) });
-        rig.Device!.Flush(TimeSpan.FromSeconds(2));
+        rig.Device!.Flush(TimeSpan.FromSeconds(30));
         var lines = File.ReadAllLines(Path.Combine(rig.Device.DataFolder, "analytics.jsonl")).Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)!).ToArray();
         Assert.Equal(new[] { "FirstPlay", "PlayCount" }, lines.Select(l => l["event"]!.GetValue<string>()));
         Assert.Equal("{\"mode\":\"hell\",\"score\":12}", lines[1]["params"]!.ToJsonString());

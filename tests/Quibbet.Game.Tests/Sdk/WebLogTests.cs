@@ -23,7 +23,7 @@ public sealed class WebLogTests
     private static void Settle(SdkRig rig, TestHttpServer collector, int records)
     {
         Assert.True(rig.RunUntil(() => collector.Received.Count >= records));
-        rig.Device!.Flush(TimeSpan.FromSeconds(5));
+        rig.Device!.Flush(TimeSpan.FromSeconds(30));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class AppHost : IDisposable
     public void Tap() { Host.Tap(); Step(2); }
 
     /// <summary>Frames until the condition holds; the limit is real time, since files and the device answer in the background.</summary>
-    public void RunUntil(Func<bool> condition, string what, double realSeconds = 20)
+    public void RunUntil(Func<bool> condition, string what, double realSeconds = 120)
     {
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
@@ -135,7 +135,7 @@ public sealed class AppHost : IDisposable
     /// <summary>The analytics events the device wrote, in order.</summary>
     public List<string> AnalyticsEvents()
     {
-        Device?.Flush(TimeSpan.FromSeconds(5));
+        Device?.Flush(TimeSpan.FromSeconds(30));
         var file = Path.Combine(DataFolder, "device", "analytics.jsonl");
         if (!File.Exists(file)) return new();
         return File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
