@@ -210,7 +210,9 @@ public sealed class DeviceServicesTests
         var analytics = rig.Runtime.Platform.Analytics!;
         Assert.Null(analytics.DefaultApp);
         var check = analytics.CheckAndFixDependenciesAsync();
-        Assert.True(rig.RunUntil(() => check.IsCompleted));
+        // The check is a worker's alone (no frame takes part): its real time, not a count of frames, which pass without pause.
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); !check.IsCompleted && waited.Elapsed < TimeSpan.FromSeconds(60);) Thread.Sleep(1);
+        Assert.True(check.IsCompleted, "the dependency check did not end");
         Assert.Equal(DependencyStatus.Available, await check); // done: carries on here, on the runtime's thread
         Assert.NotNull(analytics.DefaultApp);
         analytics.LogEvent("FirstPlay");
