@@ -95,6 +95,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         _input = new SdlInputMap(runtime, SDL3.SDL_GetTicksNS());
         _atlas = new TextureAtlas(_renderer, runtime.Log, IsSoftwareRenderer ? 1024 : 2048);
         _glyphs = new GlyphAtlas(_atlas);
+        NativeHeap.LimitArenas(2);
         Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, IsSoftwareRenderer);
         Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
@@ -196,6 +197,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             long presentEnd = clock.ElapsedTicks;
             LastPresentMicros = (presentEnd - cpuEnd) * 1_000_000 / Stopwatch.Frequency;
             FrameCount++;
+            TrimAfterUploads();
             FrameEnded?.Invoke();
             if (_options.MaxFrames > 0 && FrameCount >= _options.MaxFrames) { _runtime.DoQuit(); break; }
 
@@ -227,6 +229,21 @@ public sealed unsafe partial class SdlHost : IDisposable
     }
 
     private readonly FramePacing _pacing = new();
+    private long _uploadsSeen;
+    private bool _trimDue;
+
+    /// <summary>
+    /// The decoded pixels of a load are freed as they upload, but stay resident in the C heap: the
+    /// first frame without uploads after some hands them back, on a pool thread (it takes a few ms).
+    /// </summary>
+    private void TrimAfterUploads()
+    {
+        long uploads = Sprites.Uploads;
+        if (uploads != _uploadsSeen) { _uploadsSeen = uploads; _trimDue = true; return; }
+        if (!_trimDue) return;
+        _trimDue = false;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => NativeHeap.Trim(), null);
+    }
     private long _drawnFrames, _quadsSum, _callsSum, _rectsSum;
     private double _pixelsSum;
 

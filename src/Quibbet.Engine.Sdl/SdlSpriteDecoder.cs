@@ -55,9 +55,13 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         return new Decoded { Surface = (IntPtr)s, File = filePath };
     }
 
+    /// <summary>Decoded pictures uploaded so far; the host hands the C heap's free pages back once they stop.</summary>
+    internal long Uploads { get; private set; }
+
     public void Upload(Sprite sprite, object decoded)
     {
         if (decoded is not Decoded d || d.Surface == IntPtr.Zero) return;
+        Uploads++;
         var surface = (SDL_Surface*)d.Surface;
         d.Surface = IntPtr.Zero;
         GC.SuppressFinalize(d);
