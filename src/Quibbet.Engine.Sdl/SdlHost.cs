@@ -197,6 +197,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             long presentEnd = clock.ElapsedTicks;
             LastPresentMicros = (presentEnd - cpuEnd) * 1_000_000 / Stopwatch.Frequency;
             FrameCount++;
+            if (FrameCount == 1) LogFirstFrame();
             TrimAfterUploads();
             FrameEnded?.Invoke();
             if (_options.MaxFrames > 0 && FrameCount >= _options.MaxFrames) { _runtime.DoQuit(); break; }
@@ -229,6 +230,14 @@ public sealed unsafe partial class SdlHost : IDisposable
     }
 
     private readonly FramePacing _pacing = new();
+    /// <summary>How long the player waited for a picture: the process's start to the first present.</summary>
+    private void LogFirstFrame()
+    {
+        using var self = Process.GetCurrentProcess();
+        double ms = (DateTime.Now - self.StartTime).TotalMilliseconds;
+        _runtime.Log.Write($"window: first frame presented {ms:0} ms after the process started");
+    }
+
     private long _uploadsSeen;
     private bool _trimDue;
 

@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# The window's resident memory and start: plays --seconds (default 10) in a 540x960 window with the
+# autopilot, then prints VmRSS, the largest mappings by resident size (the C heap, anonymous memory:
+# the GC heap and malloc arenas, libraries) and the log's first-frame and texture lines.
+# Usage: bench/window-memory.sh [BUILD_DIR] [-- extra game options]; needs a DISPLAY.
+set -euo pipefail
+cd "$(dirname "${BASH_SOURCE[0]}")/.."
+BIN=${1:-}
+if [ -z "$BIN" ] || [ "$BIN" = "--" ]; then
+  dotnet build -c Release src/Quibbet -v q -nologo >/dev/null
+  BIN=src/Quibbet/bin/Release/net10.0
+fi
+shift || true; [ "${1:-}" = "--" ] && shift
+SECONDS_PLAYED=${SECONDS_PLAYED:-10}
+dir=$(mktemp -d)
+trap 'rm -rf "$dir"' EXIT
+printf 'at %s quit\n' $((SECONDS_PLAYED + 2)) > "$dir/script.txt"
+"$BIN/quibbet" --window 540x960 --skip-intro --autoplay --data-dir "$dir/data" --script "$dir/script.txt" --log "$dir/log.txt" "$@" >/dev/null 2>&1 &
+pid=$!
+sleep "$SECONDS_PLAYED"
+grep VmRSS "/proc/$pid/status"
+awk '/^[0-9a-f]+-[0-9a-f]+ /{n=split($0,f," "); name=(n>5)?f[6]:"[anon]"; sub(".*/","",name)} /^Rss:/{rss[name]+=$2}
+     END{for(k in rss) printf "%8d kB %s\n", rss[k], k}' "/proc/$pid/smaps" | sort -rn | head -8
+wait "$pid" || true
+grep -E "first frame|textures:|frame pacing" "$dir/log.txt" || true
