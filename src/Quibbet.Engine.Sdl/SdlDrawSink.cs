@@ -216,19 +216,33 @@ public sealed unsafe class SdlDrawSink : IDrawSink
 
     private const long ScaledBudget = 48L << 20;
     private long _scaledBytes;
+    /// <summary>Memory held by the pictures' copies at their drawn size.</summary>
+    public long ScaledBytes => _scaledBytes;
 
     /// <summary>
     /// Scaling in a blit costs several times a plain copy, and the scene draws most pictures at one
     /// size frame after frame: once a picture has come at the same size a few draws running, it gets
     /// a copy scaled to that size (filtered, once) and is blitted 1:1 from then on. A picture whose size
-    /// keeps changing (a pop-in tween) is scaled in the blit; the copies stay within a memory budget.
+    /// keeps changing (a pop-in tween) is scaled in the blit; no copy is larger than the window, and
+    /// the copies stay within a memory budget.
     /// </summary>
     private bool ScaledCopy(ref SDL_Texture* tex, SdlTexture info, ref SDL_FRect src, ref SDL_FRect dst, bool flipped)
     {
         if (flipped || info.Changing || info.TextureWidth != info.Width || info.TextureHeight != info.Height) return false;
         if (src.x != 0 || src.y != 0 || src.w != info.Width || src.h != info.Height) return false;
         int w = (int)MathF.Round(dst.w), h = (int)MathF.Round(dst.h);
-        if (w <= 0 || h <= 0 || (w == info.Width && h == info.Height)) return false;
+        if (w <= 0 || h <= 0) return false;
+        // Within a pixel of the picture's own size (a picture kept at its drawn size): a plain blit at its size.
+        if (Math.Abs(w - info.Width) <= 1 && Math.Abs(h - info.Height) <= 1)
+        {
+            if (w == info.Width && h == info.Height) return false;
+            src = new SDL_FRect { x = 0, y = 0, w = info.Width, h = info.Height };
+            dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = info.Width, h = info.Height };
+            return true;
+        }
+        // A picture stretched far past the window (a strip of gradient as a backdrop) would need a copy
+        // many times the window's memory for the part of it that shows: it scales in the blit, clipped.
+        if ((long)w * h > (long)(_screenW * _screenH)) return false;
         if (w != info.LastWidth || h != info.LastHeight) { info.LastWidth = w; info.LastHeight = h; info.SameSizeDraws = 0; }
         if (++info.SameSizeDraws < 3) return false;
         if (info.Scaled == null || info.ScaledWidth != w || info.ScaledHeight != h)

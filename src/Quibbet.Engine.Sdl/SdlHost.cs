@@ -97,6 +97,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         _glyphs = new GlyphAtlas(_atlas);
         NativeHeap.LimitArenas(2);
         Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, IsSoftwareRenderer);
+        UpdateScreenSize();
         Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
         Audio = new SdlAudioBackend(runtime.Log, _options.Audio);
@@ -132,7 +133,12 @@ public sealed unsafe partial class SdlHost : IDisposable
     private void UpdateScreenSize()
     {
         int w, h;
-        if (SDL3.SDL_GetWindowSizeInPixels(_window, &w, &h)) _runtime.Screen.SetSize(w, h);
+        if (SDL3.SDL_GetWindowSizeInPixels(_window, &w, &h))
+        {
+            _runtime.Screen.SetSize(w, h);
+            // The largest scale a canvas takes in this window, whichever side it matches.
+            Sprites?.DrawScaleChanged(MathF.Max(w / _options.ReferenceWidth, h / _options.ReferenceHeight));
+        }
         _runtime.Screen.dpi = 96f * SDL3.SDL_GetWindowDisplayScale(_window);
     }
 
@@ -225,7 +231,7 @@ public sealed unsafe partial class SdlHost : IDisposable
                 _quadsSum == 0 ? 0 : 100.0 * _rectsSum / _quadsSum));
             _runtime.Log.Write("window: " + _pacing.Describe());
             var (own, ownBytes) = Sprites.OwnTextures();
-            _runtime.Log.Write($"window: textures: {_atlas.PageCount} atlas pages of {_atlas.PageSize}x{_atlas.PageSize} ({_atlas.PageCount * (long)_atlas.PageSize * _atlas.PageSize * 4 >> 20} MB), {own} pictures of their own ({ownBytes >> 20} MB)");
+            _runtime.Log.Write($"window: textures: {_atlas.PageCount} atlas pages of {_atlas.PageSize}x{_atlas.PageSize} ({_atlas.PageCount * (long)_atlas.PageSize * _atlas.PageSize * 4 >> 20} MB), {own} pictures of their own ({ownBytes >> 20} MB), copies at their drawn size {Sink.ScaledBytes >> 20} MB");
         }
     }
 

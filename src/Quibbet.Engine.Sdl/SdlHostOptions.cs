@@ -15,6 +15,10 @@ public sealed class SdlHostOptions
     public string? IconPath { get; set; }
     /// <summary>Open an audio device (false: silent, as without a sound card).</summary>
     public bool Audio { get; set; } = true;
+    /// <summary>The canvas size the pictures are made for (the canvases' reference): on the software
+    /// renderer a smaller window keeps them at the size they are drawn.</summary>
+    public float ReferenceWidth { get; set; } = 720;
+    public float ReferenceHeight { get; set; } = 1280;
     /// <summary>Stop after this many frames (0: run until quit).</summary>
     public int MaxFrames { get; set; }
 

@@ -29,6 +29,15 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
     // and its unused room is main memory: each picture gets a texture of its exact size there.
     private readonly bool _ownTextures;
 
+    // A software-rendered picture is kept at the size the window draws it (never larger than its
+    // file): a 540x960 window draws the 720x1280 pictures at 3/4, and the full size would cost
+    // memory twice, once kept and once in a copy at the drawn size. Pictures decoded before the
+    // window grows stay at the smaller size.
+    private volatile float _drawScale = 1;
+
+    /// <summary>The canvases' largest scale in the window now; pictures decoded from here on keep that size.</summary>
+    internal void DrawScaleChanged(float scale) => _drawScale = MathF.Min(1, scale);
+
     internal SdlSpriteDecoder(SDL_Renderer* renderer, TextureAtlas atlas, Log log, bool ownTextures)
     {
         _renderer = renderer; _atlas = atlas; _log = log; _ownTextures = ownTextures;
@@ -51,6 +60,13 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
             SDL3.SDL_DestroySurface(s);
             if (c == null) { _log.Write($"warning: sprite file \"{filePath}\": {SDL3.SDL_GetError()}"); return null; }
             s = c;
+        }
+        float scale = _drawScale;
+        if (_ownTextures && scale < 0.95f)
+        {
+            int w = Math.Max(1, (int)MathF.Round(s->w * scale)), h = Math.Max(1, (int)MathF.Round(s->h * scale));
+            var small = SDL3.SDL_ScaleSurface(s, w, h, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            if (small != null) { SDL3.SDL_DestroySurface(s); s = small; }
         }
         return new Decoded { Surface = (IntPtr)s, File = filePath };
     }

@@ -26,6 +26,23 @@ public sealed class GameWindowTests(Display display)
     }
 
     /// <summary>
+    /// On the software renderer a 540x960 window keeps the 720x1280 pictures at the 3/4 it draws them
+    /// (at full size they hold about 62 MB), and a picture stretched far past the window gets no copy
+    /// at that size (the backdrop's gradient strips were two copies of 18 MB each).
+    /// </summary>
+    [WindowFact]
+    public void Software_pictures_are_kept_at_their_drawn_size_and_no_copy_outgrows_the_window()
+    {
+        using var game = new GameProcess(display, "at 6 quit\n", "--renderer", "software", "--autoplay", "--log", "log.txt");
+        Assert.Equal(0, game.WaitForExit());
+        var line = File.ReadAllLines(game.PathOf("log.txt")).Single(l => l.StartsWith("window: textures:"));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"pictures of their own \((\d+) MB\), copies at their drawn size (\d+) MB");
+        Assert.True(m.Success, line);
+        Assert.InRange(int.Parse(m.Groups[1].Value), 1, 45);
+        Assert.InRange(int.Parse(m.Groups[2].Value), 0, 8);
+    }
+
+    /// <summary>
     /// Real clicks under the window manager: five on the field are five strokes; the pause button's
     /// click opens the pause dialog and it stays open; Continue closes it and adds no stroke.
     /// </summary>
