@@ -34,7 +34,9 @@ internal sealed class WebLogSender
     private readonly ConcurrentQueue<string> _queue = new();
     private readonly CancellationTokenSource _stop = new();
     private volatile bool _stopping;
-    private readonly object _gate = new();
+    private readonly object _gate = new(); // the kept files
+    // The worker and its flags, apart from the files: the main thread never waits behind a disk write.
+    private readonly object _workerGate = new();
     private Task _worker = Task.CompletedTask;
     private bool _sendKept;
 
@@ -66,19 +68,19 @@ internal sealed class WebLogSender
     /// <summary>Bounds what earlier runs kept and sends it (at start).</summary>
     public void SendKept()
     {
-        lock (_gate) _sendKept = true;
+        lock (_workerGate) _sendKept = true;
         Kick();
     }
 
     /// <summary>Completes when everything queued so far is done (tests).</summary>
-    public Task Idle() { lock (_gate) return _worker; }
+    public Task Idle() { lock (_workerGate) return _worker; }
 
     /// <summary>Quit: lets the send on the wire finish for half of <paramref name="timeout"/>, then cuts it off; keeps what is left.</summary>
     public void Stop(TimeSpan timeout)
     {
         _stopping = true;
         Task w;
-        lock (_gate) w = _worker;
+        lock (_workerGate) w = _worker;
         if (!w.Wait(timeout / 2))
         {
             _stop.Cancel();
@@ -90,7 +92,7 @@ internal sealed class WebLogSender
 
     private void Kick()
     {
-        lock (_gate)
+        lock (_workerGate)
         {
             if (!_worker.IsCompleted) return;
             // A host that waits for web answers holds its frames while records are on their way.
@@ -108,7 +110,7 @@ internal sealed class WebLogSender
         while (true)
         {
             bool kept;
-            lock (_gate) { kept = _sendKept; _sendKept = false; }
+            lock (_workerGate) { kept = _sendKept; _sendKept = false; }
             if (kept)
             {
                 // A hand-edited file may be any size: it is cut to the bound before anything reads it whole.
@@ -118,7 +120,7 @@ internal sealed class WebLogSender
             if (_stopping) { lock (_gate) KeepRemaining(); return; }
             if (!_queue.TryDequeue(out var record))
             {
-                lock (_gate)
+                lock (_workerGate)
                 {
                     if (_queue.IsEmpty && !_sendKept) { _worker = Task.CompletedTask; return; }
                 }
