@@ -66,7 +66,10 @@ public sealed class DesktopToolTests
         using var rig = SdkRig.WithDevice(d => new DeviceOptions { DataFolder = d, DesktopNotifications = true, NotifySendPath = tool });
         KorvGameLocalPush.AddLocalPush("k", "2026-01-01T00:00:01Z", "Come back! $(touch pwned); `id`", 0, "");
         rig.RunFor(1.5);
-        Assert.True(rig.RunUntil(() => File.Exists(got) && File.ReadAllLines(got).Length >= 4, maxGameSeconds: 600));
+        // The notifier is a process of its own (no frame takes part): wait for it in real time, not in frames, which pass without pause.
+        bool Written() => File.Exists(got) && File.ReadAllLines(got).Length >= 4;
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); !Written() && waited.Elapsed < TimeSpan.FromSeconds(60);) Thread.Sleep(5);
+        Assert.True(Written(), "the notifier was not run");
         Assert.Equal(new[] { "[--app-name=Quibbet]", "[--]", "[Quibbet]", "[Come back! $(touch pwned); `id`]" }, File.ReadAllLines(got));
         Assert.False(File.Exists(dir["pwned"]));
     }
