@@ -1,3 +1,4 @@
+using Quibbet.Tests;
 using System.IO.Compression;
 using System.Text;
 
@@ -33,17 +34,6 @@ public sealed class HostileServerTests
         }
     }
 
-    // 256 MB of zeros, gzipped: about a quarter of a megabyte on the wire.
-    private static readonly Lazy<byte[]> Bomb = new(() =>
-    {
-        using var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var zeros = new byte[1 << 20];
-            for (int i = 0; i < 256; i++) gz.Write(zeros);
-        }
-        return ms.ToArray();
-    });
 
     private static Func<LocalHttpServer.Request, Stream, CancellationToken, Task> Answer(string shape, Sent sent) => shape switch
     {
@@ -57,7 +47,7 @@ public sealed class HostileServerTests
         },
         "gzip bomb" => async (_, s, c) =>
         {
-            var bomb = Bomb.Value;
+            var bomb = GzipBomb.Bytes;
             await Head(s, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {bomb.Length}\r\n", c);
             await s.WriteAsync(bomb, c);
         },
@@ -74,7 +64,7 @@ public sealed class HostileServerTests
     public async Task An_answer_past_the_cap_is_cut_off_without_holding_it(string shape)
     {
         var sent = new Sent();
-        _ = Bomb.Value; // made before counting: it is the server's, not the client's
+        _ = GzipBomb.Bytes; // made before counting: it is the server's, not the client's
         using var server = new LocalHttpServer(Answer(shape, sent));
         using var http = new HttpFacility();
         long before = GC.GetTotalAllocatedBytes(precise: true);

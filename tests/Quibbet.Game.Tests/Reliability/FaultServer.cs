@@ -1,4 +1,4 @@
-using System.IO.Compression;
+using Quibbet.Tests;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -24,7 +24,7 @@ internal sealed class FaultServer : IDisposable
     public FaultServer(string fault)
     {
         _fault = fault;
-        _ = Bomb.Value; // made before the game's memory is measured: it is the server's
+        _ = GzipBomb.Bytes; // made before the game's memory is measured: it is the server's
         _listener.Start();
         _ = AcceptLoop();
     }
@@ -34,16 +34,6 @@ internal sealed class FaultServer : IDisposable
     public int PeakConnections => Volatile.Read(ref _peakOpen);
     public IReadOnlyList<string> Bodies { get { lock (_bodies) return _bodies.ToList(); } }
 
-    private static readonly Lazy<byte[]> Bomb = new(() =>
-    {
-        using var ms = new MemoryStream();
-        using (var gz = new GZipStream(ms, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var zeros = new byte[1 << 20];
-            for (int i = 0; i < 256; i++) gz.Write(zeros);
-        }
-        return ms.ToArray();
-    });
 
     private async Task AcceptLoop()
     {
@@ -92,8 +82,8 @@ internal sealed class FaultServer : IDisposable
                     for (long left = 100L << 20; left > 0; left -= zeros.Length) await Write(stream, zeros, c);
                     break;
                 case "gzip bomb":
-                    await Write(stream, Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {Bomb.Value.Length}\r\n\r\n"), c);
-                    await Write(stream, Bomb.Value, c);
+                    await Write(stream, Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {GzipBomb.Bytes.Length}\r\n\r\n"), c);
+                    await Write(stream, GzipBomb.Bytes, c);
                     break;
                 case "endless body":
                     await Write(stream, Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n"), c);
