@@ -72,6 +72,24 @@ public sealed class Display : IDisposable
         return WaitUntilReady(display, TimeSpan.FromSeconds(60)) ? null : $"openbox did not announce what it supports on display {display} within 60 s";
     }
 
+    /// <summary>
+    /// The window manager is there and announces activation: ours is started again if it has gone (the
+    /// tests share one display with the other suites' windows for a whole run). Throws with the reason.
+    /// </summary>
+    public void EnsureWindowManager()
+    {
+        if (Name == null) throw new InvalidOperationException(Problem);
+        string? gone = _wm is { HasExited: true } ? $"openbox had exited ({_wm.ExitCode}); " : null;
+        if (gone != null) { _wm!.Dispose(); _wm = null; }
+        if (!HasWindowManager(Name) || gone != null)
+        {
+            var problem = StartWindowManager(Name);
+            if (problem != null) throw new InvalidOperationException(gone + problem);
+        }
+        else if (!WaitUntilReady(Name, TimeSpan.FromSeconds(30)))
+            throw new InvalidOperationException($"the window manager on {Name} stopped announcing window activation");
+    }
+
     // The manager's check window comes before its list of supported hints; on a busy machine the
     // gap is long enough for a first test to find activation "not supported".
     private static bool WaitUntilReady(string display, TimeSpan limit)

@@ -80,6 +80,7 @@ public sealed class GameWindowTests(Display display)
         var before = game.FirstState(s => s.GetProperty("run").ValueKind == JsonValueKind.Object && s.GetProperty("run").GetProperty("started").GetBoolean(), out int at);
         game.Xdotool("windowminimize", "--sync", game.Window);
         Thread.Sleep(3000);
+        display.EnsureWindowManager();
         game.Xdotool("windowactivate", "--sync", game.Window);
         game.NextState(at, s => s.GetProperty("away").GetBoolean(), out at); // the script's states go on while it is away
         var after = game.NextState(at, s => !s.GetProperty("away").GetBoolean(), out _);
