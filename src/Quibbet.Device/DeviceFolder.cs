@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 using Quibbet.Engine;
 
@@ -52,15 +53,8 @@ internal sealed class DeviceFolder
     public void WriteAtomic(string name, string text)
     {
         var path = File(name);
-        var tmp = path + ".tmp";
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new StreamWriter(fs))
-        {
-            w.Write(text);
-            w.Flush();
-            fs.Flush(flushToDisk: true);
-        }
-        System.IO.File.Move(tmp, path, overwrite: true);
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        AtomicFile.Write(path, s => s.Write(bytes), keepBackup: false);
     }
 
     /// <summary>Reads a JSON object file; a missing or unreadable one gives an empty object (and a log line when it was bad).</summary>

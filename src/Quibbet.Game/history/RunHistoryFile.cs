@@ -66,12 +66,7 @@ public static class RunHistoryFile
         }
         kept.Reverse();
         kept.Add(newLine);
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        {
-            stream.Write(Encoding.UTF8.GetBytes(string.Concat(kept)));
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        var bytes = Encoding.UTF8.GetBytes(string.Concat(kept));
+        AtomicFile.Write(path, s => s.Write(bytes), keepBackup: false);
     }
 }

@@ -88,14 +88,7 @@ public sealed class ReplayStore
     private static void WriteAtomically(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-        {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
-        }
-        if (File.Exists(path)) File.Replace(temp, path, path + ".bak");
-        else File.Move(temp, path);
+        AtomicFile.Write(path, s => s.Write(bytes));
     }
 
     /// <summary>Waits, at most <paramref name="limit"/>, for the writes made so far.</summary>
