@@ -59,11 +59,17 @@ public static class App
             System.Runtime.InteropServices.PosixSignal.SIGHUP, ctx => { ctx.Cancel = true; runtime.RequestQuit(); });
 
         var stats = new FrameStats();
+        if (o.Phases) runtime.Phases = stats.Phases = new FramePhases { Counting = false };
         int code = o.Headless ? RunHeadless(runtime, o, script, stats) : RunWindowed(runtime, o, script, stats);
         runtime.DoQuit();
         if (o.Stats)
         {
             try { Console.WriteLine(stats.Line()); }
+            catch (IOException e) { runtime.Log.Write(LogLevel.Warning, "warning: --stats: the line could not be printed: " + e.Message); }
+        }
+        if (stats.Phases != null)
+        {
+            try { Console.WriteLine(stats.Phases.Line()); }
             catch (IOException e) { runtime.Log.Write(LogLevel.Warning, "warning: --stats: the line could not be printed: " + e.Message); }
         }
         if (replay != null && runtime.ExitCode == 0 && ReplaySession.Of(runtime).Outcome is { } outcome)

@@ -23,6 +23,7 @@ public sealed record AppOptions
     public double AdDelay { get; init; } = 0.5;
     public long? Frames { get; init; }
     public bool Stats { get; init; }
+    public bool Phases { get; init; }
     public string? LogFile { get; init; }
     public bool Verbose { get; init; }
     public string? Scene { get; init; }

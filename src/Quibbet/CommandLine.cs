@@ -28,6 +28,7 @@ public static class CommandLine
         var ads = new Option<string?>("--ads") { Description = "Ad stand-in: fill=F (0..1), delay=S seconds" };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", CustomParser = r => WholeNumber(r, "--frames", 1, long.MaxValue) };
         var stats = new Option<bool>("--stats") { Description = "Print frame statistics at exit" };
+        var phases = new Option<bool>("--phases") { Description = "Print the mean time of each part of a frame at exit (a profiling aid: it costs a little itself)" };
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file", CustomParser = r => PathArg(r, "--log") };
         var verbose = new Option<bool>("--verbose") { Description = "Show the debug log on the terminal too (else warnings and errors only)" };
         var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)" };
@@ -42,7 +43,7 @@ public static class CommandLine
         var root = new RootCommand("Quibbet: a one-touch shark arcade game")
         {
             headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
-            installed, ads, frames, stats, log, verbose, scene, mode, character, set, renderer, history, replay,
+            installed, ads, frames, stats, phases, log, verbose, scene, mode, character, set, renderer, history, replay,
         };
         root.SetAction(parse =>
         {
@@ -61,7 +62,7 @@ public static class CommandLine
                     Fullscreen = parse.GetValue(fullscreen), Editor = parse.GetValue(editor), NoDevice = parse.GetValue(noDevice),
                     SkipIntro = parse.GetValue(skipIntro), Autoplay = parse.GetValue(autoplay),
                     Installed = parse.GetValue(installed) is { } i ? AppOptions.ParseInstalled(i) : Array.Empty<string>(),
-                    AdFill = fill, AdDelay = delay, Frames = parse.GetValue(frames), Stats = parse.GetValue(stats),
+                    AdFill = fill, AdDelay = delay, Frames = parse.GetValue(frames), Stats = parse.GetValue(stats), Phases = parse.GetValue(phases),
                     LogFile = parse.GetValue(log), Verbose = parse.GetValue(verbose), Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
                     Character = parse.GetValue(character), ConfigOverrides = parse.GetValue(set) ?? Array.Empty<string>(),
                     History = parse.GetValue(history), ReplayFile = parse.GetValue(replay),

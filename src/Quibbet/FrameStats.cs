@@ -28,6 +28,9 @@ public sealed class FrameStats
 
     public long Frames => _frames;
 
+    /// <summary>The frame split by phase, counted over the same frames (none unless asked for).</summary>
+    public FramePhases? Phases { get; set; }
+
     public void Record(double frameMicros)
     {
         _frames++;
@@ -35,6 +38,7 @@ public sealed class FrameStats
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();
             _gen0Start = GC.CollectionCount(0);
+            if (Phases != null) Phases.Counting = true;
         }
         if (_frames <= WarmupFrames) return;
         int bin = frameMicros <= MinMicros ? 0 : (int)Math.Min(Bins - 1, 1 + Math.Log(frameMicros / MinMicros) / LogRatio);

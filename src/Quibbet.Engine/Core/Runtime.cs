@@ -127,6 +127,8 @@ public sealed class Runtime : IDisposable
     {
         _current = this;
         if (_quitDone) return;
+        var ph = Phases;
+        ph?.Begin();
         var t = Time;
         if (FrameTimeSource != null && !Platform.IsPaused) realSeconds = FrameTimeSource(realSeconds);
         // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
@@ -151,14 +153,18 @@ public sealed class Runtime : IDisposable
         t.deltaTime = scaled;
         t.time += scaled;
 
+        ph?.Mark(FramePhase.Input);
         MainThread.Drain(Log);
         Scenes.ApplyPendingLoad();
+        ph?.Mark(FramePhase.Queue);
         Lifecycle.RunStarts();
+        ph?.Mark(FramePhase.Starts);
 
         Platform.Overlays.ProcessInput();
         UI.Events.ProcessInput();
         _earlyUpdate.OnNext(Unit.Default);
         Lifecycle.RunEarlyUpdateStreams();
+        ph?.Mark(FramePhase.Early);
 
         int steps = t.TakeFixedSteps(scaled);
         _steps.BeginSteps(t.realtimeSinceStartup, steps, t.FixedAccumulator, t.fixedDeltaTime, t.timeScale);
@@ -168,31 +174,44 @@ public sealed class Runtime : IDisposable
             _steps.RunBefore(i, Log);
             BeforeFixedStep?.Invoke();
             Lifecycle.RunFixedUpdate();
+            ph?.Mark(FramePhase.Fixed);
             Physics.Step(t.fixedDeltaTime);
+            ph?.Mark(FramePhase.Contacts);
             FixedStepCount++;
         }
         t.inFixedStep = false;
         _steps.EndSteps(t.timeScale, Log);
+        ph?.Mark(FramePhase.Fixed);
 
         Lifecycle.RunUpdate();
         FrameProvider.Run();
+        ph?.Mark(FramePhase.Update);
         Coroutines.RunFrame();
+        ph?.Mark(FramePhase.Routines);
         Tweens.Update(scaled, unscaled);
+        ph?.Mark(FramePhase.Tweens);
         Lifecycle.RunLateUpdate();
+        ph?.Mark(FramePhase.Late);
         Audio.Update(unscaled);
+        ph?.Mark(FramePhase.Audio);
 
         Draw?.Invoke();
+        ph?.Mark(FramePhase.Draw);
 
         Coroutines.RunEndOfFrame();
         Invokes.Run();
         Scenes.FlushDestroys();
         Lifecycle.Compact();
         Platform.EndOfFrame();
+        ph?.Mark(FramePhase.End);
 
         if (_quitRequested) DoQuit();
     }
 
     private readonly StepQueue _steps = new();
+
+    /// <summary>When set, each frame's time is split by phase (a profiling aid; off by default).</summary>
+    public FramePhases? Phases { get; set; }
 
     /// <summary>Fixed steps run since start; during a step, the number of the step (from 0).</summary>
     public long FixedStepCount { get; private set; }

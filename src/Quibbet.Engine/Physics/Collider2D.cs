@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quibbet.Engine.Physics;
 
@@ -62,10 +63,16 @@ public abstract class Collider2D : Component
         value.X >= 0 && value.Y >= 0 && float.IsFinite(value.X) && float.IsFinite(value.Y) ? value
             : throw new ArgumentOutOfRangeException(nameof(value), $"{shape} size {value} must be finite and not negative");
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void UpdateShape()
     {
         var t = transform;
         if (!_shapeDirty && _cachedVersion == t.Version) return;
+        Rebuild(t);
+    }
+
+    private void Rebuild(Transform t)
+    {
         BuildShape(t.worldMatrix, _offset, ref Shape);
         Shapes2D.SetBounds(ref Shape);
         _cachedVersion = t.Version;

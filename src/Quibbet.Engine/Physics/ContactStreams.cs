@@ -11,10 +11,19 @@ public sealed class ContactStreams : Component
     private readonly Subject<Collider2D> _enter = new(), _stay = new(), _exit = new();
     private readonly Subject<Collision2D> _collisionEnter = new();
 
-    public Observable<Collider2D> TriggerEnter => _enter;
-    public Observable<Collider2D> TriggerStay => _stay;
-    public Observable<Collider2D> TriggerExit => _exit;
-    public Observable<Collision2D> CollisionEnter2D => _collisionEnter;
+    public Observable<Collider2D> TriggerEnter => Want(LifecycleFlags.TriggerEnter, _enter);
+    public Observable<Collider2D> TriggerStay => Want(LifecycleFlags.TriggerStay, _stay);
+    public Observable<Collider2D> TriggerExit => Want(LifecycleFlags.TriggerExit, _exit);
+    public Observable<Collision2D> CollisionEnter2D => Want(LifecycleFlags.CollisionEnter, _collisionEnter);
+
+    /// <summary>The kinds whose stream was asked for: only those are fed.</summary>
+    internal LifecycleFlags Wanted { get; private set; }
+
+    private Observable<T> Want<T>(LifecycleFlags kind, Observable<T> stream)
+    {
+        if ((Wanted & kind) == 0) { Wanted |= kind; sceneObject.ContactHandlersChanged(); }
+        return stream;
+    }
 
     internal void Enter(Collider2D other) => _enter.OnNext(other);
     internal void Stay(Collider2D other) => _stay.OnNext(other);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibbet.Engine.Physics;
 
 /// <summary>
@@ -7,8 +9,8 @@ namespace Quibbet.Engine.Physics;
 /// a new trigger pair (either side a trigger) reports OnTriggerEnter2D once, a continuing one
 /// OnTriggerStay2D every step, a pair that is apart, disabled, deactivated or destroyed
 /// OnTriggerExit2D; a new solid pair (both non-trigger) reports OnCollisionEnter2D.
-/// Reports go to every behaviour on each side's object (disabled ones included, so a contact can
-/// enable a component) and to its contact streams, but never to an object that is inactive at that
+/// Reports go to every behaviour on each side's object that handles their kind (disabled ones
+/// included, so a contact can enable a component) and to the contact streams asked for, but never to an object that is inactive at that
 /// moment; a pair whose collider stopped taking part earlier in the same step is skipped.
 /// Nothing is allocated per step once the lists have grown, except one record per solid collision enter.
 /// Only the colliders taking part are swept: the list is rebuilt when one is added, removed, enabled,
@@ -32,6 +34,7 @@ public sealed class PhysicsWorld
         public float MinX, MaxX, MinY, MaxY;
         public int Id;
         public uint Touches; // the layers this one's layer meets
+        public uint LayerBit;
     }
 
     private const int InitialPairs = 256; // room up front, so a busy moment does not grow the lists mid-run
@@ -127,6 +130,7 @@ public sealed class PhysicsWorld
         var sweep = _sweep;
         int n = _sweepCount;
         var touches = _layerTouches;
+        bool sorted = true;
         for (int i = 0; i < n; i++)
         {
             ref var e = ref sweep[i];
@@ -134,18 +138,24 @@ public sealed class PhysicsWorld
             c.UpdateShape();
             ref readonly var sh = ref c.Shape;
             e.MinX = sh.Min.X; e.MaxX = sh.Max.X; e.MinY = sh.Min.Y; e.MaxY = sh.Max.Y;
-            e.Touches = touches[c.sceneObject.layer];
+            int layer = c.sceneObject.layer;
+            e.Touches = touches[layer];
+            e.LayerBit = 1u << layer;
+            if (i > 0 && sorted && Before(e, sweep[i - 1])) sorted = false;
         }
         // By left edge, ties by id, so the order (and the order of reports) is the same on every run.
-        for (int i = 1; i < n; i++)
+        if (!sorted)
         {
-            if (!Before(sweep[i], sweep[i - 1])) continue;
-            var e = sweep[i];
-            int j = i - 1;
-            while (j >= 0 && Before(e, sweep[j])) { sweep[j + 1] = sweep[j]; j--; }
-            sweep[j + 1] = e;
+            for (int i = 1; i < n; i++)
+            {
+                if (!Before(sweep[i], sweep[i - 1])) continue;
+                var e = sweep[i];
+                int j = i - 1;
+                while (j >= 0 && Before(e, sweep[j])) { sweep[j + 1] = sweep[j]; j--; }
+                sweep[j + 1] = e;
+            }
         }
-        _pairs.Clear();
+        if (_pairs.Count > 0) _pairs.Clear();
         _keyCount = 0;
         for (int i = 0; i < n; i++)
         {
@@ -154,10 +164,9 @@ public sealed class PhysicsWorld
             {
                 ref readonly var eb = ref sweep[j];
                 if (eb.MinX > ea.MaxX) break;
+                if ((ea.Touches & eb.LayerBit) == 0) continue;
                 if (eb.MinY > ea.MaxY || ea.MinY > eb.MaxY) continue;
                 var a = ea.C; var b = eb.C;
-                int layerB = b.sceneObject.layer;
-                if ((ea.Touches & (1u << layerB)) == 0) continue;
                 if (ReferenceEquals(a.sceneObject, b.sceneObject)) continue; // an object does not touch itself
                 if (!Shapes2D.Overlap(a.Shape, b.Shape)) continue;
                 var (lo, hi) = ea.Id < eb.Id ? (a, b) : (b, a);
@@ -167,9 +176,10 @@ public sealed class PhysicsWorld
                 _keys[_keyCount++] = key;
             }
         }
-        Array.Sort(_keys, 0, _keyCount);
+        if (_keyCount > 1) Array.Sort(_keys, 0, _keyCount);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Before(in Entry x, in Entry y) => x.MinX < y.MinX || (x.MinX == y.MinX && x.Id < y.Id);
 
     private static bool Has(ulong[] keys, int count, ulong key) => Array.BinarySearch(keys, 0, count, key) >= 0;
@@ -219,6 +229,14 @@ public sealed class PhysicsWorld
 
     private enum ContactKind { Enter, Stay, Exit, Collision }
 
+    private static LifecycleFlags Hook(ContactKind kind) => kind switch
+    {
+        ContactKind.Enter => LifecycleFlags.TriggerEnter,
+        ContactKind.Stay => LifecycleFlags.TriggerStay,
+        ContactKind.Exit => LifecycleFlags.TriggerExit,
+        _ => LifecycleFlags.CollisionEnter,
+    };
+
     /// <summary>
     /// Tells every behaviour and the contact streams of <paramref name="self"/>'s object about
     /// <paramref name="other"/> (a trigger contact) or <paramref name="collision"/> (a solid one).
@@ -228,6 +246,8 @@ public sealed class PhysicsWorld
         if (self.IsDestroyed) return;
         var obj = self.sceneObject;
         if (obj.IsDestroyed || !obj.activeInHierarchy) return;
+        var hook = Hook(kind);
+        if ((obj.ContactHooks & hook) == 0) return; // nobody here handles this kind
         var comps = obj.components;
         int count = comps.Count;
         for (int i = 0; i < count && i < comps.Count; i++)
@@ -238,7 +258,7 @@ public sealed class PhysicsWorld
             {
                 if (comp is Behaviour b)
                 {
-                    if (!b._awoken) continue;
+                    if (!b._awoken || (b._hooks & hook) == 0) continue; // nothing to call
                     switch (kind)
                     {
                         case ContactKind.Enter: b.OnTriggerEnter2D(other); break;

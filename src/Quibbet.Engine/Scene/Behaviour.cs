@@ -58,6 +58,7 @@ public abstract class Behaviour : Component
         if (_awoken) return;
         _awoken = true;
         Runtime.Current.Lifecycle.Register(this);
+        sceneObject.ContactHandlersChanged();
         try { Awake(); } catch (Exception e) { Failed(nameof(Awake), e); }
         if (_enabled && !IsDestroyed && sceneObject.activeInHierarchy) CallEnable();
     }

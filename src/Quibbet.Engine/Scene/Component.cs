@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibbet.Engine;
 
 /// <summary>A part attached to a scene object. Transforms, renderers, colliders and behaviours are components.</summary>
@@ -5,8 +7,13 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;
 
-    public SceneObject sceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
-    public Transform transform => sceneObject.transform;
+    public SceneObject sceneObject
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _sceneObject ?? NotAttached(); // the throw kept out, so this inlines
+    }
+
+    private static SceneObject NotAttached() => throw new InvalidOperationException("component is not attached");
+    public Transform transform { [MethodImpl(MethodImplOptions.AggressiveInlining)] get => sceneObject.transform; }
     public RectTransform? rectTransform => sceneObject.transform as RectTransform;
     public string name { get => sceneObject.name; set => sceneObject.name = value; }
 

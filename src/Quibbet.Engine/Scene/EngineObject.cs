@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quibbet.Engine;
 
 /// <summary>
@@ -14,17 +16,16 @@ public abstract class EngineObject
     /// <summary>Set at the end of the frame in which <see cref="SceneObject.Destroy"/> was called.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
 
     public static implicit operator bool(EngineObject? o) => IsAlive(o);
 
-    public static bool operator ==(EngineObject? a, EngineObject? b)
-    {
-        bool aliveA = IsAlive(a), aliveB = IsAlive(b);
-        if (!aliveA || !aliveB) return aliveA == aliveB; // two "none"s are equal
-        return ReferenceEquals(a, b);
-    }
+    // Two "none"s (missing or destroyed) are equal. Small enough to inline: game code compares often.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool operator ==(EngineObject? a, EngineObject? b) => ReferenceEquals(a, b) || (!IsAlive(a) && !IsAlive(b));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
 
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && !IsAlive(this);

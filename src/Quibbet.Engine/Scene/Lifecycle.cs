@@ -4,7 +4,13 @@ using System.Reflection;
 namespace Quibbet.Engine;
 
 [Flags]
-internal enum LifecycleFlags { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+internal enum LifecycleFlags
+{
+    None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4,
+    // The contact handlers: a contact is reported only to behaviours that handle its kind.
+    TriggerEnter = 8, TriggerStay = 16, TriggerExit = 32, CollisionEnter = 64,
+    Contacts = TriggerEnter | TriggerStay | TriggerExit | CollisionEnter,
+}
 
 /// <summary>
 /// The awake behaviours, with separate lists of those that override Update, FixedUpdate and
@@ -43,12 +49,16 @@ internal sealed class Lifecycle
         if (Overrides(t, "Update")) f |= LifecycleFlags.Update;
         if (Overrides(t, "FixedUpdate")) f |= LifecycleFlags.FixedUpdate;
         if (Overrides(t, "LateUpdate")) f |= LifecycleFlags.LateUpdate;
+        if (Overrides(t, "OnTriggerEnter2D", typeof(Physics.Collider2D))) f |= LifecycleFlags.TriggerEnter;
+        if (Overrides(t, "OnTriggerStay2D", typeof(Physics.Collider2D))) f |= LifecycleFlags.TriggerStay;
+        if (Overrides(t, "OnTriggerExit2D", typeof(Physics.Collider2D))) f |= LifecycleFlags.TriggerExit;
+        if (Overrides(t, "OnCollisionEnter2D", typeof(Physics.Collision2D))) f |= LifecycleFlags.CollisionEnter;
         return f;
     }
 
-    private static bool Overrides(Type t, string method)
+    private static bool Overrides(Type t, string method, params Type[] parameters)
     {
-        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);
     }
 

@@ -19,6 +19,11 @@ public sealed class RectTransform : Transform
     // has a valid parent size (computing one computes the other), so clearing can stop at an invalid one.
     private Vector2 _size;
     private bool _sizeValid;
+    // The anchor reference point in the parent (read on every position read and write): kept until
+    // this rectangle's anchors or pivot, or the parent's rectangle, change; the parent's size
+    // invalidation reaches its children, since a kept reference implies a valid parent size.
+    private Vector2 _anchorRef;
+    private bool _anchorRefValid;
 
     public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; LayoutChanged(); } }
     public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; LayoutChanged(); } }
@@ -62,6 +67,7 @@ public sealed class RectTransform : Transform
 
     private void InvalidateSize(bool force)
     {
+        _anchorRefValid = false;
         if (!_sizeValid && !force) return;
         _sizeValid = false;
         for (int i = 0; i < _children.Count; i++)
@@ -70,10 +76,16 @@ public sealed class RectTransform : Transform
 
     private Vector2 AnchorReference()
     {
-        if (_parent is not RectTransform p) return Vector2.Zero;
-        var pr = p.rect;
-        var a = Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
-        return pr.position + pr.size * a;
+        if (_anchorRefValid) return _anchorRef;
+        var r = Vector2.Zero;
+        if (_parent is RectTransform p)
+        {
+            var pr = p.rect;
+            r = pr.position + pr.size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);
+        }
+        _anchorRef = r;
+        _anchorRefValid = true;
+        return r;
     }
 
     /// <summary>Sets the width (axis 0) or height (axis 1) the rectangle has with its current anchors.</summary>

@@ -73,10 +73,36 @@ public sealed class SceneObject : EngineObject
         return c;
     }
 
+    // The contact kinds some component here handles (an awake behaviour's override, or a contact
+    // stream someone asked for), so a contact nobody handles costs a step nothing; -1: to be counted.
+    private int _contactHooks = -1;
+
+    internal LifecycleFlags ContactHooks
+    {
+        get
+        {
+            if (_contactHooks < 0)
+            {
+                var f = LifecycleFlags.None;
+                foreach (var c in _components)
+                {
+                    if (c is Behaviour b) { if (b._awoken) f |= b._hooks & LifecycleFlags.Contacts; }
+                    else if (c is Physics.ContactStreams s) f |= s.Wanted;
+                }
+                _contactHooks = (int)f;
+            }
+            return (LifecycleFlags)_contactHooks;
+        }
+    }
+
+    /// <summary>A component came, went, woke or had a contact stream asked for.</summary>
+    internal void ContactHandlersChanged() => _contactHooks = -1;
+
     private void AddComponentInstance(Component c)
     {
         c.Attach(this);
         _components.Add(c);
+        _contactHooks = -1;
         c.OnAttached();
         if (c is Behaviour b)
         {
@@ -190,6 +216,7 @@ public sealed class SceneObject : EngineObject
         c.OnRemoved();
         c.IsDestroyed = true;
         _components.Remove(c);
+        _contactHooks = -1;
     }
 
     /// <summary>Keeps the object (a root, or the root it belongs to) across scene loads.</summary>

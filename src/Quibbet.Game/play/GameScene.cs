@@ -166,22 +166,26 @@ public sealed partial class GameScene : BaseScene
         if (input.touchCount == 0) return;
         var touch = input.GetTouch(0);
         if (touch.fingerId != 0 || touch.phase != TouchPhase.Began) return;
-        var ui = sceneObject.Runtime.UI.Events;
-        // A non-modal overlay (the banner, a notice) keeps the touches on its own area.
-        ui.Raycast(touch.position, _touchHits, overlaysOnly: true);
-        bool onOverlay = _touchHits.Count > 0;
-        _touchHits.Clear();
-        if (onOverlay) return;
-        if (mPause != null)
-        {
-            ui.Raycast(touch.position, _touchHits);
-            var pause = mPause.transform;
-            foreach (var hit in _touchHits)
-                if (hit.transform.IsChildOf(pause)) { _touchHits.Clear(); return; }
-            _touchHits.Clear();
-        }
+        // A key's tap is at no place on the screen: neither an overlay nor the pause button takes it.
+        if (!touch.fromKey && TakenByUi(touch.position)) return;
         // The stroke starts at the fixed step the press fell in, not at the frame that read it.
         sceneObject.Runtime.AtStepOf(touch.timestamp, _onTouch ??= onTouch);
+    }
+
+    /// <summary>Whether a press there is the UI's: a non-modal overlay's area (the banner, a notice) or the pause button.</summary>
+    private bool TakenByUi(Vector2 position)
+    {
+        var ui = sceneObject.Runtime.UI.Events;
+        ui.Raycast(position, _touchHits, overlaysOnly: true);
+        bool taken = _touchHits.Count > 0;
+        _touchHits.Clear();
+        if (taken || mPause == null) return taken;
+        ui.Raycast(position, _touchHits);
+        var pause = mPause.transform;
+        foreach (var hit in _touchHits)
+            if (hit.transform.IsChildOf(pause)) { taken = true; break; }
+        _touchHits.Clear();
+        return taken;
     }
 
     private Action? _onTouch;

@@ -12,11 +12,11 @@ public struct MoveObjJob : IJobParallelForTransform
     public float vx;
     public float vy;
     public float deltaTime;
-    public ReadOnlyMemory<bool> isActive;
+    public ReadOnlyView<bool> isActive;
 
     public void Execute(int index, Transform transform)
     {
-        if (!isActive.Span[index]) return;
+        if (!isActive[index]) return;
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X + vx * deltaTime, p.Y + vy * deltaTime, 0);
     }

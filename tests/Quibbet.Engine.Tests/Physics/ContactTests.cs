@@ -185,6 +185,33 @@ public class ContactTests
         Assert.Equal(["enter b", "stay b", "exit b"], seen);
     }
 
+    private sealed class StayCounter : Behaviour
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay2D(Collider2D other) => Stays++;
+    }
+
+    [Fact]
+    public void Handlers_that_arrive_while_a_contact_lasts_hear_the_rest_of_it()
+    {
+        using var rt = new Runtime();
+        var a = new SceneObject("a");
+        a.AddComponent<BoxCollider2D>().size = new Vector2(10, 10);
+        var b = Box("b", 5, 0);
+        var heard = new List<string>();
+        a.OnTriggerEnter2DAsObservable().Subscribe(c => heard.Add("enter " + c.name));
+        Step(rt, 2); // a has only its enter stream
+        var counter = a.AddComponent<StayCounter>();
+        Step(rt, 2);
+        a.OnTriggerExit2DAsObservable().Subscribe(c => heard.Add("exit " + c.name)); // the streams were there already
+        Step(rt);
+        b.obj.rectTransform!.anchoredPosition = new Vector2(100, 0);
+        Step(rt);
+        Assert.Equal(3, counter.Stays);
+        Assert.Equal(["enter b", "exit b"], heard);
+        Assert.Equal(["enter a", "stay a", "stay a", "stay a", "stay a", "exit a"], b.rec.Events);
+    }
+
     public static TheoryData<string, Action<Transform, Transform>, bool> Shapes => new()
     {
         // Box b's corner region: the bounds overlap, the shapes do not once a is turned 45 degrees.

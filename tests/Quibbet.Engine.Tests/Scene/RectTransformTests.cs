@@ -65,4 +65,31 @@ public class RectTransformTests
         rt.Tick(1 / 60.0);
         Assert.Equal(-20, leaf.rect.width); // out of every parent: only its own size delta is left
     }
+    [Fact]
+    public void A_position_read_once_follows_later_changes_of_the_anchor_point()
+    {
+        using var rt = new Runtime();
+        var root = new SceneObject("root").rectTransform!;
+        root.sizeDelta = new Vector2(720, 1280);
+        var mid = new SceneObject("mid", parent: root).rectTransform!;
+        mid.Stretch();
+        var leaf = new SceneObject("leaf", parent: mid).rectTransform!;
+        leaf.anchorMin = leaf.anchorMax = Vector2.Zero; // bottom-left corner of mid
+        leaf.anchoredPosition = new Vector2(10, 20);
+        Assert.Equal(new Vector3(-350, -620, 0), leaf.localPosition); // only the position was read, never the leaf's rect
+
+        root.sizeDelta = new Vector2(1000, 1280); // two levels up
+        Assert.Equal(-490, leaf.localPosition.X);
+        mid.pivot = Vector2.Zero; // mid's rect now starts at its origin
+        Assert.Equal(new Vector3(10, 20, 0), leaf.localPosition);
+        leaf.anchorMin = leaf.anchorMax = Vector2.One; // top-right corner
+        Assert.Equal(new Vector3(1010, 1300, 0), leaf.localPosition);
+
+        var other = new SceneObject("other").rectTransform!;
+        other.sizeDelta = new Vector2(200, 100);
+        leaf.SetParent(other);
+        Assert.Equal(new Vector3(110, 70, 0), leaf.localPosition);
+        leaf.localPosition = new Vector3(0, 0, 0); // a write uses the same point
+        Assert.Equal(new Vector2(-100, -50), leaf.anchoredPosition);
+    }
 }
