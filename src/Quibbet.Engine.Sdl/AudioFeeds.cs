@@ -49,9 +49,13 @@ internal sealed class VorbisFeed : IAudioFeed
     public int Channels => _reader.Channels;
     public int SampleRate => _reader.SampleRate;
 
-    public VorbisFeed(string file, double offsetSeconds, bool loop)
+    public VorbisFeed(string file, double offsetSeconds, bool loop) : this(new VorbisReader(file), offsetSeconds, loop) { }
+
+    public VorbisFeed(Stream stream, double offsetSeconds, bool loop) : this(new VorbisReader(stream, closeOnDispose: true), offsetSeconds, loop) { }
+
+    private VorbisFeed(VorbisReader reader, double offsetSeconds, bool loop)
     {
-        _reader = new VorbisReader(file);
+        _reader = reader;
         Loop = loop;
         if (offsetSeconds > 0 && offsetSeconds < _reader.TotalTime.TotalSeconds) _reader.TimePosition = TimeSpan.FromSeconds(offsetSeconds);
     }

@@ -24,6 +24,12 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         public byte[] Bytes = Array.Empty<byte>();
     }
 
+    /// <summary>An OGG file's bytes, read ahead: music then decodes from memory as it plays.</summary>
+    private sealed class OggData
+    {
+        public byte[] Bytes = Array.Empty<byte>();
+    }
+
     private sealed class Counter { public long Value; }
     private readonly Counter _fed = new();
 
@@ -41,9 +47,12 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         public float Gain = -1;
     }
 
-    public SdlAudioBackend(Log log, bool enabled = true)
+    private readonly MainThreadReads? _reads;
+
+    public SdlAudioBackend(Log log, bool enabled = true, MainThreadReads? reads = null)
     {
         _log = log;
+        _reads = reads;
         if (!enabled) return;
         if (NothingToPlayOn())
         {
@@ -81,7 +90,13 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         {
             if (clip.FilePath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase))
             {
-                var vf = new VorbisFeed(clip.FilePath, offsetSeconds, source.loop);
+                VorbisFeed vf;
+                if (clip.BackendData is OggData ogg) vf = new VorbisFeed(new MemoryStream(ogg.Bytes, writable: false), offsetSeconds, source.loop);
+                else
+                {
+                    _reads?.Note(clip.FilePath);
+                    vf = new VorbisFeed(clip.FilePath, offsetSeconds, source.loop);
+                }
                 fmt = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = vf.Channels, freq = vf.SampleRate };
                 feed = vf;
             }
@@ -123,6 +138,14 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
 
     private WavData? LoadWav(AudioClip clip)
     {
+        _reads?.Note(clip.FilePath!);
+        var wav = DecodeWav(clip);
+        if (wav != null) clip.BackendData = wav;
+        return wav;
+    }
+
+    private WavData? DecodeWav(AudioClip clip)
+    {
         SDL_AudioSpec fmt;
         byte* buf;
         uint len;
@@ -134,9 +157,15 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
         var bytes = new byte[len];
         Marshal.Copy((IntPtr)buf, bytes, 0, (int)len);
         SDL3.SDL_free(buf);
-        var wav = new WavData { Format = fmt, Bytes = bytes };
-        clip.BackendData = wav;
-        return wav;
+        return new WavData { Format = fmt, Bytes = bytes };
+    }
+
+    /// <summary>Worker thread: an effect's samples decoded, or the music file's bytes, for a Play that reads no file.</summary>
+    public object? Prepare(AudioClip clip)
+    {
+        if (!HasDevice || clip.FilePath == null) return null;
+        if (clip.FilePath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)) return new OggData { Bytes = File.ReadAllBytes(clip.FilePath) };
+        return DecodeWav(clip);
     }
 
     private Voice? VoiceFor(AudioSource source, SDL_AudioSpec fmt)

@@ -100,7 +100,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         UpdateScreenSize();
         Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
-        Audio = new SdlAudioBackend(runtime.Log, _options.Audio);
+        Audio = new SdlAudioBackend(runtime.Log, _options.Audio, runtime.Resources.Reads);
         Video = new SdlVideoBackend(runtime, _renderer);
 
         runtime.Resources.SpriteDecoder = Sprites;
@@ -189,7 +189,12 @@ public sealed unsafe partial class SdlHost : IDisposable
                 continue;
             }
 
-            if (FrameCount > 0) _pacing.Add(dt);
+            if (FrameCount > 0)
+            {
+                _pacing.Add(dt);
+                if (dt > LongFrameSeconds) NoteLongFrame(dt);
+            }
+            _gcAtFrameStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             double step = FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt;
             _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
             PumpEvents();
@@ -236,6 +241,24 @@ public sealed unsafe partial class SdlHost : IDisposable
     }
 
     private readonly FramePacing _pacing = new();
+
+    /// <summary>A frame this much longer than a 60 Hz one is looked into: the log says where its time went.</summary>
+    private const double LongFrameSeconds = 0.050;
+    private const int LongFramesLogged = 40;
+    private int _longFrames;
+    private (int, int, int) _gcAtFrameStart;
+
+    /// <summary>Called at the start of a frame for the one before it (whose figures are still the last ones).</summary>
+    private void NoteLongFrame(double seconds)
+    {
+        if (++_longFrames > LongFramesLogged) return;
+        var (g0, g1, g2) = _gcAtFrameStart;
+        _runtime.Log.Write(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "window: long frame {0:0.0} ms at frame {1} ({2}): ours {3:0.0} ms (drawing {4:0.0}), present {5:0.0} ms, collections {6}/{7}/{8}{9}",
+            seconds * 1000, FrameCount, _runtime.Scenes.ActiveScene.name, LastCpuMicros / 1000.0, LastDrawMicros / 1000.0, LastPresentMicros / 1000.0,
+            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2,
+            _longFrames == LongFramesLogged ? " (no more are logged)" : ""));
+    }
     /// <summary>How long the player waited for a picture: the process's start to the first present.</summary>
     private void LogFirstFrame()
     {
@@ -282,6 +305,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     private bool LoadLate(Sprite sprite)
     {
         if (!_lateTried.Add(sprite) || sprite.FilePath == null) return sprite.Texture != null;
+        _runtime.Resources.Reads.Note(sprite.FilePath);
         var d = Sprites.Decode(sprite.FilePath);
         if (d != null) Sprites.Upload(sprite, d);
         return sprite.Texture != null;

@@ -24,8 +24,8 @@ internal sealed class BannerOverlay : Overlay
         rt.pivot = new Vector2(0.5f, y);
         rt.sizeDelta = new Vector2(0, Height);
         var img = strip.AddComponent<Image>();
-        var path = Path.Combine(Runtime.Current.Resources.RootFolder, "Img/Device/ad_banner.png");
-        if (File.Exists(path))
+        var picture = Runtime.Current.Resources.LoadIfPresent<Sprite>("Img/Device/ad_banner");
+        if (picture != null)
         {
             // The picture keeps its shape in the middle of a wide window; each side runs on in the colour of its edge.
             img.color = new Color(0, 0, 0, 0);
@@ -35,7 +35,7 @@ internal sealed class BannerOverlay : Overlay
             var adRt = ad.rectTransform!;
             adRt.anchorMin = adRt.anchorMax = new Vector2(0.5f, 0.5f);
             adRt.sizeDelta = new Vector2(OverlayBuilder.Reference.X, Height);
-            ad.AddComponent<Image>().sprite = Runtime.Current.Resources.Load<Sprite>("Img/Device/ad_banner");
+            ad.AddComponent<Image>().sprite = picture;
         }
         else img.color = new Color(0.95f, 0.8f, 0.2f, 1f);
         o.Root = root;

@@ -76,11 +76,8 @@ internal static class OverlayBuilder
         return (w, w + gap);
     }
 
-    private static Sprite? Sprite(Runtime runtime, string path)
-    {
-        var file = Path.Combine(runtime.Resources.RootFolder, path + ".png");
-        return File.Exists(file) ? runtime.Resources.Load<Sprite>(path) : null;
-    }
+    // Absent device pictures are drawn in plain colours; a miss is remembered, not looked for at every box.
+    private static Sprite? Sprite(Runtime runtime, string path) => runtime.Resources.LoadIfPresent<Sprite>(path);
 
     /// <summary>Breaks text into lines no wider than <paramref name="width"/> at spaces (existing line breaks kept).</summary>
     public static string Wrap(Text label, string text, float width)

@@ -58,7 +58,8 @@ public static class StateDump
 
     /// <summary>
     /// What a long session must not pile up: scene objects, routines, tweens, delayed calls, open
-    /// overlays, frame streams, subscriptions held by objects, physics colliders and native handles.
+    /// overlays, frame streams, subscriptions held by objects, physics colliders and native handles;
+    /// and files read on the main thread once the title was up (each one a frame held on the disk).
     /// </summary>
     public static JsonObject Counts(Runtime runtime)
     {
@@ -78,6 +79,7 @@ public static class StateDump
             ["subscriptions"] = subscriptions,
             ["colliders"] = runtime.Physics.ColliderCount,
             ["nativeHandles"] = runtime.Platform.Bridge.OpenHandles,
+            ["mainThreadReads"] = runtime.Resources.Reads.Count,
         };
     }
 

@@ -17,7 +17,10 @@ public sealed class ResourceRegistry
     private readonly HashSet<string> _missLogged = new();
     private static readonly string[] TextExtensions = { ".json", ".txt", ".tsv", ".bytes", ".csv" };
 
-    internal ResourceRegistry(Runtime runtime) { _runtime = runtime; }
+    internal ResourceRegistry(Runtime runtime) { _runtime = runtime; Reads = new MainThreadReads(runtime); }
+
+    /// <summary>Reads on the main thread once the game is interactive (each one holds a frame on the disk).</summary>
+    public MainThreadReads Reads { get; }
 
     /// <summary>The folder that holds Img/, sound/, intro/ and StreamingAssets/.</summary>
     public string RootFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
@@ -44,6 +47,7 @@ public sealed class ResourceRegistry
             {
                 _fontTried = true;
                 var dir = Path.Combine(RootFolder, "Fonts");
+                Reads.Note(dir);
                 var file = Directory.Exists(dir) ? Directory.GetFiles(dir, "*.ttf").OrderBy(f => f, StringComparer.Ordinal).FirstOrDefault() : null;
                 if (file != null) _defaultFont = Load<Font>("Fonts/" + Path.GetFileNameWithoutExtension(file));
             }
@@ -56,29 +60,47 @@ public sealed class ResourceRegistry
 
     public IEnumerable<string> TemplatePaths => _templates.Keys;
 
-    public T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class => Load<T>(path, logMiss: true);
+
+    private T? Load<T>(string path, bool logMiss) where T : class
     {
         var key = (typeof(T), path);
         if (_cache.TryGetValue(key, out var cached)) return (T?)cached;
+        if (typeof(T) != typeof(Template)) Reads.Note(path);
         object? loaded = LoadUncached(typeof(T), path);
         if (loaded is Sprite s && SpriteDecoder != null && s.Texture == null && s.FilePath != null)
         {
             var pixels = SpriteDecoder.Decode(s.FilePath);
             if (pixels != null) SpriteDecoder.Upload(s, pixels);
         }
-        if (loaded == null && _missLogged.Add(path)) _runtime.Log.Write($"warning: resource \"{path}\" ({typeof(T).Name}) not found");
+        if (loaded == null && logMiss && _missLogged.Add(path)) _runtime.Log.Write($"warning: resource \"{path}\" ({typeof(T).Name}) not found");
         if (typeof(T) != typeof(Template)) _cache[key] = loaded;
         return loaded as T;
     }
 
-    /// <summary>Loads in the background; completes on a later frame, on the main thread.</summary>
+    /// <summary>
+    /// <see cref="Load{T}"/> for a resource that may well be absent (the caller has a stand-in): a miss
+    /// is not logged, and it is remembered, so asking again does not go to the disk again.
+    /// </summary>
+    public T? LoadIfPresent<T>(string path) where T : class => Load<T>(path, logMiss: false);
+
+    /// <summary>
+    /// Reads a whole text file (any path) on a worker; it completes on a later frame on the main thread.
+    /// Data files the game reads while it runs come through here, so no frame waits on the disk.
+    /// </summary>
+    public FileReadRequest ReadTextAsync(string path) => FileReadRequest.Start(_runtime, path);
+
+    /// <summary>
+    /// Loads in the background; completes on a later frame, on the main thread, and never while a
+    /// preload runs: a template built then would read the pictures it shows on the main thread.
+    /// </summary>
     public ResourceRequest LoadAsync<T>(string path) where T : class
     {
         var request = new ResourceRequest();
         var runner = _runtime.FrameProvider;
         int frames = Math.Max(1, AsyncLoadFrames);
         long due = runner.GetFrameCount() + frames;
-        runner.Register(new DelayedWork(due, () =>
+        runner.Register(new DelayedWork(this, due, () =>
         {
             request.asset = Load<T>(path);
             request.Complete();
@@ -86,13 +108,15 @@ public sealed class ResourceRegistry
         return request;
     }
 
+    private int _preloadsRunning;
+
     private sealed class DelayedWork : R3.IFrameRunnerWorkItem
     {
-        private readonly long _due; private readonly Action _work;
-        public DelayedWork(long due, Action work) { _due = due; _work = work; }
+        private readonly ResourceRegistry _owner; private readonly long _due; private readonly Action _work;
+        public DelayedWork(ResourceRegistry owner, long due, Action work) { _owner = owner; _due = due; _work = work; }
         public bool MoveNext(long frameCount)
         {
-            if (frameCount < _due) return true;
+            if (frameCount < _due || _owner._preloadsRunning > 0) return true;
             _work();
             return false;
         }
@@ -170,6 +194,18 @@ public sealed class ResourceRegistry
         return new Sprite(path, w, h, 100, file);
     }
 
+    /// <summary>Worker thread: what the sound backend reads ahead for <paramref name="clip"/>; a failure plays it from its file later.</summary>
+    private static object? Prepare(Audio.IAudioBackend? audio, AudioClip clip, Log log)
+    {
+        if (audio == null) return null;
+        try { return audio.Prepare(clip); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            log.Write($"warning: sound \"{clip.path}\" could not be read ahead: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>
     /// Reads every sprite and clip of the Resources folder on a worker thread (decoding textures when a
     /// backend is attached) and fills the cache on the main thread; the operation completes when all are in.
@@ -179,11 +215,13 @@ public sealed class ResourceRegistry
         var op = new AsyncOperation();
         var root = RootFolder;
         var decoder = SpriteDecoder;
+        var audio = _runtime.AudioBackend;
         var queue = _runtime.MainThread;
         var log = _runtime.Log;
         var twinSuffix = PictureLanguageSuffix();
         var results = new ConcurrentQueue<(Type, string, object?, object?)>();
         queue.Expect();
+        _preloadsRunning++;
         Task.Run(() =>
         {
             try
@@ -211,7 +249,10 @@ public sealed class ResourceRegistry
                                 results.Enqueue((typeof(Sprite), resPath, sprite, sprite != null && decoder != null ? decoder.Decode(file) : null));
                             }
                             else if (ext is ".wav" or ".ogg")
-                                results.Enqueue((typeof(AudioClip), resPath, AudioClip.FromFile(resPath, file), null));
+                            {
+                                var clip = AudioClip.FromFile(resPath, file);
+                                results.Enqueue((typeof(AudioClip), resPath, clip, clip != null ? Prepare(audio, clip, log) : null));
+                            }
                         }
                         catch (Exception e) { log.Write($"warning: resource \"{resPath}\" could not be read: {e.Message}"); }
                     }
@@ -224,7 +265,10 @@ public sealed class ResourceRegistry
                     while (results.TryDequeue(out var r))
                     {
                         var key = (r.Item1, r.Item2);
+                        // A clip loaded meanwhile (header only) still takes what was read for playing it.
+                        if (r.Item4 != null && _cache.GetValueOrDefault(key) is AudioClip { BackendData: null } loaded) loaded.BackendData = r.Item4;
                         if (_cache.ContainsKey(key) || r.Item3 == null) continue;
+                        if (r.Item3 is AudioClip c && r.Item4 != null) c.BackendData = r.Item4;
                         // A failed upload must not leave the operation (and the loading screen) waiting forever.
                         if (r.Item3 is Sprite s && r.Item4 != null)
                             try { decoder!.Upload(s, r.Item4); }
@@ -232,6 +276,7 @@ public sealed class ResourceRegistry
                         _cache[key] = r.Item3;
                     }
                     IsPreloaded = true;
+                    _preloadsRunning--;
                     op.Complete();
                 });
             }

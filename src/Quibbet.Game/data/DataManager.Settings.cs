@@ -33,14 +33,15 @@ public partial class DataManager
             yield break;
         }
 
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        // Read on a worker: this runs behind the title's loading, and a frame must not wait on the disk.
+        var read = Runtime.Current.Resources.ReadTextAsync(path);
+        yield return read;
+        if (read.error is { } e)
         {
             Log.Debug($"####> cannot read \"{path}\": {e.Message}");
             yield break;
         }
-        result(text);
+        result(read.text!);
     }
 
     /// <summary>The same for text readers: <paramref name="result"/> receives the file's text.</summary>
@@ -56,6 +57,7 @@ public partial class DataManager
         if (string.IsNullOrEmpty(fileName)) return "";
         var path = Path.Combine(Runtime.Current.Resources.StreamingAssetsPath, fileName);
         if (path.Length == 0) return "";
+        Runtime.Current.Resources.Reads.Note(path);
         return File.ReadAllText(path);
     }
 

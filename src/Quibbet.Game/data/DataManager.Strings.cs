@@ -38,6 +38,7 @@ public partial class DataManager
         {
             mStringTable = new Dictionary<string, string>();
             var path = Path.Combine(Runtime.Current.Resources.StreamingAssetsPath, STRING_TABLE_FILE);
+            Runtime.Current.Resources.Reads.Note(path);
             // The same reading as the routine's: a lone CR inside a line is text, not a line end.
             NewStringTableReader().ReadAll(File.ReadAllText(path));
             ApplyEngineTexts();

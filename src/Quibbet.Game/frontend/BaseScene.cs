@@ -1,3 +1,4 @@
+using System.Collections;
 using Quibbet.Engine;
 using R3;
 
@@ -45,6 +46,17 @@ public class BaseScene : Behaviour
         // Early update comes before every dialog's own back check, so the scene sees the dialog
         // stack as it was before any dialog handled the same press.
         runtime.EarlyUpdate.Subscribe(this, static (_, scene) => scene.EveryFrame()).AddTo(this);
+        if (!runtime.Resources.Reads.Watching) StartCoroutine(WatchReadsAfterFirstFrame());
+    }
+
+    /// <summary>
+    /// From the end of the first frame of the first scene the player sees (the title, or a run started
+    /// directly) the game is interactive: a file read on the main thread after that is a fault.
+    /// </summary>
+    private IEnumerator WatchReadsAfterFirstFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        sceneObject.Runtime.Resources.Reads.Watch();
     }
 
     protected override void OnDestroy() => BackBtnManager.instance.popHandler(this);

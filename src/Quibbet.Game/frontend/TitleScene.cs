@@ -1,3 +1,4 @@
+using System.Collections;
 using KorvGameLib;
 using Quibbet.Engine;
 
@@ -83,6 +84,13 @@ public sealed partial class TitleScene : BaseScene
         IsPermissionClosed = true;
         Time.timeScale = 1;
         Log.Debug("Dissmiss permission dialog");
+        StartCoroutine(PlayMusicOnceLoaded());
+    }
+
+    // The music is read ahead with every other sound: it starts once the preload is in, never from the disk.
+    private IEnumerator PlayMusicOnceLoaded()
+    {
+        while (_preload is { isDone: false }) yield return null;
         SoundManager.instance.playBG(SoundManager.BG.BG_MAIN);
     }
 
