@@ -43,6 +43,20 @@ public sealed class GameWindowTests(Display display)
     }
 
     /// <summary>
+    /// From the title on, nothing is read from the disk on the main thread: the title's loading, the
+    /// music's start, the run's pictures and sounds all come from what was read behind the overlay.
+    /// </summary>
+    [WindowFact]
+    public void A_windowed_start_to_a_run_with_sound_reads_no_file_on_the_main_thread_after_the_title_appeared()
+    {
+        using var game = new GameProcess(display, "at 12 quit\n", true, "--skip-intro", "--autoplay", "--log", "log.txt");
+        Assert.Equal(0, game.WaitForExit());
+        var log = File.ReadAllLines(game.PathOf("log.txt"));
+        Assert.Contains(log, l => l.Contains("TransformJob is changed")); // a run started
+        Assert.DoesNotContain(log, l => l.StartsWith("main-thread read", StringComparison.Ordinal));
+    }
+
+    /// <summary>
     /// Real clicks under the window manager: five on the field are five strokes; the pause button's
     /// click opens the pause dialog and it stays open; Continue closes it and adds no stroke.
     /// </summary>

@@ -66,6 +66,8 @@ public sealed class ResourceRegistry
     {
         var key = (typeof(T), path);
         if (_cache.TryGetValue(key, out var cached)) return (T?)cached;
+        // Read by a preload and not taken in yet: no disk needed.
+        if (_arrived.Remove(key, out var arrived) && arrived.Asset != null) return TakeIn(key, arrived.Asset, arrived.Data) as T;
         if (typeof(T) != typeof(Template)) Reads.Note(path);
         object? loaded = LoadUncached(typeof(T), path);
         if (loaded is Sprite s && SpriteDecoder != null && s.Texture == null && s.FilePath != null)
@@ -194,6 +196,53 @@ public sealed class ResourceRegistry
         return new Sprite(path, w, h, 100, file);
     }
 
+    // What a preload's worker read, waiting to be taken into the cache on the main thread.
+    private readonly Dictionary<(Type, string), (object? Asset, object? Data)> _arrived = new();
+    private readonly Queue<(Type, string)> _arrivalOrder = new();
+
+    /// <summary>Main-thread time a frame gives to taking a preload's pictures in (the uploads); the rest waits for the next frame.</summary>
+    public TimeSpan PreloadFrameBudget { get; set; } = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>
+    /// Takes what the preload read into the cache, within <see cref="PreloadFrameBudget"/> a frame
+    /// (at least one item), and completes <paramref name="op"/> when all is in. Headless nothing is
+    /// uploaded, so it all goes in at once.
+    /// </summary>
+    private void TakeArrived(AsyncOperation op)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool first = true;
+        while (_arrivalOrder.TryPeek(out var key))
+        {
+            if (!first && System.Diagnostics.Stopwatch.GetElapsedTime(start) > PreloadFrameBudget)
+            {
+                _runtime.MainThread.Post(() => TakeArrived(op));
+                return;
+            }
+            _arrivalOrder.Dequeue();
+            if (!_arrived.Remove(key, out var item)) continue; // already taken by a Load
+            first = false;
+            TakeIn(key, item.Asset, item.Data);
+        }
+        IsPreloaded = true;
+        _preloadsRunning--;
+        op.Complete();
+    }
+
+    private object? TakeIn((Type, string) key, object? asset, object? data)
+    {
+        // A clip loaded meanwhile (header only) still takes what was read for playing it.
+        if (data != null && _cache.GetValueOrDefault(key) is AudioClip { BackendData: null } loaded) loaded.BackendData = data;
+        if (_cache.TryGetValue(key, out var cached) || asset == null) return cached;
+        if (asset is AudioClip c && data != null) c.BackendData = data;
+        // A failed upload must not leave the operation (and the loading screen) waiting forever.
+        if (asset is Sprite s && data != null && SpriteDecoder is { } decoder)
+            try { decoder.Upload(s, data); }
+            catch (Exception e) { _runtime.Log.Write($"warning: resource \"{key.Item2}\" could not be uploaded: {e.Message}"); }
+        _cache[key] = asset;
+        return asset;
+    }
+
     /// <summary>Worker thread: what the sound backend reads ahead for <paramref name="clip"/>; a failure plays it from its file later.</summary>
     private static object? Prepare(Audio.IAudioBackend? audio, AudioClip clip, Log log)
     {
@@ -263,21 +312,8 @@ public sealed class ResourceRegistry
                 queue.PostExpected(() =>
                 {
                     while (results.TryDequeue(out var r))
-                    {
-                        var key = (r.Item1, r.Item2);
-                        // A clip loaded meanwhile (header only) still takes what was read for playing it.
-                        if (r.Item4 != null && _cache.GetValueOrDefault(key) is AudioClip { BackendData: null } loaded) loaded.BackendData = r.Item4;
-                        if (_cache.ContainsKey(key) || r.Item3 == null) continue;
-                        if (r.Item3 is AudioClip c && r.Item4 != null) c.BackendData = r.Item4;
-                        // A failed upload must not leave the operation (and the loading screen) waiting forever.
-                        if (r.Item3 is Sprite s && r.Item4 != null)
-                            try { decoder!.Upload(s, r.Item4); }
-                            catch (Exception e) { log.Write($"warning: resource \"{r.Item2}\" could not be uploaded: {e.Message}"); }
-                        _cache[key] = r.Item3;
-                    }
-                    IsPreloaded = true;
-                    _preloadsRunning--;
-                    op.Complete();
+                        if (_arrived.TryAdd((r.Item1, r.Item2), (r.Item3, r.Item4))) _arrivalOrder.Enqueue((r.Item1, r.Item2));
+                    TakeArrived(op);
                 });
             }
         });

@@ -128,6 +128,58 @@ public sealed class ResourcesAndLookupTests : IDisposable
     }
 
     [Fact]
+    public void A_preloads_pictures_go_in_within_a_frame_budget_and_any_asked_for_early_come_from_what_was_read_not_the_disk()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Log.AddSink(log.Add);
+        rt.Resources.RootFolder = _dir;
+        rt.Resources.SpriteDecoder = new PickyDecoder();
+        rt.Resources.PreloadFrameBudget = TimeSpan.Zero; // one upload a frame
+        foreach (var name in new[] { "a", "b", "c", "d" }) WritePng($"Img/{name}.png", 4, 4);
+        var op = rt.Resources.PreloadAll();
+        rt.Resources.RegisterTemplate("Prefab/T", p => new SceneObject("T", parent: p));
+        var template = rt.Resources.LoadAsync<Template>("Prefab/T");
+        rt.Resources.Reads.Watch();
+        Assert.True(rt.MainThread.WaitForExpected(TimeSpan.FromSeconds(10)));
+        rt.Tick(1 / 60.0); // the worker's answer: the first upload
+        foreach (var f in Directory.GetFiles(Path.Combine(_dir, "Img"))) File.Delete(f); // nothing may come from the disk now
+        Assert.False(op.isDone);
+        Assert.False(template.isDone); // it waits for the pictures it may show
+
+        // Asked for before their turn: taken from what the worker read.
+        Assert.All(new[] { "a", "b", "c", "d" }, n => Assert.Equal(n + ".png", rt.Resources.Load<Sprite>("Img/" + n)!.Texture));
+        rt.Tick(1 / 60.0);
+        Assert.True(op.isDone);
+        Assert.True(template.isDone);
+        Assert.NotNull(template.asset);
+        Assert.Equal(0, rt.Resources.Reads.Count);
+
+        // A miss on the main thread now is a disk read: counted and logged, with its path.
+        Assert.Null(rt.Resources.Load<Sprite>("Img/late"));
+        Assert.Equal(1, rt.Resources.Reads.Count);
+        Assert.Contains("main-thread read after first title frame: Img/late", log);
+    }
+
+    [Fact]
+    public void A_text_file_read_in_the_background_arrives_on_the_next_frame_of_a_headless_run_and_a_missing_one_says_why()
+    {
+        using var rt = new Runtime();
+        var host = new Quibbet.Engine.Hosting.HeadlessHost(rt);
+        File.WriteAllText(Path.Combine(_dir, "env.json"), "{\"a\":1}");
+        rt.Resources.Reads.Watch();
+        var read = rt.Resources.ReadTextAsync(Path.Combine(_dir, "env.json"));
+        var missing = rt.Resources.ReadTextAsync(Path.Combine(_dir, "none.json"));
+        Assert.False(read.isDone);
+        host.Step();
+        Assert.True(read.isDone && missing.isDone);
+        Assert.Equal(("{\"a\":1}", null), (read.text, read.error));
+        Assert.Null(missing.text);
+        Assert.IsType<FileNotFoundException>(missing.error);
+        Assert.Equal(0, rt.Resources.Reads.Count);
+    }
+
+    [Fact]
     public void Lookups_by_type_reach_the_loaded_scene_and_the_kept_objects_active_only_or_all()
     {
         using var rt = new Runtime();
