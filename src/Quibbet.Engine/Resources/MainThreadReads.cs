@@ -9,7 +9,7 @@ namespace Quibbet.Engine;
 public sealed class MainThreadReads
 {
     private readonly Runtime _runtime;
-    private long _count;
+    private int _count;
 
     internal MainThreadReads(Runtime runtime) { _runtime = runtime; }
 
@@ -17,7 +17,7 @@ public sealed class MainThreadReads
     public bool Watching { get; private set; }
 
     /// <summary>Main-thread reads since <see cref="Watch"/>.</summary>
-    public long Count => Interlocked.Read(ref _count);
+    public int Count => Volatile.Read(ref _count);
 
     /// <summary>From now on a read on the main thread is a fault worth a log line.</summary>
     public void Watch() => Watching = true;

@@ -83,7 +83,7 @@ public class MainThreadReadTests
             GoHome(app);
 
             Assert.True(reads.Count == 0, string.Join("\n", app.Log.Where(l => l.StartsWith("main-thread read", StringComparison.Ordinal))));
-            Assert.Equal(0, StateDump.Counts(app.Runtime)["mainThreadReads"]!.GetValue<long>());
+            Assert.Equal(0, StateDump.Counts(app.Runtime)["mainThreadReads"]!.GetValue<int>());
         }
         finally
         {

@@ -6,13 +6,15 @@ namespace Quibbet.Game.Tests.Data;
 public class PackagedFileTests
 {
     [Fact]
-    public void A_plain_file_is_delivered_in_the_same_step_and_a_missing_one_never()
+    public void A_plain_file_is_read_on_a_worker_and_delivered_on_the_next_frame_and_a_missing_one_never()
     {
         using var t = DataTestRuntime.Scratch();
         t.WriteDataFile("env.json", "{\"a\":1}");
         var data = t.Data;
         var got = new List<object>();
         data.StartCoroutine(data.getContentOfFile("env.json", got.Add, isBinary: true));
+        Assert.Empty(got); // no frame waits on the disk
+        t.Host.Step();
         Assert.Equal(new object[] { "{\"a\":1}" }, got); // text: the flag only matters for a request
 
         data.StartCoroutine(data.getContentOfFile("absent.json", got.Add));
