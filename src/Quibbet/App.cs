@@ -70,7 +70,7 @@ public static class App
         if (stats.Phases != null)
         {
             try { Console.WriteLine(stats.Phases.Line()); }
-            catch (IOException e) { runtime.Log.Write(LogLevel.Warning, "warning: --stats: the line could not be printed: " + e.Message); }
+            catch (IOException e) { runtime.Log.Write(LogLevel.Warning, "warning: --phases: the line could not be printed: " + e.Message); }
         }
         if (replay != null && runtime.ExitCode == 0 && ReplaySession.Of(runtime).Outcome is { } outcome)
         {

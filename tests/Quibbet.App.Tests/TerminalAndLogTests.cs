@@ -65,6 +65,17 @@ public class TerminalAndLogTests
         Assert.Matches(new Regex(@"^stats frames=400 mean_us=\d+\.\d p99_us=\d+\.\d max_us=\d+\.\d alloc_bytes_per_frame=\d+\.\d\d alloc_bytes_total=\d+ gen0=\d+$"), r.Out.Trim());
     }
 
+    [Fact]
+    public void The_phases_line_splits_the_same_frames_by_part()
+    {
+        using var game = new GameProcess();
+        var r = game.Run("--headless", "--frames", "400", "--phases", "--data-dir", game.DataDir);
+        Assert.Equal(0, r.Code);
+        // Every part of the frame, in the order they run; the first 300 frames are not counted.
+        Assert.Matches(new Regex(@"^phases frames=100( [a-z]+_us=\d+\.\d\d){13}$"), r.Out.Trim());
+        Assert.Contains(" contacts_us=", r.Out);
+    }
+
     [Theory]
     [InlineData("HUP")]
     [InlineData("TERM")]
