@@ -111,6 +111,7 @@ public sealed class ResourceRegistry
     }
 
     private int _preloadsRunning;
+    private AsyncOperation? _runningPreload;
 
     private sealed class DelayedWork : R3.IFrameRunnerWorkItem
     {
@@ -258,10 +259,13 @@ public sealed class ResourceRegistry
     /// <summary>
     /// Reads every sprite and clip of the Resources folder on a worker thread (decoding textures when a
     /// backend is attached) and fills the cache on the main thread; the operation completes when all are in.
+    /// Asked for while one runs, it gives that one.
     /// </summary>
     public AsyncOperation PreloadAll()
     {
-        var op = new AsyncOperation();
+        // Started early (behind the intro) and asked for again by the title: the same one.
+        if (_runningPreload is { isDone: false } running) return running;
+        var op = _runningPreload = new AsyncOperation();
         var root = RootFolder;
         var decoder = SpriteDecoder;
         var audio = _runtime.AudioBackend;

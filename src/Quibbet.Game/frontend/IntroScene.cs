@@ -39,6 +39,10 @@ public sealed class IntroScene : BaseScene
     protected override void Start()
     {
         StartServices();
+        // The title's pictures and sounds are read while the clip plays, so its first frame decodes none
+        // on the main thread; the title waits for this same preload.
+        var resources = sceneObject.Runtime.Resources;
+        if (!resources.IsPreloaded) resources.PreloadAll();
         if (drelly != null)
         {
             drelly.errorReceived += (_, message) =>
