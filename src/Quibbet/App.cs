@@ -128,7 +128,7 @@ public static class App
         {
             long start = Stopwatch.GetTimestamp();
             host.Step();
-            stats.Record(FrameStats.Micros(start));
+            stats.Record(FrameStats.Micros(start), runtime.HasQuit);
             if (runner != null && runner.IsFinished && o.Frames == null) { host.FinishInput(); break; }
         }
         runner?.Detach();
@@ -155,7 +155,7 @@ public static class App
         {
             DeviceWiring.AttachWindow(runtime, window);
             if (script != null) new ScriptRunner(runtime, script, new ScriptedInput(runtime)).Attach();
-            window.FrameEnded = () => stats.Record(window.LastCpuMicros);
+            window.FrameEnded = () => stats.Record(window.LastCpuMicros, runtime.HasQuit);
             window.Run();
         }
         return 0;

@@ -31,9 +31,14 @@ public sealed class FrameStats
     /// <summary>The frame split by phase, counted over the same frames (none unless asked for).</summary>
     public FramePhases? Phases { get; set; }
 
-    public void Record(double frameMicros)
+    /// <summary>
+    /// One frame. The frame in which the app quit (<paramref name="quitting"/>) is counted but not
+    /// measured: its time and allocation are the shutdown's (the final save, the quit command), not play.
+    /// </summary>
+    public void Record(double frameMicros, bool quitting = false)
     {
         _frames++;
+        if (quitting) return;
         if (_frames == WarmupFrames)
         {
             _allocStart = GC.GetAllocatedBytesForCurrentThread();

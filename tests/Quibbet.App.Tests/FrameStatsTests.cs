@@ -33,4 +33,19 @@ public class FrameStatsTests
         Assert.InRange(double.Parse(fields["p99_us"], System.Globalization.CultureInfo.InvariantCulture), 1089 * 0.99, 1089 * 1.01);
         Assert.Equal("1099.0", fields["max_us"]);
     }
+
+    [Fact]
+    public void The_frame_the_app_quits_in_counts_but_its_shutdown_is_not_measured()
+    {
+        var stats = new FrameStats();
+        for (int i = 0; i < 400; i++) stats.Record(10);
+        var finalSave = new byte[10_000];                    // what a quit allocates (the final save, the quit command's log line)
+        stats.Record(50_000, quitting: true);
+        GC.KeepAlive(finalSave);
+
+        var fields = stats.Line().Split(' ').Skip(1).Select(f => f.Split('=')).ToDictionary(kv => kv[0], kv => kv[1]);
+        Assert.Equal("401", fields["frames"]);
+        Assert.Equal("10.0", fields["max_us"]);
+        Assert.Equal("0", fields["alloc_bytes_total"]);
+    }
 }
