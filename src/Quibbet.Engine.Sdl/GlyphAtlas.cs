@@ -31,8 +31,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private readonly record struct Key(Font Font, int Codepoint, int Pixels);
 
     private readonly TextureAtlas _atlas;
-    private readonly Dictionary<Key, Entry> _entries = new();
+    // Sized for the game's labels at their few sizes, so a glyph first drawn mid-run adds no table growth.
+    private readonly Dictionary<Key, Entry> _entries = new(1024);
     private byte[] _rgba = new byte[64 * 64 * 4];
+    private byte[] _coverage = new byte[64 * 64];
 
     public GlyphAtlas(TextureAtlas atlas) { _atlas = atlas; }
 
@@ -47,9 +49,10 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private Entry Rasterise(Font font, int codepoint, int pixels)
     {
-        var coverage = font.RasterizeGlyph(codepoint, pixels, out int w, out int h, out int xo, out int yo);
+        bool drawn = font.RasterizeGlyph(codepoint, pixels, ref _coverage, out int w, out int h, out int xo, out int yo);
         var e = new Entry { Width = w, Height = h, XOffset = xo, YOffset = yo };
-        if (coverage == null || !_atlas.Fits(w, h)) { e.Width = 0; return e; }
+        if (!drawn || !_atlas.Fits(w, h)) { e.Width = 0; return e; }
+        var coverage = _coverage;
         int need = w * h * 4;
         if (_rgba.Length < need) _rgba = new byte[need];
         for (int i = 0; i < w * h; i++)
@@ -57,10 +60,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             int o = i * 4;
             _rgba[o] = 255; _rgba[o + 1] = 255; _rgba[o + 2] = 255; _rgba[o + 3] = coverage[i];
         }
-        SdlTexture? region;
-        fixed (byte* p = _rgba) region = _atlas.Add(w, h, p, w * 4);
-        if (region == null) { e.Width = 0; return e; }
-        e.Page = region.Handle;
+        TextureAtlas.Region region;
+        bool placed;
+        fixed (byte* p = _rgba) placed = _atlas.TryAdd(w, h, p, w * 4, out region);
+        if (!placed) { e.Width = 0; return e; }
+        e.Page = region.Page;
         e.U0 = region.U0; e.V0 = region.V0; e.U1 = region.U1; e.V1 = region.V1;
         return e;
     }

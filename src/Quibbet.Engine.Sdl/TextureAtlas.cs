@@ -18,6 +18,8 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private readonly Log _log;
     private readonly List<IntPtr> _pages = new();
     private int _x, _y, _rowHeight;
+    private uint[] _column = new uint[MaxColumn]; // an edge column being extruded: glyphs added mid-run allocate nothing
+    private const int MaxColumn = 1024 + 2;
 
     public TextureAtlas(SDL_Renderer* renderer, Log log, int pageSize = 2048)
     {
@@ -38,16 +40,35 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// <summary>Copies RGBA pixels (SDL's ABGR8888 byte order) into a page; null when they do not fit one.</summary>
     public SdlTexture? Add(int w, int h, byte* pixels, int pitch)
     {
-        if (!Fits(w, h)) return null;
-        if (_pages.Count == 0 || !Place(w, h)) { if (!NewPage()) return null; Place(w, h); }
+        if (!TryAdd(w, h, pixels, pitch, out var r)) return null;
+        return new SdlTexture(r.Page, w, h, r.U0, r.V0, r.U1, r.V1, PageSize) { Opaque = IsOpaque(w, h, pixels, pitch) };
+    }
+
+    /// <summary>Where a picture went: its page and its corners in normalised coordinates (v down).</summary>
+    public readonly struct Region
+    {
+        public readonly SDL_Texture* Page;
+        public readonly float U0, V0, U1, V1;
+        public Region(SDL_Texture* page, float u0, float v0, float u1, float v1) { Page = page; U0 = u0; V0 = v0; U1 = u1; V1 = v1; }
+    }
+
+    /// <summary>
+    /// <see cref="Add"/> without an object for the result: a glyph first drawn mid-run is placed
+    /// without garbage. False when the pixels do not fit a page.
+    /// </summary>
+    public bool TryAdd(int w, int h, byte* pixels, int pitch, out Region region)
+    {
+        region = default;
+        if (!Fits(w, h)) return false;
+        if (_pages.Count == 0 || !Place(w, h)) { if (!NewPage()) return false; Place(w, h); }
         var page = (SDL_Texture*)_pages[^1];
         var rect = new SDL_Rect { x = _x, y = _y, w = w, h = h };
         SDL3.SDL_UpdateTexture(page, &rect, (IntPtr)pixels, pitch);
         Extrude(page, _x, _y, w, h, pixels, pitch);
-        var t = new SdlTexture(page, w, h, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize, PageSize) { Opaque = IsOpaque(w, h, pixels, pitch) };
+        region = new Region(page, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize);
         _x += w + Pad;
         _rowHeight = Math.Max(_rowHeight, h + Pad);
-        return t;
+        return true;
     }
 
     internal static bool IsOpaque(int w, int h, byte* pixels, int pitch)
@@ -64,12 +85,13 @@ internal sealed unsafe class TextureAtlas : IDisposable
     /// Copies the picture's outer rows and columns one texel outwards, so filtering at its edges reads
     /// its own colour, not the transparent gap: sprites laid edge to edge show no seam.
     /// </summary>
-    private static void Extrude(SDL_Texture* page, int x, int y, int w, int h, byte* pixels, int pitch)
+    private void Extrude(SDL_Texture* page, int x, int y, int w, int h, byte* pixels, int pitch)
     {
         byte* last = pixels + (h - 1) * pitch;
         Row(page, x, y - 1, w, pixels);
         Row(page, x, y + h, w, last);
-        var column = new uint[h + 2];
+        if (_column.Length < h + 2) _column = new uint[h + 2];
+        var column = _column;
         for (int side = 0; side < 2; side++)
         {
             int sx = side == 0 ? 0 : w - 1;

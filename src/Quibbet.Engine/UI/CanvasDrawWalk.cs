@@ -34,7 +34,7 @@ public static class CanvasDrawWalk
                 case Image img when img.IsDrawn && t is RectTransform rt:
                     sink.DrawSprite(img.sprite, t.worldMatrix * toScreen, AspectRect(img, rt.rect), img.color);
                     break;
-                case Text txt when txt.IsDrawn && txt.text.Length > 0:
+                case Text txt when txt.IsDrawn && !txt.IsEmpty:
                     sink.DrawText(txt, t.worldMatrix * toScreen, txt.color);
                     break;
                 case SpriteRenderer sr when sr.IsDrawn:

@@ -14,7 +14,8 @@ public sealed unsafe class Font : Asset
     // it with the font (every test makes its own runtime and its own fonts).
     private readonly byte[] _file;
     private readonly byte* _data;
-    private readonly Dictionary<int, float> _advance = new(); // unscaled advances per codepoint
+    // Unscaled advances per codepoint; room for a game's characters, so a digit first shown mid-run adds no growth.
+    private readonly Dictionary<int, float> _advance = new(256);
     private readonly object _gate = new();
 
     internal StbTrueType.stbtt_fontinfo Info { get; } = new();
@@ -70,8 +71,12 @@ public sealed unsafe class Font : Asset
         return w * ScaleFor(fontSize);
     }
 
-    /// <summary>Rasterises one glyph into a new 8-bit coverage bitmap; the caller owns it (backend use).</summary>
-    public byte[]? RasterizeGlyph(int codepoint, float fontSize, out int width, out int height, out int xOffset, out int yOffset)
+    /// <summary>
+    /// Rasterises one glyph as 8-bit coverage into <paramref name="coverage"/>, grown only when the glyph
+    /// needs more room (a glyph first met mid-run then costs the collector nothing); false when the
+    /// codepoint has no bitmap. The first width × height bytes are the glyph (backend use).
+    /// </summary>
+    public bool RasterizeGlyph(int codepoint, float fontSize, ref byte[] coverage, out int width, out int height, out int xOffset, out int yOffset)
     {
         lock (_gate)
         {
@@ -79,11 +84,11 @@ public sealed unsafe class Font : Asset
             int w, h, xo, yo;
             byte* bmp = StbTrueType.stbtt_GetCodepointBitmap(Info, scale, scale, codepoint, &w, &h, &xo, &yo);
             width = w; height = h; xOffset = xo; yOffset = yo;
-            if (bmp == null) return null;
-            var result = new byte[w * h];
-            Marshal.Copy((IntPtr)bmp, result, 0, result.Length);
+            if (bmp == null) return false;
+            if (coverage.Length < w * h) coverage = new byte[w * h];
+            new ReadOnlySpan<byte>(bmp, w * h).CopyTo(coverage);
             StbTrueType.stbtt_FreeBitmap(bmp, null);
-            return result;
+            return true;
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class Text : Graphic
     private float _fontSize = 40;
     private HorizontalAlign _h = HorizontalAlign.Center;
     private VerticalAlign _v = VerticalAlign.Middle;
-    private readonly List<GlyphPlacement> _glyphs = new();
+    private readonly List<GlyphPlacement> _glyphs = new(16); // a score's digits fit without growth
     private bool _layoutDirty = true;
     private Rect _layoutRect;
     private float _preferredWidth, _preferredHeight;
@@ -43,6 +43,9 @@ public sealed class Text : Graphic
         _text = null;
         _layoutDirty = true;
     }
+
+    /// <summary>Nothing to show (read without making the string of a number label).</summary>
+    public bool IsEmpty => Content.Length == 0;
 
     private ReadOnlySpan<char> Content => _text != null ? _text.AsSpan() : _digits.AsSpan(0, _digitCount);
     public float fontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = value; _layoutDirty = true; } } }

@@ -150,4 +150,51 @@ public class UITests
         Assert.Equal("x", byNumber.text);
         Assert.Single(byNumber.Glyphs);
     }
+
+    private sealed class GlyphCountingSink : IDrawSink
+    {
+        public int Glyphs;
+        public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect localRect, Color color, bool flipX = false, bool flipY = false) { }
+        public void DrawText(Text label, in Matrix3x2 toScreen, Color color) => Glyphs += label.Glyphs.Count;
+        public void DrawTexture(object texture, in Matrix3x2 toScreen, Rect localRect, Color color) { }
+    }
+
+    [Fact]
+    public void A_score_climbing_through_new_digits_draws_without_garbage()
+    {
+        using var rt = new Runtime();
+        rt.Resources.RootFolder = TestPaths.GameResources;
+        rt.Screen.SetSize(720, 1280);
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        var score = new SceneObject("Score", parent: root.transform).AddComponent<Text>();
+        score.rectTransform!.sizeDelta = new Vector2(300, 100);
+        var sink = new GlyphCountingSink();
+        score.SetNumber(0);
+        CanvasDrawWalk.Render(rt.UI, sink); // the font's first load
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 1; n <= 1000; n++) { score.SetNumber(n); CanvasDrawWalk.Render(rt.UI, sink); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("1000", score.text);
+        Assert.True(sink.Glyphs > 2000);
+    }
+
+    [Fact]
+    public void A_glyph_rasterises_into_the_callers_buffer_which_grows_only_when_too_small()
+    {
+        using var rt = new Runtime();
+        rt.Resources.RootFolder = TestPaths.GameResources;
+        var font = rt.Resources.DefaultFont!;
+        var buffer = new byte[4];
+        Assert.True(font.RasterizeGlyph('8', 40, ref buffer, out int w, out int h, out _, out _));
+        Assert.True(buffer.Length >= w * h && w > 10 && h > 10);
+        Assert.Contains(buffer.AsSpan(0, w * h).ToArray(), b => b == 255);
+        var kept = buffer;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(font.RasterizeGlyph('3', 40, ref buffer, out _, out _, out _, out _));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(kept, buffer);
+        Assert.False(font.RasterizeGlyph(' ', 40, ref buffer, out _, out _, out _, out _)); // a space has no bitmap
+    }
 }
