@@ -214,6 +214,13 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         }
     }
 
+    /// <summary>A picture's texture is going: its copy at the drawn size goes with it.</summary>
+    internal void Release(SdlTexture t)
+    {
+        _scaledBytes -= (long)t.ScaledWidth * t.ScaledHeight * 4;
+        t.DropScaled();
+    }
+
     private const long ScaledBudget = 48L << 20;
     private long _scaledBytes;
     /// <summary>Memory held by the pictures' copies at their drawn size.</summary>

@@ -20,7 +20,7 @@ public sealed unsafe partial class SdlHost : IDisposable
     private readonly SdlInputMap _input;
     private readonly GlyphAtlas _glyphs;
     private readonly TextureAtlas _atlas;
-    private readonly HashSet<Sprite> _lateTried = new();
+    private readonly HashSet<Sprite> _lateFailed = new();
     private readonly Dictionary<SDL_JoystickID, IntPtr> _gamepads = new();
     private readonly ScreenshotWriter _screenshots;
     private readonly IDisposable _pauseSubscription;
@@ -99,6 +99,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, IsSoftwareRenderer);
         UpdateScreenSize();
         Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
+        Sprites.Releasing = Sink.Release;
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
         Audio = new SdlAudioBackend(runtime.Log, _options.Audio, runtime.Resources.Reads);
         Video = new SdlVideoBackend(runtime, _renderer);
@@ -301,13 +302,19 @@ public sealed unsafe partial class SdlHost : IDisposable
         _screenshots.CaptureIfRequested();
     }
 
-    /// <summary>A sprite loaded before the backend was attached: decode it now, once.</summary>
+    /// <summary>
+    /// A sprite drawn without its texture (loaded before the backend was attached, or a picture shown
+    /// now and then that was not prepared ahead): decoded now, in the frame, which is a pause; the log
+    /// says so. A file that fails is tried once.
+    /// </summary>
     private bool LoadLate(Sprite sprite)
     {
-        if (!_lateTried.Add(sprite) || sprite.FilePath == null) return sprite.Texture != null;
+        if (sprite.FilePath == null || _lateFailed.Contains(sprite)) return sprite.Texture != null;
         _runtime.Resources.Reads.Note(sprite.FilePath);
+        if (_runtime.Resources.IsPreloaded) _runtime.Log.Write($"window: picture \"{sprite.path}\" decoded while drawn (it was not prepared ahead)");
         var d = Sprites.Decode(sprite.FilePath);
         if (d != null) Sprites.Upload(sprite, d);
+        if (sprite.Texture == null) _lateFailed.Add(sprite);
         return sprite.Texture != null;
     }
 

@@ -16,12 +16,19 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
     private readonly HashSet<string> _failed = new();
 
     /// <summary>A decoded picture waiting for its upload (owns the SDL surface until then).</summary>
-    private sealed class Decoded
+    private sealed class Decoded : IDisposable
     {
         public IntPtr Surface;
         public string File = "";
 
-        // A decode the engine never uploads (already cached) still frees its pixels.
+        public void Dispose()
+        {
+            if (Surface != IntPtr.Zero) SDL3.SDL_DestroySurface((SDL_Surface*)Surface);
+            Surface = IntPtr.Zero;
+            GC.SuppressFinalize(this);
+        }
+
+        // A decode the engine drops without a word still frees its pixels.
         ~Decoded() { if (Surface != IntPtr.Zero) SDL3.SDL_DestroySurface((SDL_Surface*)Surface); }
     }
 
@@ -102,6 +109,24 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         SDL3.SDL_DestroySurface(surface);
         lock (_gate) _textures.Add(t);
         sprite.Texture = t;
+    }
+
+    public void Discard(object decoded) => (decoded as Decoded)?.Dispose();
+
+    /// <summary>Called before a picture's texture goes (the draw sink drops its copy at the drawn size).</summary>
+    internal Action<SdlTexture>? Releasing;
+
+    /// <summary>
+    /// Frees a picture's own texture (a picture shown now and then, done with); main thread. A picture
+    /// packed into an atlas page keeps its place: the page's room would not come back.
+    /// </summary>
+    public void Unload(Sprite sprite)
+    {
+        if (sprite.Texture is not SdlTexture t) return;
+        lock (_gate) if (!_textures.Remove(t)) return;
+        sprite.Texture = null;
+        Releasing?.Invoke(t);
+        t.Destroy();
     }
 
     /// <summary>Makes a texture from RGBA bytes (sprites drawn in code); main thread.</summary>

@@ -8,4 +8,10 @@ public interface ISpriteDecoder
 
     /// <summary>Main thread: create the texture and set <see cref="Sprite.Texture"/>.</summary>
     void Upload(Sprite sprite, object decoded);
+
+    /// <summary>A decode that will never be uploaded (the picture was loaded meanwhile): free its pixels now.</summary>
+    void Discard(object decoded) => (decoded as IDisposable)?.Dispose();
+
+    /// <summary>Main thread: free the sprite's texture; it shows nothing until it is decoded and uploaded again.</summary>
+    void Unload(Sprite sprite) => sprite.Texture = null;
 }

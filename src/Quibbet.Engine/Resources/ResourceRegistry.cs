@@ -35,6 +35,29 @@ public sealed class ResourceRegistry
 
     public bool IsPreloaded { get; private set; }
 
+    private readonly List<string> _onDemand = new();
+
+    /// <summary>
+    /// Pictures under these path prefixes are shown now and then (a result picture, an offer): the
+    /// preload knows them (size, file) but leaves their pixels undecoded. <see cref="Prepare"/> decodes
+    /// them off the main thread ahead of their screen and <see cref="Unload"/> frees them after it.
+    /// Set before <see cref="PreloadAll"/>; thread-safe to read.
+    /// </summary>
+    public void LoadOnDemand(params string[] pathPrefixes)
+    {
+        lock (_onDemand)
+            foreach (var p in pathPrefixes)
+                if (!_onDemand.Contains(p)) _onDemand.Add(p);
+    }
+
+    public bool IsOnDemand(string path)
+    {
+        lock (_onDemand)
+            foreach (var p in _onDemand)
+                if (path.StartsWith(p, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     private Font? _defaultFont;
     private bool _fontTried;
 
@@ -234,7 +257,12 @@ public sealed class ResourceRegistry
     {
         // A clip loaded meanwhile (header only) still takes what was read for playing it.
         if (data != null && _cache.GetValueOrDefault(key) is AudioClip { BackendData: null } loaded) loaded.BackendData = data;
-        if (_cache.TryGetValue(key, out var cached) || asset == null) return cached;
+        if (_cache.TryGetValue(key, out var cached) || asset == null)
+        {
+            // Loaded meanwhile (from the disk, before the preload's worker had it): these pixels go at once, not at a collection.
+            if (asset is Sprite && data != null) SpriteDecoder?.Discard(data);
+            return cached;
+        }
         if (asset is AudioClip c && data != null) c.BackendData = data;
         // A failed upload must not leave the operation (and the loading screen) waiting forever.
         if (asset is Sprite s && data != null && SpriteDecoder is { } decoder)
@@ -254,6 +282,93 @@ public sealed class ResourceRegistry
             log.Write($"warning: sound \"{clip.path}\" could not be read ahead: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>
+    /// Decodes these pictures on a worker thread and uploads them on the main thread, so a screen
+    /// about to show them draws them at once with no file read or decode in its frame. Pictures
+    /// already in are left as they are; a missing one is a logged miss. Completes on a later frame,
+    /// when all are in (headless, with no decoder, it only knows their sizes).
+    /// </summary>
+    public AsyncOperation Prepare(IReadOnlyList<string> paths)
+    {
+        var op = new AsyncOperation();
+        var decoder = SpriteDecoder;
+        var queue = _runtime.MainThread;
+        var log = _runtime.Log;
+        var root = RootFolder;
+        var twinSuffix = PictureLanguageSuffix();
+        var wanted = new List<(string Path, Sprite? Known)>();
+        foreach (var path in paths)
+        {
+            var known = _cache.GetValueOrDefault((typeof(Sprite), path)) as Sprite;
+            if (known != null && (known.Texture != null || known.FilePath == null || decoder == null)) continue;
+            if (known == null && _cache.ContainsKey((typeof(Sprite), path))) continue; // a known miss
+            wanted.Add((path, known));
+        }
+        var results = new (Sprite? Sprite, object? Decoded)[wanted.Count];
+        queue.Expect();
+        Task.Run(() =>
+        {
+            try
+            {
+                for (int i = 0; i < wanted.Count; i++)
+                {
+                    var (path, known) = wanted[i];
+                    try
+                    {
+                        var file = known?.FilePath ?? SpriteFile(root, path, twinSuffix);
+                        var sprite = known ?? ReadSprite(path, file);
+                        results[i] = (sprite, sprite != null && decoder != null ? decoder.Decode(file) : null);
+                    }
+                    catch (Exception e) // one bad file is a logged miss; the others still come
+                    {
+                        log.Write($"warning: resource \"{path}\" could not be read: {e.Message}");
+                    }
+                }
+            }
+            finally
+            {
+                queue.PostExpected(() =>
+                {
+                    for (int i = 0; i < wanted.Count; i++)
+                    {
+                        var (sprite, decoded) = results[i];
+                        var key = (typeof(Sprite), wanted[i].Path);
+                        var cached = _cache.GetValueOrDefault(key) as Sprite;
+                        if (cached == null && !_cache.ContainsKey(key))
+                        {
+                            _cache[key] = sprite;
+                            cached = sprite;
+                            if (sprite == null && _missLogged.Add(wanted[i].Path)) log.Write($"warning: resource \"{wanted[i].Path}\" (Sprite) not found");
+                        }
+                        if (decoded == null) continue;
+                        // Loaded or prepared meanwhile: the texture there stays, these pixels go.
+                        if (cached == null || cached.Texture != null) { decoder!.Discard(decoded); continue; }
+                        try { decoder!.Upload(cached, decoded); }
+                        catch (Exception e) { log.Write($"warning: resource \"{wanted[i].Path}\" could not be uploaded: {e.Message}"); }
+                    }
+                    op.Complete();
+                });
+            }
+        });
+        return op;
+    }
+
+    /// <summary>Frees the textures of these pictures (shown now and then, and done with); drawn again they need <see cref="Prepare"/>.</summary>
+    public void Unload(IReadOnlyList<string> paths)
+    {
+        if (SpriteDecoder == null) return;
+        foreach (var path in paths)
+            if (_cache.GetValueOrDefault((typeof(Sprite), path)) is Sprite { Texture: not null, FilePath: not null } s)
+                SpriteDecoder.Unload(s);
+    }
+
+    /// <summary>The file a sprite path loads from: its twin in the device language where there is one.</summary>
+    private static string SpriteFile(string root, string path, string twinSuffix)
+    {
+        var basePath = Path.Combine(root, path);
+        return twinSuffix.Length > 0 && File.Exists(basePath + twinSuffix + ".png") ? basePath + twinSuffix + ".png" : basePath + ".png";
     }
 
     /// <summary>
@@ -299,7 +414,8 @@ public sealed class ResourceRegistry
                                 }
                                 else if (twinSuffix.Length > 0 && File.Exists(file[..^4] + twinSuffix + ".png")) continue;
                                 var sprite = ReadSprite(resPath, file);
-                                results.Enqueue((typeof(Sprite), resPath, sprite, sprite != null && decoder != null ? decoder.Decode(file) : null));
+                                bool decode = sprite != null && decoder != null && !IsOnDemand(resPath);
+                                results.Enqueue((typeof(Sprite), resPath, sprite, decode ? decoder!.Decode(file) : null));
                             }
                             else if (ext is ".wav" or ".ogg")
                             {

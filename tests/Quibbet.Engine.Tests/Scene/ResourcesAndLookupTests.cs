@@ -127,6 +127,119 @@ public sealed class ResourcesAndLookupTests : IDisposable
         Assert.Contains(log, l => l.Contains("\"Img/huge\"") && l.Contains("texture too large"));
     }
 
+    // Decodes to a token per file that knows whether its pixels were freed, and on which thread it decoded.
+    private sealed class TrackingDecoder : ISpriteDecoder
+    {
+        public sealed class Pixels : IDisposable
+        {
+            public string File = ""; public int Thread; public bool Freed;
+            public void Dispose() => Freed = true;
+        }
+        public readonly List<Pixels> Decoded = new();
+        public readonly List<string> Unloaded = new();
+        public object? Decode(string filePath)
+        {
+            var p = new Pixels { File = Path.GetFileName(filePath), Thread = Environment.CurrentManagedThreadId };
+            lock (Decoded) Decoded.Add(p);
+            return p;
+        }
+        public void Upload(Sprite sprite, object decoded) => sprite.Texture = decoded;
+        public void Unload(Sprite sprite) { Unloaded.Add(sprite.path); sprite.Texture = null; }
+        public Pixels[] Of(string file) { lock (Decoded) return Decoded.Where(d => d.File == file).ToArray(); }
+    }
+
+    private static void Await(Runtime rt, AsyncOperation op) =>
+        Assert.True(SpinWait.SpinUntil(() => { rt.Tick(1 / 60.0); return op.isDone; }, TimeSpan.FromSeconds(10)));
+
+    [Fact]
+    public void A_picture_loaded_while_the_preload_runs_frees_the_preloads_second_decode_at_once()
+    {
+        using var rt = new Runtime();
+        rt.Resources.RootFolder = _dir;
+        var decoder = new TrackingDecoder();
+        rt.Resources.SpriteDecoder = decoder;
+        WritePng("Img/title.png", 8, 8);
+        WritePng("Img/wall.png", 8, 8);
+        var title = rt.Resources.Load<Sprite>("Img/title")!; // the title's first picture, before the preload is in
+        Await(rt, rt.Resources.PreloadAll());
+
+        Assert.Same(title, rt.Resources.Load<Sprite>("Img/title"));
+        var twice = decoder.Of("title.png");
+        Assert.Equal(2, twice.Length);
+        Assert.Same(twice[0], title.Texture);
+        Assert.Equal((false, true), (twice[0].Freed, twice[1].Freed));
+        Assert.False(decoder.Of("wall.png").Single().Freed);
+    }
+
+    [Fact]
+    public void Pictures_on_demand_wait_undecoded_are_prepared_off_the_main_thread_and_unloaded_after()
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Log.AddSink(log.Add);
+        rt.Resources.RootFolder = _dir;
+        var decoder = new TrackingDecoder();
+        rt.Resources.SpriteDecoder = decoder;
+        WritePng("Img/result_01.png", 56, 40);
+        WritePng("Img/result_02.png", 56, 40);
+        WritePng("Img/result_02-ko.png", 50, 40);
+        WritePng("Img/wall.png", 12, 60);
+        rt.Resources.LoadOnDemand("Img/result_");
+        Await(rt, rt.Resources.PreloadAll());
+
+        var one = rt.Resources.Load<Sprite>("Img/result_01")!;
+        Assert.Equal((56, 40, null), (one.width, one.height, one.Texture)); // known, not decoded
+        Assert.Empty(decoder.Of("result_01.png"));
+        Assert.NotNull(rt.Resources.Load<Sprite>("Img/wall")!.Texture);
+
+        int main = Environment.CurrentManagedThreadId;
+        var op = rt.Resources.Prepare(new[] { "Img/result_01", "Img/result_02", "Img/missing" });
+        Assert.False(op.isDone);
+        Await(rt, op);
+        var pixels = decoder.Of("result_01.png").Single();
+        Assert.Same(pixels, one.Texture);
+        Assert.NotEqual(main, pixels.Thread);
+        Assert.NotNull(rt.Resources.Load<Sprite>("Img/result_02")!.Texture);
+        Assert.Single(log, l => l.Contains("\"Img/missing\""));
+
+        // Prepared again while in: nothing decodes twice.
+        Await(rt, rt.Resources.Prepare(new[] { "Img/result_01" }));
+        Assert.Single(decoder.Of("result_01.png"));
+
+        rt.Resources.Unload(new[] { "Img/result_01", "Img/wall_not_loaded" });
+        Assert.Equal(new[] { "Img/result_01" }, decoder.Unloaded);
+        Assert.Null(one.Texture);
+        Assert.Same(one, rt.Resources.Load<Sprite>("Img/result_01")); // the same sprite, ready to be prepared again
+        Await(rt, rt.Resources.Prepare(new[] { "Img/result_01" }));
+        Assert.NotNull(one.Texture);
+        Assert.Equal(2, decoder.Of("result_01.png").Length);
+    }
+
+    [Fact]
+    public void A_prepared_picture_takes_its_language_twin_and_headless_only_learns_its_size()
+    {
+        WritePng("Img/result_02.png", 56, 40);
+        WritePng("Img/result_02-ko.png", 50, 40);
+        using (var rt = new Runtime())
+        {
+            rt.Resources.RootFolder = _dir;
+            rt.Platform.SetLanguage(SystemLanguage.Korean);
+            var decoder = new TrackingDecoder();
+            rt.Resources.SpriteDecoder = decoder;
+            Await(rt, rt.Resources.Prepare(new[] { "Img/result_02" }));
+            Assert.Equal(50, rt.Resources.Load<Sprite>("Img/result_02")!.width);
+            Assert.Equal("result_02-ko.png", decoder.Decoded.Single().File);
+        }
+        using (var headless = new Runtime())
+        {
+            headless.Resources.RootFolder = _dir;
+            Await(headless, headless.Resources.Prepare(new[] { "Img/result_02" }));
+            var s = headless.Resources.Load<Sprite>("Img/result_02")!;
+            Assert.Equal((56, (object?)null), (s.width, s.Texture));
+            headless.Resources.Unload(new[] { "Img/result_02" }); // nothing to free
+        }
+    }
+
     [Fact]
     public void A_preloads_pictures_go_in_within_a_frame_budget_and_any_asked_for_early_come_from_what_was_read_not_the_disk()
     {
