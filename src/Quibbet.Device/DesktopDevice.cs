@@ -78,6 +78,7 @@ public sealed class DesktopDevice
         bridge.Register(options.ClassName("serviceApi"), d.ServiceApi = new ServiceApiService(d));
         bridge.Register(options.ClassName("initializer"), new InitializerService(d));
         runtime.Platform.Ads = d.Ads = new DesktopAdNetwork(d);
+        runtime.Resources.LoadOnDemand(AdOverlay.InterstitialPicture, AdOverlay.RewardedPicture);
         runtime.Platform.Analytics = d.Analytics = new DesktopAnalytics(d);
         runtime.Platform.Social = d.Social = new DesktopSocial(d);
         d.Schemes.Refresh(options.KnownSchemes);

@@ -11,6 +11,9 @@ namespace Quibbet.Device;
 /// </summary>
 internal sealed class AdOverlay : Overlay
 {
+    /// <summary>The full-screen pictures: kept undecoded until an ad loads or shows, freed when it closes (2 MB each in a window).</summary>
+    public const string InterstitialPicture = "Img/Device/ad_interstitial", RewardedPicture = "Img/Device/ad_rewarded";
+
     private Text? _countdown;
     private float _left;
     private int _shownSeconds = -1;
@@ -22,7 +25,7 @@ internal sealed class AdOverlay : Overlay
     {
         var o = new AdOverlay { Kind = "ad", Title = "Interstitial", Message = "Your ad here", Buttons = new[] { "Close" } };
         o.OnChoose = _ => onClose();
-        o.Root = o.Build("Img/Device/ad_interstitial");
+        o.Root = o.Build(InterstitialPicture);
         runtime.Platform.Overlays.Show(o);
         return o;
     }
@@ -33,7 +36,7 @@ internal sealed class AdOverlay : Overlay
         o._left = seconds;
         o.OnChoose = _ => onClosedEarly();
         o.OnFinished = onFinished;
-        o.Root = o.Build("Img/Device/ad_rewarded");
+        o.Root = o.Build(RewardedPicture);
         runtime.Platform.Overlays.Show(o);
         return o;
     }
@@ -43,13 +46,30 @@ internal sealed class AdOverlay : Overlay
         var root = OverlayBuilder.Root("DeviceOverlay_" + (Rewarded ? "rewarded" : "interstitial"));
         OverlayBuilder.Dim(root, new Color(0.05f, 0.05f, 0.08f, 1f));
         var frame = OverlayBuilder.Box(root, "Ad", Vector2.Zero, OverlayBuilder.Reference, sprite, new Color(0.2f, 0.55f, 0.75f, 1f));
+        var picture = frame.GetComponent<Image>()!;
+        // Its pixels decode in the background (an interstitial's already did while it loaded): the
+        // picture shows once they are in, over the dark screen, as a video's first frame would.
+        var prepared = root.Runtime.Resources.Prepare(new[] { sprite });
+        if (picture.sprite != null && !prepared.isDone)
+        {
+            picture.enabled = false;
+            prepared.completed += _ => { if (picture != null) picture.enabled = true; };
+        }
+        root.AddComponent<PictureRelease>().Path = sprite;
         // The ad pictures carry their own words; the solid stand-in says what it is.
-        if (frame.GetComponent<Image>()!.sprite == null)
+        if (picture.sprite == null)
             OverlayBuilder.Label(frame, "AdTitle", Title + "\n" + Message, new Vector2(0, 300), new Vector2(640, 160), 36, Color.white);
         if (Rewarded) _countdown = OverlayBuilder.Label(frame, "Countdown", "", new Vector2(0, -480), new Vector2(640, 70), 34, Color.white);
         var close = OverlayBuilder.Box(frame, "BtnCloseAd", new Vector2(300, 580), new Vector2(64, 64), "Img/Device/btn_x", new Color(0, 0, 0, 0.6f));
         close.AddComponent<Button>().AddListener(() => Choose(0));
         return root;
+    }
+
+    /// <summary>Frees the ad's picture when its overlay goes, however it closes.</summary>
+    private sealed class PictureRelease : Behaviour
+    {
+        public string Path = "";
+        protected override void OnDestroy() => Runtime.Current.Resources.Unload(new[] { Path });
     }
 
     public override void Tick(float unscaledDelta)

@@ -104,10 +104,17 @@ internal sealed class DesktopAdNetwork : IAdNetwork
         if (!IsInitialized) { InterstitialAdLoadFailed?.Invoke("not initialized"); return; }
         if (_interstitialReady || _interstitialLoading) return;
         _interstitialLoading = true;
-        _device.After(LoadDelay, () =>
+        // The ad's picture decodes while it loads: ready means it can show at once.
+        var picture = _device.Runtime.Resources.Prepare(new[] { AdOverlay.InterstitialPicture });
+        _device.After(LoadDelay, () => picture.completed += _ =>
         {
             _interstitialLoading = false;
-            if (!Fills()) { InterstitialAdLoadFailed?.Invoke("No Fill"); return; }
+            if (!Fills())
+            {
+                _device.Runtime.Resources.Unload(new[] { AdOverlay.InterstitialPicture });
+                InterstitialAdLoadFailed?.Invoke("No Fill");
+                return;
+            }
             _interstitialReady = true;
             InterstitialAdReady?.Invoke();
         });

@@ -43,6 +43,19 @@ public sealed class ResultDialog : UIDialog
         "Img/gameover_grandpa_{0:00}", "Img/gameover_grandma_{0:00}",
     };
 
+    /// <summary>Every picture <see cref="SetBg"/> may choose for the character (prepared before a run ends).</summary>
+    public static string[] PicturesOf(int character)
+    {
+        int c = Math.Clamp(character, 0, DataManager.SHARK_COUNT - 1);
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        return new[]
+        {
+            string.Format(inv, NewRecordPaths[c], 1), string.Format(inv, NewRecordPaths[c], 2),
+            string.Format(inv, GameOverPaths[c], 1), string.Format(inv, GameOverPaths[c], 2),
+            string.Format(inv, GameOverPaths[c], 3), string.Format(inv, GameOverPaths[c], 4),
+        };
+    }
+
     private Tween _reviveSlide;
     private bool _slideEnded;
 

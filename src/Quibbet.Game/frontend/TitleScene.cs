@@ -47,9 +47,14 @@ public sealed partial class TitleScene : BaseScene
 
     private static DataManager Data => DataManager.instance;
 
+    private string[]? _offerPictures;
+
     protected override void Start()
     {
         base.Start();
+        // A locked character's offer opens at once: its pictures decode in the background now.
+        _offerPictures = OccasionalPictures.AppJumpPictures(Data.isKorean());
+        sceneObject.Runtime.Resources.Prepare(_offerPictures);
         InitScene();
         // A phone's status bar; the desktop window keeps the player's choice.
         Application.fullScreen = false;
@@ -109,6 +114,7 @@ public sealed partial class TitleScene : BaseScene
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (_offerPictures != null) sceneObject.Runtime.Resources.Unload(_offerPictures);
         // The service it was handed to, not the accessor: at quit the accessor would make a new one.
         if (_appLaunch != null && _appLaunch.SetOnInstalledAppsChanged == RefreshLocks) _appLaunch.SetOnInstalledAppsChanged = null;
     }

@@ -51,6 +51,7 @@ public sealed class GameBoot : Behaviour
         if (!data.loadLastestUserData()) data.loadUserData("");
 
         if (!data.IsLoadedGameData) StartCoroutine(ReadSettings(this, data));
+        if (!runtime.Resources.IsPreloaded) OccasionalPictures.Register(runtime);
         var preload = runtime.Resources.IsPreloaded ? null : runtime.Resources.PreloadAll();
 
         if (!data.IsInitObjectPool) WarmPools();

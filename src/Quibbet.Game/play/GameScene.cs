@@ -80,6 +80,9 @@ public sealed partial class GameScene : BaseScene
         if (mNearBg != null) mWallPlaceholder = mNearBg.transform.Find("moveObjs/WallPlaceholder");
         ResizeBurstTransformPool();
         RunHistory.Of(sceneObject.Runtime); // read in the background long before the first result
+        // The result's pictures decode in the background now, long before a run can end.
+        _resultPictures = OccasionalPictures.ResultPictures((int)Data.mShark);
+        sceneObject.Runtime.Resources.Prepare(_resultPictures);
         InitScene();
         StartReplayIfAsked();
     }
@@ -364,9 +367,12 @@ public sealed partial class GameScene : BaseScene
     /// <summary>The best-record group is centred by hand, so it follows a new window width at once.</summary>
     protected override void OnScreenChanged() => AlignBestRecordLabel();
 
+    private string[]? _resultPictures;
+
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        if (_resultPictures != null) sceneObject.Runtime.Resources.Unload(_resultPictures);
         KeepFinishedRun();
         ReleaseReplayHooks();
         ReleaseMoveList();
