@@ -93,9 +93,10 @@ public sealed unsafe partial class SdlHost : IDisposable
         UpdateScreenSize();
 
         _input = new SdlInputMap(runtime, SDL3.SDL_GetTicksNS());
-        _atlas = new TextureAtlas(_renderer, runtime.Log, IsSoftwareRenderer ? 1024 : 2048);
+        _atlas = new TextureAtlas(_renderer, runtime.Log, IsSoftwareRenderer ? 512 : 2048);
         _glyphs = new GlyphAtlas(_atlas);
         NativeHeap.LimitArenas(2);
+        NativeHeap.MapLargeBlocks(256 * 1024);
         Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, IsSoftwareRenderer);
         UpdateScreenSize();
         Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);

@@ -9,9 +9,14 @@ namespace Quibbet.Engine.Sdl;
 /// </summary>
 internal sealed unsafe class TextureAtlas : IDisposable
 {
-    /// <summary>Side of a page: 2048 on a GPU; 1024 on the software renderer, which gains nothing from batching and keeps pages in main memory.</summary>
+    /// <summary>
+    /// Side of a page: 2048 on a GPU; 512 on the software renderer, which gains nothing from batching
+    /// and keeps pages in main memory (every picture has a texture of its own there, so a page holds
+    /// glyphs only: a run's labels fill a tenth of a 1024 page, and the rest was 3 MB of zeros).
+    /// </summary>
     public int PageSize { get; }
-    public int MaxSide => PageSize / 2;
+    /// <summary>The largest picture a page takes: half a GPU page; on a small page, any glyph up to the page's side.</summary>
+    public int MaxSide { get; }
     private const int Pad = 2; // texels between regions: each picture's edge copied once outwards, never a neighbour's
 
     private readonly SDL_Renderer* _renderer;
@@ -19,11 +24,12 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private readonly List<IntPtr> _pages = new();
     private int _x, _y, _rowHeight;
     private uint[] _column = new uint[MaxColumn]; // an edge column being extruded: glyphs added mid-run allocate nothing
-    private const int MaxColumn = 1024 + 2;
+    private const int MaxColumn = 1024 + 2; // the GPU page's largest picture and its two extruded texels
 
     public TextureAtlas(SDL_Renderer* renderer, Log log, int pageSize = 2048)
     {
         _renderer = renderer; _log = log; PageSize = pageSize;
+        MaxSide = pageSize >= 1024 ? pageSize / 2 : pageSize - 2 * Pad;
         var white = stackalloc byte[4 * 4 * 4];
         for (int i = 0; i < 64; i++) white[i] = 255;
         var region = Add(4, 4, white, 16);
