@@ -20,6 +20,7 @@ public static class GameContent
         PlayTemplates.SetUpContacts(runtime.Physics);
         SharkTemplates.Register(runtime.Resources);
         FrontendContent.Register(runtime);
+        OccasionalPictures.Register(runtime);
 
         var script = ScriptServices.Of(runtime);
         script.RegisterCommand("autoplay", args => Autoplay(runtime, args));

@@ -13,14 +13,14 @@ public static class OccasionalPictures
     private static readonly string[] Prefixes = { "Img/newrecord_", "Img/gameover_", "Img/popup_" };
 
     /// <summary>
-    /// Before the preload starts. Never drawn at all: the window's icon (set from its file) and, on a
-    /// device that is not Korean, the Korean title artwork.
+    /// With the game's content, before any preload. Never drawn at all: the window's icon (set from
+    /// its file) and, on a device that is not Korean, the Korean title artwork.
     /// </summary>
     public static void Register(Runtime runtime)
     {
         runtime.Resources.LoadOnDemand(Prefixes);
         runtime.Resources.LoadOnDemand("Img/icon");
-        if (!DataManager.instance.isKorean()) runtime.Resources.LoadOnDemand("Img/res-ko/");
+        if (runtime.Platform.Language != SystemLanguage.Korean) runtime.Resources.LoadOnDemand("Img/res-ko/");
     }
 
     /// <summary>Every result picture of the character: the result dialog picks one of them at the end of a run.</summary>

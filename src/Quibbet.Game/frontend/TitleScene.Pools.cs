@@ -28,11 +28,7 @@ public sealed partial class TitleScene
         }
         Loading.Show();
         var runtime = sceneObject.Runtime;
-        if (!runtime.Resources.IsPreloaded)
-        {
-            OccasionalPictures.Register(runtime);
-            _preload = runtime.Resources.PreloadAll();
-        }
+        if (!runtime.Resources.IsPreloaded) _preload = runtime.Resources.PreloadAll();
         try
         {
             var pools = RecycleObjectPoolManager.instance;

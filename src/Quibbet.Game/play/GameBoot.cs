@@ -51,7 +51,6 @@ public sealed class GameBoot : Behaviour
         if (!data.loadLastestUserData()) data.loadUserData("");
 
         if (!data.IsLoadedGameData) StartCoroutine(ReadSettings(this, data));
-        if (!runtime.Resources.IsPreloaded) OccasionalPictures.Register(runtime);
         var preload = runtime.Resources.IsPreloaded ? null : runtime.Resources.PreloadAll();
 
         if (!data.IsInitObjectPool) WarmPools();
