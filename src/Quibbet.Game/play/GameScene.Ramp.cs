@@ -9,8 +9,8 @@ public sealed partial class GameScene
 {
     public IEnumerator increseFactors(float delay, float interval)
     {
+        var wait = new WaitForSeconds(interval); // made before the run is under way: nothing is allocated in play
         yield return new WaitForSeconds(delay);
-        var wait = new WaitForSeconds(interval);
         while (true)
         {
             var d = Data;
@@ -32,8 +32,8 @@ public sealed partial class GameScene
 
     public IEnumerator changeFantasy(float delay, float interval)
     {
-        yield return new WaitForSeconds(delay);
         var wait = new WaitForSeconds(interval);
+        yield return new WaitForSeconds(delay);
         while (true)
         {
             ApplyFantasyStep(mFantasyIndex % 14);

@@ -11,8 +11,8 @@ public sealed partial class GameScene
 
     public IEnumerator addObject(float delay, float interval)
     {
-        yield return new WaitForSeconds(delay);
         var wait = new WaitForSeconds(interval); // one wait, re-armed each wave: no allocation in play
+        yield return new WaitForSeconds(delay);
         while (true)
         {
             // The window may have changed shape since the last wave: spawn past its right edge now.
