@@ -7,20 +7,26 @@
 #    and of the title, and the window's CPU and resident memory over ten seconds of play;
 #  - with --pacing, five minutes of windowed play (bench/window-pacing.sh);
 #  - with --bdn, the BenchmarkDotNet suite (minutes).
+# --build DIR measures the game built in DIR (another version, to compare) instead of building this one.
 # Figures move with the machine's load: compare builds in one run, interleaved.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-pacing=0 bdn=0
-for a in "$@"; do
-  case "$a" in
+pacing=0 bdn=0 BIN=
+while [ $# -gt 0 ]; do
+  case "$1" in
     --pacing) pacing=1 ;;
     --bdn) bdn=1 ;;
-    *) echo "usage: bench/run.sh [--pacing] [--bdn]" >&2; exit 2 ;;
+    --build) BIN=${2:?--build needs a folder}; shift ;;
+    *) echo "usage: bench/run.sh [--pacing] [--bdn] [--build DIR]" >&2; exit 2 ;;
   esac
+  shift
 done
-dotnet build -c Release src/Quibbet -v q -nologo >/dev/null
+if [ -z "$BIN" ]; then
+  dotnet build -c Release src/Quibbet -v q -nologo >/dev/null
+  BIN=src/Quibbet/bin/Release/net10.0
+fi
+[ -x "$BIN/quibbet" ] || { echo "bench: no game in $BIN" >&2; exit 2; }
 dotnet build -c Release bench/Quibbet.Bench -v q -nologo >/dev/null
-BIN=src/Quibbet/bin/Release/net10.0
 work=$(mktemp -d)
 pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; rm -rf "$work"; }
@@ -31,7 +37,7 @@ echo "== headless frame, 100,000 frames (mean, p99 and allocation over the frame
 for mode in normal hell fantasy; do
   shipped=$("$BIN/quibbet" --headless --autoplay --frames 100000 --stats --scene GameScene --mode "$mode" --data-dir "$work/h-$mode" | grep '^stats')
   steady=$(DOTNET_TieredCompilation=0 "$BIN/quibbet" --headless --autoplay --frames 100000 --stats --scene GameScene --mode "$mode" --data-dir "$work/s-$mode" | grep '^stats')
-  phases=$(DOTNET_TieredCompilation=0 "$BIN/quibbet" --headless --autoplay --frames 100000 --phases --scene GameScene --mode "$mode" --data-dir "$work/p-$mode" | grep '^phases')
+  phases=$(DOTNET_TieredCompilation=0 "$BIN/quibbet" --headless --autoplay --frames 100000 --phases --scene GameScene --mode "$mode" --data-dir "$work/p-$mode" 2>/dev/null | grep '^phases' || echo "phases frames=0 (not in this version)")
   echo "$mode as shipped: ${shipped#stats }"
   echo "$mode steady:     ${steady#stats }"
   echo "$mode by phase:   $(sed 's/^phases frames=[0-9]* //' <<<"$phases") (the clock read between parts adds its own)"
