@@ -84,6 +84,9 @@ public sealed class GameBoot : Behaviour
         // The string table comes in with the settings, so a text the engine shows early (the note
         // that saving fails) is in the player's language.
         owner.StartCoroutine(data.getLocalizedString(static _ => { }));
+        // The settings' digest is the process's first hash, and the first one loads the system's crypto
+        // library (about 8 ms): that happens on a worker while the file is read, not in the frame it lands.
+        _ = Task.Run(static () => System.Security.Cryptography.SHA256.HashData(ReadOnlySpan<byte>.Empty));
         string? text = null;
         yield return data.getContentOfFile(DataManager.SETTINGS_FILE, (string t) => text = t);
         string? problem = text == null ? "cannot be read" : null;
