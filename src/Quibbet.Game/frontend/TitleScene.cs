@@ -205,6 +205,9 @@ public sealed partial class TitleScene : BaseScene
         var jump = dialogs.CreateDialog<AppJumpDialog>(null, mDialogs);
         if (jump == null) return;
         jump.sharkIndex = shark;
+        // Its pictures before its first frame: Start comes a frame later, and that frame would show the
+        // template's English background for any sibling (a picture the title did not prepare, on a Korean device).
+        jump.Init();
         jump.OnBtnClicked = (state, _) =>
         {
             if (state == UIDialog.DialogState.OnClosed) mViewMode = VIEW_MODE.VIEW_MODE_NORMAL;

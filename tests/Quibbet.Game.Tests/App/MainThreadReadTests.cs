@@ -30,8 +30,13 @@ public class MainThreadReadTests
             app.ReachTitle();
 
             // The title's dialogs: a locked character's offer, the options, the quit question.
-            Assert.True(app.Click("Father"));
+            // The offer shows its sibling's picture in the player's language from the frame it opens
+            // (the template's English one was drawn first, and decoded on the spot where not prepared).
+            Assert.True(app.Host.Click("Father"));
+            app.RunUntil(() => app.DialogStack.Length > 0, "the offer", 20);
             Assert.Equal(new[] { nameof(AppJumpDialog) }, app.DialogStack);
+            Assert.Equal(language == SystemLanguage.Korean ? "Img/popup_sibling1_kr" : "Img/popup_sibling1_en",
+                SceneObject.FindObjectOfType<AppJumpDialog>()!.mBgImage!.sprite!.path);
             app.Press(Key.Escape);
             app.RunUntil(() => app.DialogStack.Length == 0, "the offer closed", 20);
             Assert.True(app.Click("BtnOption"));
