@@ -185,6 +185,15 @@ public sealed unsafe class SdlDrawSink : IDrawSink
             SDL3.SDL_RenderFillRect(_renderer, &dst);
             return;
         }
+        if (info.Uniform)
+        {
+            // One colour throughout: a fill of it, tinted, costs a fraction of a stretched copy and no memory.
+            float a = info.UniformA * c.a;
+            SDL3.SDL_SetRenderDrawBlendMode(_renderer, a >= 1 ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+            SDL3.SDL_SetRenderDrawColorFloat(_renderer, info.UniformR * c.r, info.UniformG * c.g, info.UniformB * c.b, a);
+            SDL3.SDL_RenderFillRect(_renderer, &dst);
+            return;
+        }
         // Texture v runs down and the local rectangle's y up: v1 is its bottom edge.
         bool flipX = (u0 > u1) != mirrorX, flipY = (v0 > v1) != mirrorY;
         float tw = info.TextureWidth, th = info.TextureHeight;
@@ -247,9 +256,9 @@ public sealed unsafe class SdlDrawSink : IDrawSink
             dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = info.Width, h = info.Height };
             return true;
         }
-        // A picture stretched far past the window (a strip of gradient as a backdrop) would need a copy
-        // many times the window's memory for the part of it that shows: it scales in the blit, clipped.
-        if ((long)w * h > (long)(_screenW * _screenH)) return false;
+        // A picture stretched past the window (a strip of gradient as a backdrop) would need a copy
+        // mostly of what never shows: it scales in the blit, clipped to the window.
+        if ((long)w * h > (long)(_screenW * _screenH) || w > _screenW || h > _screenH) return false;
         if (w != info.LastWidth || h != info.LastHeight) { info.LastWidth = w; info.LastHeight = h; info.SameSizeDraws = 0; }
         if (++info.SameSizeDraws < 3) return false;
         if (info.Scaled == null || info.ScaledWidth != w || info.ScaledHeight != h)

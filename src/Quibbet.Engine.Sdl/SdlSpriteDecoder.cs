@@ -105,7 +105,8 @@ public sealed unsafe class SdlSpriteDecoder : ISpriteDecoder
         }
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        var t = new SdlTexture(tex, w, h) { Opaque = TextureAtlas.IsOpaque(w, h, (byte*)surface->pixels, surface->pitch) };
+        var t = new SdlTexture(tex, w, h);
+        t.Classify(w, h, (byte*)surface->pixels, surface->pitch);
         SDL3.SDL_DestroySurface(surface);
         lock (_gate) _textures.Add(t);
         sprite.Texture = t;

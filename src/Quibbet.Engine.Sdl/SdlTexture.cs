@@ -19,6 +19,25 @@ public sealed unsafe class SdlTexture
     /// <summary>Every pixel fully opaque: drawn at full alpha it needs no blending.</summary>
     public bool Opaque { get; internal set; }
 
+    /// <summary>Every pixel the same (a veil, a solid block): drawn upright it is a fill of that colour, never a scaled copy.</summary>
+    public bool Uniform { get; internal set; }
+    /// <summary>That one pixel's colour, 0..1 (when <see cref="Uniform"/>).</summary>
+    public float UniformR, UniformG, UniformB, UniformA;
+
+    /// <summary>Looks at a picture's pixels (RGBA bytes) once, at upload.</summary>
+    internal unsafe void Classify(int w, int h, byte* pixels, int pitch)
+    {
+        Opaque = TextureAtlas.IsOpaque(w, h, pixels, pitch);
+        uint first = *(uint*)pixels;
+        for (int y = 0; y < h; y++)
+        {
+            var row = (uint*)(pixels + y * pitch);
+            for (int x = 0; x < w; x++) if (row[x] != first) return;
+        }
+        Uniform = true;
+        UniformR = pixels[0] / 255f; UniformG = pixels[1] / 255f; UniformB = pixels[2] / 255f; UniformA = pixels[3] / 255f;
+    }
+
     public SdlTexture(SDL_Texture* handle, int width, int height)
     {
         Handle = handle; Width = width; Height = height; TextureWidth = width; TextureHeight = height;
