@@ -306,11 +306,12 @@ public sealed unsafe partial class SdlHost : IDisposable
     /// <summary>
     /// A sprite drawn without its texture (loaded before the backend was attached, or a picture shown
     /// now and then that was not prepared ahead): decoded now, in the frame, which is a pause; the log
-    /// says so. A file that fails is tried once.
+    /// says so. One being prepared waits for its pixels instead. A file that fails is tried once.
     /// </summary>
     private bool LoadLate(Sprite sprite)
     {
         if (sprite.FilePath == null || _lateFailed.Contains(sprite)) return sprite.Texture != null;
+        if (_runtime.Resources.IsPreparing(sprite.path)) return false; // its pixels are on their way: a frame or two without it
         _runtime.Resources.Reads.Note(sprite.FilePath);
         if (_runtime.Resources.IsPreloaded) _runtime.Log.Write($"window: picture \"{sprite.path}\" decoded while drawn (it was not prepared ahead)");
         var d = Sprites.Decode(sprite.FilePath);

@@ -307,6 +307,7 @@ public sealed class ResourceRegistry
             wanted.Add((path, known));
         }
         var results = new (Sprite? Sprite, object? Decoded)[wanted.Count];
+        foreach (var w in wanted) _preparing.Add(w.Path);
         queue.Expect();
         Task.Run(() =>
         {
@@ -342,6 +343,7 @@ public sealed class ResourceRegistry
                             cached = sprite;
                             if (sprite == null && _missLogged.Add(wanted[i].Path)) log.Write($"warning: resource \"{wanted[i].Path}\" (Sprite) not found");
                         }
+                        _preparing.Remove(wanted[i].Path);
                         if (decoded == null) continue;
                         // Loaded or prepared meanwhile: the texture there stays, these pixels go.
                         if (cached == null || cached.Texture != null) { decoder!.Discard(decoded); continue; }
@@ -354,6 +356,11 @@ public sealed class ResourceRegistry
         });
         return op;
     }
+
+    private readonly HashSet<string> _preparing = new();
+
+    /// <summary>A <see cref="Prepare"/> of this picture is under way: drawn now, it shows nothing until its pixels are in (main thread).</summary>
+    public bool IsPreparing(string path) => _preparing.Contains(path);
 
     /// <summary>Frees the textures of these pictures (shown now and then, and done with); drawn again they need <see cref="Prepare"/>.</summary>
     public void Unload(IReadOnlyList<string> paths)

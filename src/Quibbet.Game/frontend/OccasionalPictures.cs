@@ -4,13 +4,16 @@ namespace Quibbet.Game;
 
 /// <summary>
 /// Pictures a player sees now and then: the result's character pictures (six a character, thirty in
-/// all) and the sibling-app offers in both languages. The preload leaves their pixels undecoded; a
+/// all), the sibling-app offers in both languages and the hard modes' club light. The preload leaves their pixels undecoded; a
 /// scene prepares the few it may show (off the main thread, as it starts) and frees them as it goes.
 /// In a window this keeps about 20 MB of pictures out of memory.
 /// </summary>
 public static class OccasionalPictures
 {
-    private static readonly string[] Prefixes = { "Img/newrecord_", "Img/gameover_", "Img/popup_" };
+    private static readonly string[] Prefixes = { "Img/newrecord_", "Img/gameover_", "Img/popup_", "Img/Play/clublight", "Img/Play/mirrorball" };
+
+    /// <summary>The club light and mirror ball of the hard modes (2 MB kept out of a normal run): they show a frame or two after the run's start, as their pixels come in.</summary>
+    public static readonly string[] HardModePictures = { "Img/Play/clublight", "Img/Play/mirrorball" };
 
     /// <summary>
     /// With the game's content, before any preload. Never drawn at all: the window's icon (set from

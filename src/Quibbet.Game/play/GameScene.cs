@@ -111,6 +111,11 @@ public sealed partial class GameScene : BaseScene
         if (mNearBg != null) mNearBg.ChangeObjectColor(isHell);
         if (isHell)
         {
+            if (!_hardModePictures)
+            {
+                _hardModePictures = true;
+                sceneObject.Runtime.Resources.Prepare(OccasionalPictures.HardModePictures);
+            }
             var clubLight = Resources.Load<Template>("Prefab/clublight");
             if (clubLight != null && mObjectRoot != null) clubLight.Instantiate(mObjectRoot);
             var mirrorBall = Resources.Load<Template>("Prefab/MirrorBall");
@@ -368,11 +373,13 @@ public sealed partial class GameScene : BaseScene
     protected override void OnScreenChanged() => AlignBestRecordLabel();
 
     private string[]? _resultPictures;
+    private bool _hardModePictures;
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_resultPictures != null) sceneObject.Runtime.Resources.Unload(_resultPictures);
+        if (_hardModePictures) sceneObject.Runtime.Resources.Unload(OccasionalPictures.HardModePictures);
         KeepFinishedRun();
         ReleaseReplayHooks();
         ReleaseMoveList();

@@ -195,7 +195,9 @@ public sealed class ResourcesAndLookupTests : IDisposable
         int main = Environment.CurrentManagedThreadId;
         var op = rt.Resources.Prepare(new[] { "Img/result_01", "Img/result_02", "Img/missing" });
         Assert.False(op.isDone);
+        Assert.True(rt.Resources.IsPreparing("Img/result_01")); // drawn now, it waits instead of decoding in the frame
         Await(rt, op);
+        Assert.False(rt.Resources.IsPreparing("Img/result_01"));
         var pixels = decoder.Of("result_01.png").Single();
         Assert.Same(pixels, one.Texture);
         Assert.NotEqual(main, pixels.Thread);

@@ -54,6 +54,7 @@ public class OccasionalPictureTests
         Assert.Equal(new[] { "newrecord_01", "newrecord_02", "gameover_01", "gameover_02", "gameover_03", "gameover_04" },
             decoder.Decoded("newrecord_").Concat(decoder.Decoded("gameover_")).Order(StringComparer.Ordinal).OrderBy(n => n[0] == 'g'));
         Assert.Empty(decoder.Decoded("gameover_father"));
+        Assert.Empty(decoder.Decoded("clublight")); // a hard mode's only
 
         app.Tap();
         int deaths = app.Data.PlayCount;
@@ -101,5 +102,27 @@ public class OccasionalPictureTests
         app.Step(2);
         Assert.False(HasPixels(app, "Img/Device/ad_rewarded"));
         Assert.Empty(decoder.OnMain);
+    }
+
+    [Theory]
+    [InlineData(DataManager.GAME_MODE.MODE_HELL)]
+    [InlineData(DataManager.GAME_MODE.MODE_FANTASY)]
+    public void A_hard_modes_club_light_comes_in_off_the_main_thread_and_goes_with_the_run(DataManager.GAME_MODE mode)
+    {
+        var decoder = new CountingDecoder();
+        var play = PlayHost.Start(mode, character: 2, beforeBoot: p => p.Runtime.Resources.SpriteDecoder = decoder);
+        try
+        {
+            play.Step(2);
+            var light = play.Runtime.Resources.Load<Sprite>("Img/Play/clublight")!;
+            Assert.NotNull(light.Texture);
+            Assert.Single(decoder.Decoded("clublight"));
+            Assert.Equal(6, decoder.Decoded("newrecord_mother").Length + decoder.Decoded("gameover_mother").Length);
+            Assert.Empty(decoder.OnMain);
+            play.Runtime.Scenes.LoadScene(TitleScene.SceneName);
+            play.Step(3);
+            Assert.Null(light.Texture);
+        }
+        finally { play.Dispose(); }
     }
 }
