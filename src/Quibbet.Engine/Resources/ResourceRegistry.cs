@@ -228,24 +228,26 @@ public sealed class ResourceRegistry
     public TimeSpan PreloadFrameBudget { get; set; } = TimeSpan.FromMilliseconds(4);
 
     /// <summary>
-    /// Takes what the preload read into the cache, within <see cref="PreloadFrameBudget"/> a frame
-    /// (at least one item), and completes <paramref name="op"/> when all is in. Headless nothing is
+    /// Takes what the preload read into the cache, within <see cref="PreloadFrameBudget"/> of uploads a
+    /// frame (at least one), and completes <paramref name="op"/> when all is in. Headless nothing is
     /// uploaded, so it all goes in at once.
     /// </summary>
     private void TakeArrived(AsyncOperation op)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool first = true;
+        bool uploaded = false;
         while (_arrivalOrder.TryPeek(out var key))
         {
-            if (!first && System.Diagnostics.Stopwatch.GetElapsedTime(start) > PreloadFrameBudget)
+            // Only uploads count against the budget: without them (headless) the frame it all goes in
+            // never depends on the machine's speed.
+            if (uploaded && System.Diagnostics.Stopwatch.GetElapsedTime(start) > PreloadFrameBudget)
             {
                 _runtime.MainThread.Post(() => TakeArrived(op));
                 return;
             }
             _arrivalOrder.Dequeue();
             if (!_arrived.Remove(key, out var item)) continue; // already taken by a Load
-            first = false;
+            uploaded |= item.Asset is Sprite && item.Data != null && SpriteDecoder != null;
             TakeIn(key, item.Asset, item.Data);
         }
         IsPreloaded = true;

@@ -65,8 +65,13 @@ public sealed class ResourcesAndLookupTests : IDisposable
         rt.Resources.RootFolder = _dir;
         WritePng("Img/a.png", 4, 8);
         WritePng("Img/sub/b.png", 16, 2);
+        // Headless there is nothing to upload: however slow the machine, it all goes in on the frame the answer lands.
+        rt.Resources.PreloadFrameBudget = TimeSpan.Zero;
         var op = rt.Resources.PreloadAll();
-        Assert.True(SpinWait.SpinUntil(() => { rt.Tick(1 / 60.0); return op.isDone; }, TimeSpan.FromSeconds(10)));
+        Assert.Same(op, rt.Resources.PreloadAll()); // asked for again while it runs: the same one
+        Assert.True(rt.MainThread.WaitForExpected(TimeSpan.FromSeconds(10)));
+        rt.Tick(1 / 60.0);
+        Assert.True(op.isDone);
         Assert.True(rt.Resources.IsPreloaded);
         File.Delete(Path.Combine(_dir, "Img", "sub", "b.png")); // now served from the cache
         Assert.Equal(16, rt.Resources.Load<Sprite>("Img/sub/b")!.width);
