@@ -80,7 +80,7 @@ sleep 10; t1=$(awk '{print $14+$15}' "/proc/$game/stat")
 rss=$(awk '/VmRSS/{print $2}' "/proc/$game/status")
 wait "$game" || true
 awk -v a="$t0" -v b="$t1" -v hz="$ticks" -v r="$rss" 'BEGIN{printf "CPU %.1f %% of one core, resident %d MB\n", (b-a)/hz/10*100, r/1024}'
-grep -E "frame pacing|textures:|overdraw" "$work/w.log" || true
+grep -E "frame pacing|main thread|textures:|overdraw" "$work/w.log" || true
 grep '^stats' "$work/w.out" || true
 
 if [ "$pacing" = 1 ]; then echo "== five minutes of play"; bench/window-pacing.sh "$BIN"; fi

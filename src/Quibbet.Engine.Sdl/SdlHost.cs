@@ -200,6 +200,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             double step = FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt;
             _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
             PumpEvents();
+            long eventsEnd = clock.ElapsedTicks;
             if (!_running) break;
             _runtime.Tick(step);
             Audio.SyncVolumes();
@@ -209,6 +210,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             SDL3.SDL_RenderPresent(_renderer);
             long presentEnd = clock.ElapsedTicks;
             LastPresentMicros = (presentEnd - cpuEnd) * 1_000_000 / Stopwatch.Frequency;
+            _split.Add(FrameCount, eventsEnd - frameStart, LastDrawMicros, cpuEnd - frameStart, presentEnd - cpuEnd);
             FrameCount++;
             if (FrameCount == 1) LogFirstFrame();
             TrimAfterUploads();
@@ -237,12 +239,14 @@ public sealed unsafe partial class SdlHost : IDisposable
                 _drawnFrames, _pixelsSum / _drawnFrames / screen, _quadsSum / (double)_drawnFrames, _callsSum / (double)_drawnFrames,
                 _quadsSum == 0 ? 0 : 100.0 * _rectsSum / _quadsSum));
             _runtime.Log.Write("window: " + _pacing.Describe());
+            _runtime.Log.Write("window: " + _split.Describe());
             var (own, ownBytes) = Sprites.OwnTextures();
             _runtime.Log.Write($"window: textures: {_atlas.PageCount} atlas pages of {_atlas.PageSize}x{_atlas.PageSize} ({_atlas.PageCount * (long)_atlas.PageSize * _atlas.PageSize * 4 >> 20} MB), {own} pictures of their own ({ownBytes >> 20} MB), copies at their drawn size {Sink.ScaledBytes >> 20} MB");
         }
     }
 
     private readonly FramePacing _pacing = new();
+    private readonly MainThreadSplit _split = new();
 
     /// <summary>A frame this much longer than a 60 Hz one is looked into: the log says where its time went.</summary>
     private const double LongFrameSeconds = 0.050;
