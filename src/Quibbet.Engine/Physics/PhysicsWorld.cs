@@ -10,8 +10,9 @@ namespace Quibbet.Engine.Physics;
 /// OnTriggerStay2D every step, a pair that is apart, disabled, deactivated or destroyed
 /// OnTriggerExit2D; a new solid pair (both non-trigger) reports OnCollisionEnter2D.
 /// Reports go to every behaviour on each side's object that handles their kind (disabled ones
-/// included, so a contact can enable a component) and to the contact streams asked for, but never to an object that is inactive at that
-/// moment; a pair whose collider stopped taking part earlier in the same step is skipped.
+/// included, so a contact can enable a component) and to the contact streams asked for, but never
+/// to an object that is inactive at that moment; a pair whose collider stopped taking part earlier
+/// in the same step is skipped.
 /// Nothing is allocated per step once the lists have grown, except one record per solid collision enter.
 /// Only the colliders taking part are swept: the list is rebuilt when one is added, removed, enabled,
 /// disabled or its object's activity changes, so parked pool objects cost a step nothing.
