@@ -21,11 +21,8 @@ while [ $# -gt 0 ]; do
   esac
   shift
 done
-if [ -z "$BIN" ]; then
-  dotnet build -c Release src/Quibbet -v q -nologo >/dev/null
-  BIN=src/Quibbet/bin/Release/net10.0
-fi
-[ -x "$BIN/quibbet" ] || { echo "bench: no game in $BIN" >&2; exit 2; }
+source bench/common.sh
+bench_bin "$BIN"
 dotnet build -c Release bench/Quibbet.Bench -v q -nologo >/dev/null
 work=$(mktemp -d)
 pids=()
@@ -54,10 +51,8 @@ if [ -z "${DISPLAY:-}" ]; then
   [ -s "$work/display" ] || { echo "== window: skipped (Xvfb did not start)"; exit 0; }
   export DISPLAY=":$(head -n 1 "$work/display")"
 fi
-if ! xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && command -v openbox >/dev/null; then
-  openbox --sm-disable >/dev/null 2>&1 & pids+=($!)
-  for _ in $(seq 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
-fi
+bench_window_manager
+[ -n "$WM_PID" ] && pids+=("$WM_PID")
 export SDL_AUDIODRIVER=${SDL_AUDIODRIVER:-dummy}
 
 median() { sort -n | awk '{v[NR]=$1} END{print (NR ? v[int((NR+1)/2)] : "?")}'; }
@@ -82,6 +77,9 @@ wait "$game" || true
 awk -v a="$t0" -v b="$t1" -v hz="$ticks" -v r="$rss" 'BEGIN{printf "CPU %.1f %% of one core, resident %d MB\n", (b-a)/hz/10*100, r/1024}'
 grep -E "frame pacing|main thread|textures:|overdraw" "$work/w.log" || true
 grep '^stats' "$work/w.out" || true
+
+echo "== window memory (bench/window-memory.sh)"
+bench/window-memory.sh "$BIN" | grep -E "VmRSS|empty window|first frame" || true
 
 if [ "$pacing" = 1 ]; then echo "== five minutes of play"; bench/window-pacing.sh "$BIN"; fi
 if [ "$bdn" = 1 ]; then echo "== BenchmarkDotNet"; dotnet run -c Release --no-build --project bench/Quibbet.Bench; fi

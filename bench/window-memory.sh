@@ -7,11 +7,8 @@
 # Usage: bench/window-memory.sh [BUILD_DIR] [-- extra game options]; needs a DISPLAY.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-BIN=${1:-}
-if [ -z "$BIN" ] || [ "$BIN" = "--" ]; then
-  dotnet build -c Release src/Quibbet -v q -nologo >/dev/null
-  BIN=src/Quibbet/bin/Release/net10.0
-fi
+source bench/common.sh
+bench_bin "${1:-}"
 shift || true; [ "${1:-}" = "--" ] && shift
 SECONDS_PLAYED=${SECONDS_PLAYED:-10}
 dir=$(mktemp -d)
