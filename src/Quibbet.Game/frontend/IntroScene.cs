@@ -36,13 +36,20 @@ public sealed class IntroScene : BaseScene
     }
 
     // Replaces the scene base's start: the intro neither fits canvases nor takes the back key.
+    private IEnumerator PreloadAfterFirstFrame()
+    {
+        yield return null;
+        var resources = sceneObject.Runtime.Resources;
+        if (!resources.IsPreloaded) resources.PreloadAll();
+    }
+
     protected override void Start()
     {
         StartServices();
         // The title's pictures and sounds are read while the clip plays, so its first frame decodes none
-        // on the main thread; the title waits for this same preload.
-        var resources = sceneObject.Runtime.Resources;
-        if (!resources.IsPreloaded) resources.PreloadAll();
+        // on the main thread; the title waits for this same preload. It starts once the clip's first
+        // frame is up: its workers would compete with that frame.
+        StartCoroutine(PreloadAfterFirstFrame());
         if (drelly != null)
         {
             drelly.errorReceived += (_, message) =>
