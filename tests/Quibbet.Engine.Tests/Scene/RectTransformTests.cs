@@ -40,15 +40,21 @@ public class RectTransformTests
         Assert.Equal(100, p.Y, 3);
     }
 
-    [Fact]
-    public void A_rect_read_once_follows_later_changes_of_its_ancestors_anchors_and_parent()
+    // A 720 x 1280 root, a child stretched over it, and a grandchild to lay out.
+    private static (RectTransform root, RectTransform mid, RectTransform leaf) Chain()
     {
-        using var rt = new Runtime();
         var root = new SceneObject("root").rectTransform!;
         root.sizeDelta = new Vector2(720, 1280);
         var mid = new SceneObject("mid", parent: root).rectTransform!;
         mid.Stretch();
-        var leaf = new SceneObject("leaf", parent: mid).rectTransform!;
+        return (root, mid, new SceneObject("leaf", parent: mid).rectTransform!);
+    }
+
+    [Fact]
+    public void A_rect_read_once_follows_later_changes_of_its_ancestors_anchors_and_parent()
+    {
+        using var rt = new Runtime();
+        var (root, mid, leaf) = Chain();
         leaf.Stretch(10);
         Assert.Equal(700, leaf.rect.width);
 
@@ -65,15 +71,12 @@ public class RectTransformTests
         rt.Tick(1 / 60.0);
         Assert.Equal(-20, leaf.rect.width); // out of every parent: only its own size delta is left
     }
+
     [Fact]
     public void A_position_read_once_follows_later_changes_of_the_anchor_point()
     {
         using var rt = new Runtime();
-        var root = new SceneObject("root").rectTransform!;
-        root.sizeDelta = new Vector2(720, 1280);
-        var mid = new SceneObject("mid", parent: root).rectTransform!;
-        mid.Stretch();
-        var leaf = new SceneObject("leaf", parent: mid).rectTransform!;
+        var (root, mid, leaf) = Chain();
         leaf.anchorMin = leaf.anchorMax = Vector2.Zero; // bottom-left corner of mid
         leaf.anchoredPosition = new Vector2(10, 20);
         Assert.Equal(new Vector3(-350, -620, 0), leaf.localPosition); // only the position was read, never the leaf's rect
