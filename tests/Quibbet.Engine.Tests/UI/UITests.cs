@@ -170,14 +170,17 @@ public class UITests
         var score = new SceneObject("Score", parent: root.transform).AddComponent<Text>();
         score.rectTransform!.sizeDelta = new Vector2(300, 100);
         var sink = new GlyphCountingSink();
+        // A first climb loads the font and runs every path once (the runtime's own first-use
+        // allocations, up to several kilobytes, land there); the second is measured.
+        for (int n = 0; n <= 1000; n++) { score.SetNumber(n); CanvasDrawWalk.Render(rt.UI, sink); }
         score.SetNumber(0);
-        CanvasDrawWalk.Render(rt.UI, sink); // the font's first load
+        CanvasDrawWalk.Render(rt.UI, sink);
+        sink.Glyphs = 0;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int n = 1; n <= 1000; n++) { score.SetNumber(n); CanvasDrawWalk.Render(rt.UI, sink); }
-        // A string or a grown list per change would be tens of kilobytes; one stray runtime allocation of
-        // a couple of kilobytes was seen once with every suite running in parallel, and is let pass.
-        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4096);
+        // A string or a grown list per change would be tens of kilobytes.
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024);
         Assert.Equal("1000", score.text);
         Assert.True(sink.Glyphs > 2000);
     }
