@@ -133,8 +133,8 @@ public sealed class ResourceRegistry
         return request;
     }
 
-    private int _preloadsRunning;
     private AsyncOperation? _runningPreload;
+    private bool PreloadRunning => _runningPreload is { isDone: false };
 
     private sealed class DelayedWork : R3.IFrameRunnerWorkItem
     {
@@ -142,7 +142,7 @@ public sealed class ResourceRegistry
         public DelayedWork(ResourceRegistry owner, long due, Action work) { _owner = owner; _due = due; _work = work; }
         public bool MoveNext(long frameCount)
         {
-            if (frameCount < _due || _owner._preloadsRunning > 0) return true;
+            if (frameCount < _due || _owner.PreloadRunning) return true;
             _work();
             return false;
         }
@@ -251,7 +251,6 @@ public sealed class ResourceRegistry
             TakeIn(key, item.Asset, item.Data);
         }
         IsPreloaded = true;
-        _preloadsRunning--;
         op.Complete();
     }
 
@@ -266,16 +265,20 @@ public sealed class ResourceRegistry
             return cached;
         }
         if (asset is AudioClip c && data != null) c.BackendData = data;
-        // A failed upload must not leave the operation (and the loading screen) waiting forever.
-        if (asset is Sprite s && data != null && SpriteDecoder is { } decoder)
-            try { decoder.Upload(s, data); }
-            catch (Exception e) { _runtime.Log.Write($"warning: resource \"{key.Item2}\" could not be uploaded: {e.Message}"); }
+        if (asset is Sprite s && data != null && SpriteDecoder is { } decoder) Upload(decoder, s, data, key.Item2);
         _cache[key] = asset;
         return asset;
     }
 
+    // A failed upload is a logged miss: it must not leave an operation (and the loading screen) waiting forever.
+    private void Upload(ISpriteDecoder decoder, Sprite sprite, object pixels, string path)
+    {
+        try { decoder.Upload(sprite, pixels); }
+        catch (Exception e) { _runtime.Log.Write($"warning: resource \"{path}\" could not be uploaded: {e.Message}"); }
+    }
+
     /// <summary>Worker thread: what the sound backend reads ahead for <paramref name="clip"/>; a failure plays it from its file later.</summary>
-    private static object? Prepare(Audio.IAudioBackend? audio, AudioClip clip, Log log)
+    private static object? ReadAhead(Audio.IAudioBackend? audio, AudioClip clip, Log log)
     {
         if (audio == null) return null;
         try { return audio.Prepare(clip); }
@@ -349,8 +352,7 @@ public sealed class ResourceRegistry
                         if (decoded == null) continue;
                         // Loaded or prepared meanwhile: the texture there stays, these pixels go.
                         if (cached == null || cached.Texture != null) { decoder!.Discard(decoded); continue; }
-                        try { decoder!.Upload(cached, decoded); }
-                        catch (Exception e) { log.Write($"warning: resource \"{wanted[i].Path}\" could not be uploaded: {e.Message}"); }
+                        Upload(decoder!, cached, decoded, wanted[i].Path);
                     }
                     op.Complete();
                 });
@@ -398,7 +400,6 @@ public sealed class ResourceRegistry
         var twinSuffix = PictureLanguageSuffix();
         var results = new ConcurrentQueue<(Type, string, object?, object?)>();
         queue.Expect();
-        _preloadsRunning++;
         Task.Run(() =>
         {
             try
@@ -429,7 +430,7 @@ public sealed class ResourceRegistry
                             else if (ext is ".wav" or ".ogg")
                             {
                                 var clip = AudioClip.FromFile(resPath, file);
-                                results.Enqueue((typeof(AudioClip), resPath, clip, clip != null ? Prepare(audio, clip, log) : null));
+                                results.Enqueue((typeof(AudioClip), resPath, clip, clip != null ? ReadAhead(audio, clip, log) : null));
                             }
                         }
                         catch (Exception e) { log.Write($"warning: resource \"{resPath}\" could not be read: {e.Message}"); }

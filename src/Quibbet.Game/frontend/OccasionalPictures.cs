@@ -4,13 +4,14 @@ namespace Quibbet.Game;
 
 /// <summary>
 /// Pictures a player sees now and then: the result's character pictures (six a character, thirty in
-/// all), the sibling-app offers in both languages and the hard modes' club light. The preload leaves their pixels undecoded; a
-/// scene prepares the few it may show (off the main thread, as it starts) and frees them as it goes.
+/// all), the sibling-app offers in both languages and the hard modes' club light. The preload leaves
+/// their pixels undecoded; a scene prepares the few it may show (off the main thread, as it starts)
+/// and frees them as it goes.
 /// In a window this keeps about 20 MB of pictures out of memory.
 /// </summary>
 public static class OccasionalPictures
 {
-    private static readonly string[] Prefixes = { "Img/newrecord_", "Img/gameover_", "Img/popup_", "Img/Play/clublight", "Img/Play/mirrorball" };
+    private static readonly string[] Prefixes = { "Img/newrecord_", "Img/gameover_", "Img/popup_" };
 
     /// <summary>The club light and mirror ball of the hard modes (2 MB kept out of a normal run): they show a frame or two after the run's start, as their pixels come in.</summary>
     public static readonly string[] HardModePictures = { "Img/Play/clublight", "Img/Play/mirrorball" };
@@ -22,6 +23,7 @@ public static class OccasionalPictures
     public static void Register(Runtime runtime)
     {
         runtime.Resources.LoadOnDemand(Prefixes);
+        runtime.Resources.LoadOnDemand(HardModePictures);
         runtime.Resources.LoadOnDemand("Img/icon");
         if (runtime.Platform.Language != SystemLanguage.Korean) runtime.Resources.LoadOnDemand("Img/res-ko/");
     }
