@@ -9,8 +9,8 @@ namespace Quibbet.Engine;
 /// replaced: only a regular file is read or written, never through a symbolic link, and a FIFO or a
 /// device never blocks the open nor feeds an endless read. A read counts what it gets against its
 /// bound (a FIFO or a device says its length is 0). A refusal is an <see cref="IOException"/> whose
-/// message is one short line naming the file ("… is a symbolic link", "… is not a regular file (a
-/// FIFO)", "… is larger than 1 MB").
+/// message is one short line naming the file ("… is a symbolic link", "… is a FIFO, not a regular
+/// file", "… is larger than 1 MB").
 /// </summary>
 /// <remarks>
 /// On Linux the file's type is looked at without following a link, then the file is opened
@@ -78,7 +78,7 @@ public static partial class SafeFile
 
     /// <summary>
     /// Why <paramref name="path"/> may not be read or written as a file of the folder ("… is a symbolic
-    /// link", "… is not a regular file (a FIFO)"), or null when it is a regular file or there is none.
+    /// link", "… is a FIFO, not a regular file"), or null when it is a regular file or there is none.
     /// Looks without opening and without following a link.
     /// </summary>
     public static string? Refusal(string path)
@@ -90,7 +90,7 @@ public static partial class SafeFile
         }
         var info = new FileInfo(path);
         if (info.LinkTarget != null) return $"{path} is a symbolic link";
-        if (Directory.Exists(path)) return $"{path} is not a regular file (a directory)";
+        if (Directory.Exists(path)) return $"{path} is a directory, not a regular file";
         return null;
     }
 
@@ -132,7 +132,7 @@ public static partial class SafeFile
             if (!TryFstat(fd, out var opened) || (opened.Mode & S_IFMT) != S_IFREG || opened.Dev != before.Dev || opened.Ino != before.Ino)
             {
                 close(fd);
-                throw new IOException($"{path} is not a regular file (it changed while being opened)");
+                throw new IOException($"{path} changed while it was opened, so it was left alone");
             }
             return Wrap(fd, path, access, mode);
         }
@@ -171,11 +171,11 @@ public static partial class SafeFile
     {
         S_IFREG => null,
         S_IFLNK => $"{path} is a symbolic link",
-        S_IFDIR => $"{path} is not a regular file (a directory)",
-        S_IFIFO => $"{path} is not a regular file (a FIFO)",
-        S_IFCHR => $"{path} is not a regular file (a character device)",
-        S_IFBLK => $"{path} is not a regular file (a block device)",
-        S_IFSOCK => $"{path} is not a regular file (a socket)",
+        S_IFDIR => $"{path} is a directory, not a regular file",
+        S_IFIFO => $"{path} is a FIFO, not a regular file",
+        S_IFCHR => $"{path} is a character device, not a regular file",
+        S_IFBLK => $"{path} is a block device, not a regular file",
+        S_IFSOCK => $"{path} is a socket, not a regular file",
         _ => $"{path} is not a regular file",
     };
 
