@@ -11,27 +11,40 @@ namespace Quibbet.Engine.Web;
 /// hand them to the main thread themselves). Never throws for network trouble: it is in the result.
 /// Every answer is capped (the body as read, after decompression): a server cannot make the app hold
 /// more than the cap, however long or however compressed its answer.
+/// Redirects are this class's to decide, never the handler's: a POST is never sent again to where an
+/// answer points (a 3xx is a failed send), and a fetch follows one only from https to https, so only
+/// the address a caller checked, or a secure one its server named, is ever reached.
 /// </summary>
 public sealed class HttpFacility : IDisposable
 {
     /// <summary>The cap on an answer kept in memory.</summary>
     public const int DefaultMaxBytes = 1 << 20;
 
+    /// <summary>Redirects a fetch follows at most.</summary>
+    public const int MaxRedirects = 5;
+
     private const int ChunkBytes = 64 * 1024;
     private readonly HttpClient _client;
 
+    /// <param name="handler">Sends each request as it is (none: <see cref="NewHandler"/>); one that follows redirects itself is refused.</param>
     public HttpFacility(HttpMessageHandler? handler = null)
     {
-        handler ??= new SocketsHttpHandler
-        {
-            PooledConnectionLifetime = TimeSpan.FromMinutes(2), // picks up DNS changes
-            AutomaticDecompression = DecompressionMethods.All,  // the cap counts what comes out of it
-            ConnectTimeout = TimeSpan.FromSeconds(30),
-            ConnectCallback = ConnectAsync,
-        };
+        handler ??= NewHandler();
+        if (handler is SocketsHttpHandler { AllowAutoRedirect: true } or HttpClientHandler { AllowAutoRedirect: true })
+            throw new ArgumentException("the handler follows redirects itself; they are the HTTP facility's to decide", nameof(handler));
         _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan }; // each request has its own
         _client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Quibbet", "1.0"));
     }
+
+    /// <summary>The app's handler: no redirects of its own, answers decompressed, localhost names connected to this machine (<see cref="SocketsHttpHandler.ConnectCallback"/> may be replaced, as tests do).</summary>
+    public static SocketsHttpHandler NewHandler() => new()
+    {
+        AllowAutoRedirect = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2), // picks up DNS changes
+        AutomaticDecompression = DecompressionMethods.All,  // the cap counts what comes out of it
+        ConnectTimeout = TimeSpan.FromSeconds(30),
+        ConnectCallback = ConnectAsync,
+    };
 
     public Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel = default, int maxBytes = DefaultMaxBytes) =>
         SendAsync(HttpMethod.Get, url, null, timeout, cancel, new MemorySink(maxBytes));
@@ -72,19 +85,26 @@ public sealed class HttpFacility : IDisposable
         timer.CancelAfter(timeout);
         try
         {
-            using var request = new HttpRequestMessage(method, uri);
-            if (content != null) request.Content = content();
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
-            int code = (int)response.StatusCode;
-            bool ok = response.IsSuccessStatusCode;
-            // An error answer's body is only ever a diagnostic: never a file, always the small cap.
-            var into = ok ? sink : new MemorySink(Math.Min(DefaultMaxBytes, sink.Cap));
-            if (response.Content.Headers.ContentLength is long declared && declared > into.Cap)
-                return TooLarge(code, into.Cap, $"declares {declared} bytes");
-            await using (var body = await response.Content.ReadAsStreamAsync(timer.Token).ConfigureAwait(false))
-                if (!await into.FillAsync(body, timer.Token).ConfigureAwait(false)) return TooLarge(code, into.Cap, "goes on");
-            var error = ok ? null : $"HTTP {code} {PrintableText.Clean(response.ReasonPhrase)}".TrimEnd();
-            return new HttpResult { Outcome = ok ? HttpOutcome.Success : HttpOutcome.HttpError, StatusCode = code, Body = into.Bytes, Length = into.Length, Error = error };
+            for (int redirects = 0; ; redirects++)
+            {
+                using var request = new HttpRequestMessage(method, uri);
+                if (content != null) request.Content = content();
+                using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timer.Token).ConfigureAwait(false);
+                int code = (int)response.StatusCode;
+                if (code is >= 300 and < 400)
+                {
+                    var to = response.Headers.Location is { } l && Uri.TryCreate(uri, l, out var next) ? next : null;
+                    var refused = RefusedRedirect(method, uri, to, code, redirects);
+                    if (refused == null) { uri = to!; continue; }
+                    var shown = to == null ? "" : $" to \"{UrlPolicy.Printable(to.OriginalString)}\"";
+                    return new HttpResult
+                    {
+                        Outcome = HttpOutcome.HttpError, StatusCode = code,
+                        Error = $"HTTP {code} {PrintableText.Clean(response.ReasonPhrase)}".TrimEnd() + $"{shown} not followed ({refused})",
+                    };
+                }
+                return await ReadAsync(response, code, sink, timer.Token).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -102,6 +122,31 @@ public sealed class HttpFacility : IDisposable
         {
             return new HttpResult { Outcome = HttpOutcome.TransportError, Error = PrintableText.Clean(e.Message) };
         }
+    }
+
+    private static async Task<HttpResult> ReadAsync(HttpResponseMessage response, int code, BodySink sink, CancellationToken cancel)
+    {
+        bool ok = response.IsSuccessStatusCode;
+        // An error answer's body is only ever a diagnostic: never a file, always the small cap.
+        var into = ok ? sink : new MemorySink(Math.Min(DefaultMaxBytes, sink.Cap));
+        if (response.Content.Headers.ContentLength is long declared && declared > into.Cap)
+            return TooLarge(code, into.Cap, $"declares {declared} bytes");
+        await using (var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
+            if (!await into.FillAsync(body, cancel).ConfigureAwait(false)) return TooLarge(code, into.Cap, "goes on");
+        var error = ok ? null : $"HTTP {code} {PrintableText.Clean(response.ReasonPhrase)}".TrimEnd();
+        return new HttpResult { Outcome = ok ? HttpOutcome.Success : HttpOutcome.HttpError, StatusCode = code, Body = into.Bytes, Length = into.Length, Error = error };
+    }
+
+    // Why a redirect is not followed; null: followed. A POST's body (a web-log record, with the
+    // install's id) goes only where it was sent; a fetch goes on only over https, so plain http that
+    // was allowed for this machine cannot be pointed anywhere else.
+    private static string? RefusedRedirect(HttpMethod method, Uri from, Uri? to, int code, int redirects)
+    {
+        if (method != HttpMethod.Get) return "a request with a body is never sent again elsewhere";
+        if (code is not (301 or 302 or 303 or 307 or 308) || to == null) return "no address to follow";
+        if (from.Scheme != Uri.UriSchemeHttps || to.Scheme != Uri.UriSchemeHttps) return "only https to https is followed";
+        if (redirects >= MaxRedirects) return $"more than {MaxRedirects} redirects";
+        return null;
     }
 
     // Names under "localhost" are this machine whatever a DNS server says (as browsers have it), so

@@ -1,11 +1,13 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace Quibbet.Engine.Tests.Web;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for tests: each request is answered by the handler with a
+/// A tiny HTTP/1.1 server on 127.0.0.1 (or another loopback address), plain or over TLS, for tests: each request is answered by the handler with a
 /// status and a body (null: never answer, to test time-outs), or written raw by a writer of its own
 /// (odd status lines, endless or compressed bodies). Records what it received.
 /// </summary>
@@ -13,28 +15,33 @@ internal sealed class LocalHttpServer : IDisposable
 {
     public sealed record Request(string Method, string Path, string ContentType, byte[] Body);
 
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _listener;
+    private readonly X509Certificate2? _certificate;
     private readonly Func<Request, (int Status, string? Body)>? _handler;
     private readonly Func<Request, Stream, CancellationToken, Task>? _raw;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Request> _received = new();
 
-    public LocalHttpServer(Func<Request, (int Status, string? Body)> handler)
-    {
-        _handler = handler;
-        _listener.Start();
-        _ = AcceptLoop();
-    }
+    public LocalHttpServer(Func<Request, (int Status, string? Body)> handler, IPAddress? address = null, X509Certificate2? certificate = null)
+        : this(address, certificate) { _handler = handler; }
 
     /// <summary>A server whose writer sends the whole answer (status line, headers, body) itself.</summary>
-    public LocalHttpServer(Func<Request, Stream, CancellationToken, Task> raw)
+    public LocalHttpServer(Func<Request, Stream, CancellationToken, Task> raw, IPAddress? address = null, X509Certificate2? certificate = null)
+        : this(address, certificate) { _raw = raw; }
+
+    private LocalHttpServer(IPAddress? address, X509Certificate2? certificate)
     {
-        _raw = raw;
+        _certificate = certificate;
+        _listener = new TcpListener(address ?? IPAddress.Loopback, 0);
         _listener.Start();
         _ = AcceptLoop();
     }
 
-    public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
+    public string Url(string path)
+    {
+        var at = (IPEndPoint)_listener.LocalEndpoint;
+        return $"{(_certificate == null ? "http" : "https")}://{at.Address}:{at.Port}{path}";
+    }
 
     public IReadOnlyList<Request> Received { get { lock (_received) return _received.ToList(); } }
 
@@ -52,9 +59,15 @@ internal sealed class LocalHttpServer : IDisposable
     private async Task Serve(TcpClient client)
     {
         using var _ = client;
-        var stream = client.GetStream();
+        Stream stream = client.GetStream();
         try
         {
+            if (_certificate != null)
+            {
+                var tls = new SslStream(stream);
+                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, _stop.Token);
+                stream = tls;
+            }
             var head = new List<byte>();
             var one = new byte[1];
             while (!EndsWithBlankLine(head))
@@ -84,7 +97,7 @@ internal sealed class LocalHttpServer : IDisposable
             await stream.WriteAsync(Encoding.ASCII.GetBytes(response), _stop.Token);
             await stream.WriteAsync(bytes, _stop.Token);
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException) { }
+        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or System.Security.Authentication.AuthenticationException) { }
     }
 
     private static bool EndsWithBlankLine(List<byte> b) =>

@@ -8,13 +8,16 @@ namespace Quibbet.Game.Tests.Reliability;
 /// <summary>
 /// A server on 127.0.0.1 that answers every request with one fault: it stalls, resets the
 /// connection, answers one byte a second, answers 500 or garbage, or sends 100 MB, a gzip bomb or a
-/// body without end. It counts what it was sent and keeps the bodies of the requests it read.
+/// body without end, or points every request elsewhere (a 307 to another loopback address, where a
+/// listener counts who comes). It counts what it was sent and keeps the bodies of the requests it read.
 /// </summary>
 internal sealed class FaultServer : IDisposable
 {
-    public static readonly string[] Faults = { "stall", "reset", "1 byte/s", "500", "garbage", "100 MB", "gzip bomb", "endless body" };
+    public static readonly string[] Faults = { "stall", "reset", "1 byte/s", "500", "garbage", "100 MB", "gzip bomb", "endless body", "307 elsewhere" };
 
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly TcpListener _elsewhere = new(IPAddress.Parse("127.0.0.2"), 0);
+    private int _cameElsewhere;
     private readonly CancellationTokenSource _stop = new();
     private readonly List<string> _bodies = new();
     private readonly string _fault;
@@ -27,6 +30,24 @@ internal sealed class FaultServer : IDisposable
         _ = GzipBomb.Bytes; // made before the game's memory is measured: it is the server's
         _listener.Start();
         _ = AcceptLoop();
+        if (fault == "307 elsewhere")
+        {
+            _elsewhere.Start();
+            _ = CountElsewhere();
+        }
+    }
+
+    /// <summary>Connections made to where the 307 points.</summary>
+    public int CameElsewhere => Volatile.Read(ref _cameElsewhere);
+
+    private async Task CountElsewhere()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            try { (await _elsewhere.AcceptTcpClientAsync(_stop.Token)).Dispose(); }
+            catch (Exception) { return; }
+            Interlocked.Increment(ref _cameElsewhere);
+        }
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -85,6 +106,9 @@ internal sealed class FaultServer : IDisposable
                     await Write(stream, Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {GzipBomb.Bytes.Length}\r\n\r\n"), c);
                     await Write(stream, GzipBomb.Bytes, c);
                     break;
+                case "307 elsewhere":
+                    await Write(stream, Encoding.ASCII.GetBytes($"HTTP/1.1 307 Temporary Redirect\r\nLocation: http://127.0.0.2:{((IPEndPoint)_elsewhere.LocalEndpoint).Port}/q.php\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), c);
+                    break;
                 case "endless body":
                     await Write(stream, Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n"), c);
                     var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string('a', 0x10000) + "\r\n");
@@ -133,5 +157,6 @@ internal sealed class FaultServer : IDisposable
     {
         _stop.Cancel();
         _listener.Stop();
+        _elsewhere.Stop();
     }
 }

@@ -11,8 +11,8 @@ public sealed class NetworkFaultCollection { }
 /// <summary>
 /// The whole app with its content server and log collector both on a server that misbehaves: the
 /// content check gives up in its time, the frames never wait on the network, memory holds no answer
-/// past its cap, and every event the game logs is taken by the collector, kept on disk and sent at
-/// the next start, or (refused) set aside. Alone in their collection, so the memory figures are theirs.
+/// past its cap, nothing follows a redirect elsewhere, and every event the game logs is taken by the
+/// collector, kept on disk and sent at the next start, or (refused) set aside. Alone in their collection, so the memory figures are theirs.
 /// The longest frame and the peak memory are reported as figures, not asserted: the machine's load is not the game's.
 /// </summary>
 [Collection("network faults")]
@@ -73,6 +73,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
                 // Read whole, a 100 MB answer, a bomb or an endless body would be hundreds of megabytes.
                 Assert.InRange(allocated, 0, 64L << 20);
                 Assert.InRange(server.PeakConnections, 0, 8); // a retry never piles up connections
+                Assert.Equal(0, server.CameElsewhere); // an answer's redirect takes no record and no fetch anywhere else
             }
 
             var device = Path.Combine(folder, "device");

@@ -1,13 +1,16 @@
 using Quibbet.Device;
 using Quibbet.Engine;
+using Quibbet.Game.Tests.Sdk;
 using Quibbet.Game.Tests.TestSupport;
+using Quibbet.Tests;
 
 namespace Quibbet.Game.Tests.Reliability;
 
 /// <summary>
 /// What the game hands to the desktop and keeps from the network: addresses opened only for https:
 /// and mailto: made from the configuration, through the opener as one argument; downloads kept only
-/// in the data folder under names of the game's making, never runnable; no key or id in the log.
+/// in the data folder under names of the game's making, never runnable; no key or id in the log;
+/// web-log records (they carry the install's id) go to the configured collector and nowhere else.
 /// </summary>
 public sealed class SafetyTests
 {
@@ -59,6 +62,42 @@ public sealed class SafetyTests
             Assert.Equal(new[] { "1", $"[{url}]" }, File.ReadAllLines(got));
             Assert.False(File.Exists(Path.Combine(dir, "pwned")));
             Assert.False(File.Exists(Path.Combine(dir, "pwned2")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task A_collector_that_redirects_gets_no_record_taken_elsewhere_and_the_records_wait_for_it()
+    {
+        using var redirecting = new FaultServer("307 elsewhere");
+        var dir = Directory.CreateTempSubdirectory("quibbet-weblog-").FullName;
+        try
+        {
+            var log = new Log();
+            var lines = new List<string>();
+            log.AddSink(l => { lock (lines) lines.Add(l); });
+            var folder = new DeviceFolder(dir, log);
+            // Connects to loopback only: however the client took the redirect, nothing could leave the machine.
+            using var http = LoopbackOnly.Http();
+            var sender = new WebLogSender(http, new MainThreadQueue(), $"http://127.0.0.1:{redirecting.Port}/q.php", folder, log, 5) { RetryWait = _ => TimeSpan.Zero };
+            const int records = 20;
+            for (int i = 0; i < records; i++) sender.Send($"{{\"event\":\"gameover\",\"id\":\"install-7f3a\",\"seq\":{i}}}");
+            await sender.Idle().WaitAsync(TimeSpan.FromSeconds(60));
+
+            Assert.Equal(0, redirecting.CameElsewhere);
+            Assert.Equal(records * 3, redirecting.Bodies.Count); // each record's three attempts, all to the collector's own address
+            var kept = Path.Combine(dir, WebLogSender.KeptFile);
+            Assert.Equal(records, File.ReadAllLines(kept).Length);
+            Assert.False(File.Exists(Path.Combine(dir, WebLogSender.RejectedFile))); // a redirect does not judge the record
+            lock (lines) Assert.Contains(lines, l => l.Contains("307") && l.Contains("not followed"));
+
+            // The collector answering at its address again takes every kept record, in order.
+            using var collector = new TestHttpServer(_ => Answer.Ok("ok"));
+            var again = new WebLogSender(http, new MainThreadQueue(), collector.Url("/q.php"), folder, log, 5);
+            again.SendKept();
+            await again.Idle().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(Enumerable.Range(0, records).Select(i => $"\"seq\":{i}}}"), collector.Received.Select(r => r.Text[r.Text.IndexOf("\"seq\"", StringComparison.Ordinal)..]));
+            Assert.False(File.Exists(kept));
         }
         finally { Directory.Delete(dir, true); }
     }
