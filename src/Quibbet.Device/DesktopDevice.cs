@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 using R3;
@@ -120,20 +119,8 @@ public sealed class DesktopDevice
     {
         Runtime.Log.Write($"device notification: {title}: {message}");
         if (!Options.DesktopNotifications) return;
-        Task.Run(() =>
-        {
-            try
-            {
-                var psi = new ProcessStartInfo(Options.NotifySendPath) { UseShellExecute = false, RedirectStandardError = true };
-                psi.ArgumentList.Add("--app-name=Quibbet");
-                psi.ArgumentList.Add("--");
-                psi.ArgumentList.Add(title);
-                psi.ArgumentList.Add(message);
-                using var p = Process.Start(psi);
-                p?.WaitForExit(3000);
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { }
-        });
+        // A notifier that hangs is killed after 3 s; a missing one leaves the log line alone.
+        _ = Task.Run(() => ToolProcess.RunAsync(Options.NotifySendPath, new[] { "--app-name=Quibbet", "--", title, message }, TimeSpan.FromSeconds(3), 1024));
     }
 
     /// <summary>Shows the permission dialog at the next request even if the player has seen it.</summary>

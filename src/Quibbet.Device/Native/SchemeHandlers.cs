@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quibbet.Engine;
 
@@ -7,8 +6,9 @@ namespace Quibbet.Device;
 
 /// <summary>
 /// Whether the desktop has a handler for a URL scheme ("xdg-mime query default x-scheme-handler/S",
-/// run with an argument list, never a shell). Answers come from a cache filled off the main thread at
-/// start and when the window regains focus, so a frame never waits on a process.
+/// run as a <see cref="ToolProcess"/>: an argument list, never a shell). Answers come from a cache
+/// filled off the main thread at start and when the window regains focus, so a frame never waits on
+/// a process.
 /// </summary>
 internal sealed partial class SchemeHandlers
 {
@@ -42,7 +42,7 @@ internal sealed partial class SchemeHandlers
         if (list.Length == 0 || Interlocked.Exchange(ref _refreshing, 1) == 1) return;
         // Blocking work: a host that waits for such answers holds its frames until the cache is filled.
         bool expected = _main.ExpectWebAnswer();
-        Task.Run(() =>
+        Task.Run(async () =>
         {
             try
             {
@@ -52,7 +52,7 @@ internal sealed partial class SchemeHandlers
                     foreach (var s in list)
                     {
                         if (_noTool) break;
-                        bool now = Query(s);
+                        bool now = await QueryAsync(s).ConfigureAwait(false);
                         // Before its first answer a scheme counted as absent: only "installed" is news then.
                         bool before = _known.TryGetValue(s, out var was) && was;
                         _known[s] = now;
@@ -71,40 +71,23 @@ internal sealed partial class SchemeHandlers
 
     public static bool IsScheme(string scheme) => SchemePattern().IsMatch(scheme);
 
-    private bool Query(string scheme)
+    private async Task<bool> QueryAsync(string scheme)
     {
-        try
-        {
-            var psi = new ProcessStartInfo(_tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add("query");
-            psi.ArgumentList.Add("default");
-            psi.ArgumentList.Add("x-scheme-handler/" + scheme);
-            using var p = Process.Start(psi);
-            if (p == null) return false;
-            // Both pipes are read in the background: a tool that hangs (or a child of it that keeps the
-            // output open) is given up after the time-out instead of holding every later lookup.
-            var output = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(QueryTimeoutMs) || !output.Wait(QueryTimeoutMs))
-            {
-                try { p.Kill(entireProcessTree: true); } catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
-                _log.Write($"device: xdg-mime gave no answer about \"{scheme}\" within {QueryTimeoutMs} ms; taken as not installed");
-                return false;
-            }
-            return p.ExitCode == 0 && output.Result.Trim().Length > 0;
-        }
-        catch (System.ComponentModel.Win32Exception e)
+        // A tool that hangs (or a child of it that keeps the output open) is given up after the time-out instead of holding every later lookup.
+        var r = await ToolProcess.RunAsync(_tool, new[] { "query", "default", "x-scheme-handler/" + scheme }, TimeSpan.FromMilliseconds(QueryTimeoutMs), 4096).ConfigureAwait(false);
+        if (r.StartError != null)
         {
             // No xdg-mime on this desktop: say so once, and answer from --installed alone.
-            if (!_noTool) _log.Write($"device: xdg-mime is not available ({e.Message}); sibling apps count as installed only with --installed");
+            if (!_noTool) _log.Write($"device: xdg-mime is not available ({PrintableText.Clean(r.StartError)}); sibling apps count as installed only with --installed");
             _noTool = true;
             return false;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        if (r.TimedOut)
         {
-            _log.Write($"device: cannot ask xdg-mime about \"{scheme}\" ({e.Message}); taken as not installed");
+            _log.Write($"device: xdg-mime gave no answer about \"{scheme}\" within {QueryTimeoutMs} ms; taken as not installed");
             return false;
         }
+        return r.ExitCode == 0 && r.Output.Trim().Length > 0;
     }
 
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]{0,63}$")] private static partial Regex SchemePattern();

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quibbet.Engine.Platform;
 
 /// <summary>Opens an address with the desktop's opener: xdg-open with the address as its only argument, never through a shell.</summary>
@@ -7,25 +5,13 @@ public static class DesktopUrlOpener
 {
     public static void Open(string url, Log log, string opener = "xdg-open")
     {
-        // Starting a process can take a while; keep it off the main thread.
-        _ = Task.Run(() =>
+        // Starting a process can take a while; keep it off the main thread. No time-out: an opener
+        // may stay as long as the browser it started, and killing it would close the page.
+        _ = Task.Run(async () =>
         {
-            try
-            {
-                var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                psi.ArgumentList.Add(url);
-                using var p = Process.Start(psi);
-                if (p == null) { log.Write("error: OpenURL: xdg-open did not start"); return; }
-                var drainOut = p.StandardOutput.ReadToEndAsync();
-                var err = p.StandardError.ReadToEnd();
-                drainOut.Wait();
-                p.WaitForExit();
-                if (p.ExitCode != 0) log.Write($"error: OpenURL: xdg-open exited with {p.ExitCode}: {err.Trim()}");
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                log.Write($"error: OpenURL: cannot run xdg-open: {e.Message}");
-            }
+            var r = await ToolProcess.RunAsync(opener, new[] { url }, timeout: null, maxChars: 2048).ConfigureAwait(false);
+            if (r.StartError != null) log.Write($"error: OpenURL: cannot run xdg-open: {PrintableText.Clean(r.StartError)}");
+            else if (r.ExitCode != 0) log.Write($"error: OpenURL: xdg-open exited with {r.ExitCode}: {PrintableText.Clean(r.Errors.Trim())}");
         });
     }
 }

@@ -14,7 +14,9 @@ namespace Quibbet.Game.Tests.Reliability;
 /// The state dump's counts (objects, routines, tweens, delayed calls, overlays, frame streams,
 /// subscriptions, colliders, native handles) and the pools' sizes peak no higher in the last part
 /// than in the first (give or take a rare moment); the managed heap after a full collection stays within a margin. CI plays ten
-/// minutes of game time a mode; scripts/reliability.sh soak plays two hours (QB_SOAK_HOURS).
+/// minutes of game time a mode; scripts/reliability.sh soak plays two hours (QB_SOAK_HOURS). The
+/// window's focus lost and gained every second for as long, each gain running the sibling-app
+/// lookup on a stand-in xdg-mime, leaves the process's open descriptors where they were.
 /// </summary>
 [Collection("network faults")]
 public sealed class SoakTests(ITestOutputHelper output)
@@ -25,8 +27,7 @@ public sealed class SoakTests(ITestOutputHelper output)
     [InlineData("fantasy", "BtnSpaceFantasy")]
     public void A_long_session_holds_no_more_at_its_end_than_at_its_start(string mode, string button)
     {
-        double hours = double.TryParse(Environment.GetEnvironmentVariable("QB_SOAK_HOURS"), System.Globalization.CultureInfo.InvariantCulture, out var h) && h > 0 ? h : 10 / 60.0;
-        double seconds = hours * 3600;
+        double seconds = Hours() * 3600;
         var folder = AppHost.NewFolder();
         Directory.CreateDirectory(folder);
         // Best scores that open space fantasy.
@@ -70,6 +71,55 @@ public sealed class SoakTests(ITestOutputHelper output)
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Focus_changes_every_second_with_the_sibling_lookup_leave_the_open_descriptors_flat()
+    {
+        if (!OperatingSystem.IsLinux()) return; // counts /proc/self/fd
+        double seconds = Hours() * 3600;
+        using var dir = new TempFolder("quibbet-soak-xdg");
+        var pipes = dir["pipes"];
+        var tool = FakeTool.Write(dir["xdg-mime"], "#!/bin/sh\n" + ChildPipes.Record(pipes) + "[ \"$3\" = \"x-scheme-handler/papashark\" ] && echo papashark.desktop\nexit 0\n");
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true, KeepLog = false, XdgMime = tool });
+        app.Runtime.MainThread.ExpectWebAnswers = true; // each frame waits for the lookup under way: the same frames on any machine
+        app.ReachTitle();
+        app.RunUntil(() => !app.Device!.Schemes.Refreshing, "the first lookup");
+        app.Step(60);
+        int before = OpenDescriptors(), peak = before, gains = 0;
+        var leaked = new List<string>();
+        var watch = Stopwatch.StartNew();
+        for (long f = 0, frames = (long)Math.Ceiling(seconds * 60); f < frames && !app.Runtime.HasQuit; f++)
+        {
+            if (f % 60 == 0) app.Host.Input.Focus(false);
+            if (f % 60 == 30) { app.Host.Input.Focus(true); gains++; }
+            app.Step();
+            // Now and then, at the moment a lookup is done (a collection later would close what leaked and hide it).
+            if (f % 600 == 32)
+            {
+                app.RunUntil(() => !app.Device!.Schemes.Refreshing, "a lookup");
+                leaked.AddRange(ChildPipes.StillOpen(pipes));
+                peak = Math.Max(peak, OpenDescriptors());
+            }
+        }
+        app.RunUntil(() => !app.Device!.Schemes.Refreshing, "the last lookup");
+        leaked.AddRange(ChildPipes.StillOpen(pipes));
+        int after = OpenDescriptors();
+        int runs = ChildPipes.Recorded(pipes).Count;
+
+        var line = $"focus: {gains} focus gains in {seconds / 3600:0.##} h of game time ({watch.Elapsed.TotalSeconds:0} s), {runs} lookups; open descriptors {before} at the start, {after} at the end, {Math.Max(peak, after)} at most";
+        output.WriteLine(line);
+        ReliabilityFigures.Write("soak", line);
+        Assert.True(runs >= gains * 4, $"{runs} lookups for {gains} focus gains");
+        Assert.Empty(leaked);
+        Assert.Empty(ChildPipes.Unreaped(pipes));
+        // Alone in its collection, nothing else opens files meanwhile; a pipe pair a lookup would be thousands.
+        Assert.InRange(after, 0, before + 32);
+    }
+
+    private static double Hours() =>
+        double.TryParse(Environment.GetEnvironmentVariable("QB_SOAK_HOURS"), System.Globalization.CultureInfo.InvariantCulture, out var h) && h > 0 ? h : 10 / 60.0;
+
+    private static int OpenDescriptors() => Directory.GetFiles("/proc/self/fd").Length;
 
     private static JsonObject Sample(AppHost app)
     {

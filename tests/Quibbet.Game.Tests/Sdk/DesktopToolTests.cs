@@ -39,12 +39,40 @@ public sealed class DesktopToolTests
     }
 
     [Fact]
+    public void Each_focus_gain_s_lookup_closes_every_pipe_to_its_tools_and_waits_for_them()
+    {
+        if (!OperatingSystem.IsLinux()) return; // reads /proc
+        using var dir = new TempFolder("quibbet-xdg");
+        var pipes = dir["pipes"];
+        var tool = FakeTool.Write(dir["xdg-mime"], "#!/bin/sh\n" + ChildPipes.Record(pipes) + "[ \"$3\" = \"x-scheme-handler/papashark\" ] && echo papashark.desktop\nexit 0\n");
+        var schemes = new[] { "papashark", "mamashark", "grandfashark", "grandmoshark" };
+        using var rig = SdkRig.WithDevice(d => new DeviceOptions { DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = schemes });
+        var papa = new AppLaunchInfo { pkgName = "com.korvgames.papashark", urlScheme = "papashark://api" };
+        Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing && KorvGameAppLaunch.Instance.IsInstalled(papa)));
+        var leaked = new List<string>();
+        for (int gain = 0; gain < 10; gain++)
+        {
+            rig.Runtime.SetApplicationFocus(false);
+            rig.Step();
+            rig.Runtime.SetApplicationFocus(true);
+            rig.Step();
+            Assert.True(rig.RunUntil(() => !rig.Device!.Schemes.Refreshing));
+            // Looked at the moment the lookup is done: a collection later would close leaked pipes and hide them.
+            leaked.AddRange(ChildPipes.StillOpen(pipes));
+        }
+        Assert.Equal(schemes.Length * 11, ChildPipes.Recorded(pipes).Count);
+        Assert.Empty(leaked);
+        Assert.Empty(ChildPipes.Unreaped(pipes));
+        Assert.True(KorvGameAppLaunch.Instance.IsInstalled(papa));
+    }
+
+    [Fact]
     public void A_lookup_that_hangs_is_given_up_and_the_next_scheme_is_still_asked()
     {
         using var dir = new TempFolder("quibbet-xdg");
         var tool = dir["xdg-mime"];
         // The first scheme never answers (its child keeps the output open); the second has a handler.
-        FakeTool.Write(tool, "#!/bin/sh\ncase \"$3\" in *stuckshark) exec sleep 60;; esac\necho handler.desktop\n");
+        FakeTool.Write(tool, "#!/bin/sh\n" + ChildPipes.Record(dir["pipes"]) + "case \"$3\" in *stuckshark) exec sleep 60;; esac\necho handler.desktop\n");
         using var rig = SdkRig.WithDevice(d => new DeviceOptions
         {
             DataFolder = d, QueryDesktopHandlers = true, XdgMimePath = tool, KnownSchemes = new[] { "stuckshark", "papashark" },
@@ -54,6 +82,12 @@ public sealed class DesktopToolTests
         Assert.True(KorvGameAppLaunch.Instance.IsInstalled(papa));
         Assert.False(KorvGameAppLaunch.Instance.IsInstalled(new AppLaunchInfo { urlScheme = "stuckshark://api" }));
         Assert.True(rig.Logged("stuckshark"));
+        // The stuck one was killed, waited for, and its pipes closed like the others'.
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.Empty(ChildPipes.StillOpen(dir["pipes"]));
+            Assert.Empty(ChildPipes.Unreaped(dir["pipes"]));
+        }
     }
 
     [Fact]
