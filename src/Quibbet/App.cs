@@ -18,8 +18,8 @@ public static class App
             throw new AppException("--replay plays its own run: it does not go with --scene");
         var replay = o.ReplayFile != null ? ReadReplay(o.ReplayFile) : null;
         Script? script = o.ScriptFile != null ? ScriptFile.Read(o.ScriptFile) : null;
-        if (o.LogFile != null && DataFolders.IsOwnFile(DataFolders.Resolve(o.DataDir), o.LogFile))
-            throw new AppException($"--log {PrintableText.Quote(o.LogFile, 200)}: that is one of the data folder's own files; name a log file outside them");
+        if (o.LogFile != null && DataFolders.IsInFolder(DataFolders.Resolve(o.DataDir), o.LogFile))
+            throw new AppException($"--log {PrintableText.Quote(o.LogFile, 200)}: that is inside the data folder {PrintableText.Quote(DataFolders.Resolve(o.DataDir), 200)}, whose files are the game's; name a log file outside it");
         using var logFile = o.LogFile != null ? LogFile.Open(o.LogFile) : null;
         using var runtime = new Runtime(o.Seed);
         // The terminal gets warnings and errors, one line each; the debug lines go to --log, or with --verbose to the terminal.
@@ -32,7 +32,7 @@ public static class App
         try { runtime.Platform.SetDataFolder(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AppException($"cannot use the data folder: {e.Message}");
+            throw new AppException($"cannot use the data folder: {IoReason.Of(e, dataDir)}");
         }
         if (o.Lang != null) runtime.Platform.SetLanguage(o.Lang);
         runtime.Platform.IsEditor = o.Editor;

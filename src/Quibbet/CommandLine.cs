@@ -14,11 +14,14 @@ public static class CommandLine
         var script = new Option<string?>("--script") { Description = "Drive the run from a script file (at SECONDS COMMAND per line)", CustomParser = r => PathArg(r, "--script") };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--seed", int.MinValue, int.MaxValue) };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and device data (default: the user's data folder/quibbet)", CustomParser = r => PathArg(r, "--data-dir") };
-        var lang = new Option<string?>("--lang") { Description = "Language: en or ko (default: the system's)" };
-        lang.AcceptOnlyFromAmong("en", "ko");
+        var lang = new Option<string?>("--lang") { Description = "Language: en or ko (default: the system's)", HelpName = "en|ko", CustomParser = r => OneOf(r, "--lang", "en", "ko") };
         var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
-        var renderer = new Option<string>("--renderer") { Description = "Drawing: auto (the GPU when OpenGL is hardware, else software), software, opengl, opengles2, vulkan or gpu", DefaultValueFactory = _ => "auto" };
-        renderer.AcceptOnlyFromAmong("auto", "software", "opengl", "opengles2", "vulkan", "gpu");
+        var renderer = new Option<string>("--renderer")
+        {
+            Description = "Drawing: auto (the GPU when OpenGL is hardware, else software), software, opengl, opengles2, vulkan or gpu",
+            DefaultValueFactory = _ => "auto", HelpName = "auto|software|opengl|opengles2|vulkan|gpu",
+            CustomParser = r => OneOf(r, "--renderer", "auto", "software", "opengl", "opengles2", "vulkan", "gpu"),
+        };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in full screen (F11 toggles)" };
         var editor = new Option<bool>("--editor") { Description = "Run as the editor would (the ad manager takes its editor path)" };
         var noDevice = new Option<bool>("--no-device") { Description = "Run without the desktop device: every SDK call takes its fallback" };
@@ -31,10 +34,8 @@ public static class CommandLine
         var phases = new Option<bool>("--phases") { Description = "Print the mean time of each part of a frame at exit (a profiling aid: it costs a little itself)" };
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file", CustomParser = r => PathArg(r, "--log") };
         var verbose = new Option<bool>("--verbose") { Description = "Show the debug log on the terminal too (else warnings and errors only)" };
-        var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)" };
-        scene.AcceptOnlyFromAmong(AppOptions.SceneNames);
-        var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal" };
-        mode.AcceptOnlyFromAmong("normal", "hell", "fantasy");
+        var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)", HelpName = string.Join('|', AppOptions.SceneNames), CustomParser = r => OneOf(r, "--scene", AppOptions.SceneNames) };
+        var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal", HelpName = "normal|hell|fantasy", CustomParser = r => OneOf(r, "--mode", "normal", "hell", "fantasy") };
         var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--character", 0, 4) };
         var history = new Option<bool>("--history") { Description = "Print your bests, averages and last runs per mode, then exit" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back (such as replays/best-normal.json in the data folder) and check that it scores as recorded", CustomParser = r => PathArg(r, "--replay") };
@@ -89,6 +90,16 @@ public static class CommandLine
         return min;
     }
 
+    /// <summary>One of <paramref name="names"/>, as written; anything else is the option's error, echoed cut.</summary>
+    private static string OneOf(ArgumentResult r, string option, params string[] names)
+    {
+        var text = r.Tokens.Count > 0 ? r.Tokens[^1].Value : "";
+        if (Array.IndexOf(names, text) >= 0) return text;
+        var wants = names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
+        r.AddError($"{option} wants {wants}, not {PrintableText.Quote(text)}");
+        return names[0];
+    }
+
     /// <summary>A file or folder path, made absolute; an empty one is the option's error.</summary>
     private static string? PathArg(ArgumentResult r, string option)
     {
@@ -97,7 +108,7 @@ public static class CommandLine
         try { return Path.GetFullPath(text); }
         catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
         {
-            r.AddError($"{option}: {PrintableText.Quote(text)} is not a usable path");
+            r.AddError($"{option}: {PrintableText.Quote(text, IoReason.PathChars)} is not a usable path");
             return null;
         }
     }

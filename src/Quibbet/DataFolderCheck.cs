@@ -31,7 +31,7 @@ internal static class DataFolderCheck
         try { Directory.CreateDirectory(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            throw new AppException(Refuse($"{what} cannot be made as a folder ({e.Message})"));
+            throw new AppException(Refuse($"{what} cannot be made as a folder ({IoReason.Of(e, dataDir)})"));
         }
     }
 }

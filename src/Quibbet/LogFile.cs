@@ -18,7 +18,7 @@ internal sealed class LogFile : IDisposable
         try { return new LogFile(new StreamWriter(path, append: false) { AutoFlush = true }); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AppException($"cannot write the log file: {e.Message}");
+            throw new AppException($"cannot write the log file: {IoReason.Of(e, path)}");
         }
     }
 

@@ -23,7 +23,10 @@ public class CommandLineTests
     [InlineData(new[] { "--seed", "99999999999" }, "--seed wants a 32-bit whole number")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir wants a path")]
     [InlineData(new[] { "--log", "" }, "--log wants a path")]
-    [InlineData(new[] { "--lang", "\u001b]0;owned\u0007" }, "'\\e]0;owned\\x07' not recognized")]   // echoed escaped
+    [InlineData(new[] { "--lang", "\u001b]0;owned\u0007" }, "--lang wants en or ko, not \"\\e]0;owned\\x07\"")]   // echoed escaped
+    [InlineData(new[] { "--mode", "Hell" }, "--mode wants normal, hell or fantasy, not \"Hell\"")]
+    [InlineData(new[] { "--renderer", "" }, "--renderer wants auto, software, opengl, opengles2, vulkan or gpu, not \"\"")]
+    [InlineData(new[] { "--scene", "TitleScene" }, "--scene wants GameScene, not \"TitleScene\"")]
     [InlineData(new[] { "--set", "novalue" }, "--set wants KEY=VALUE, not \"novalue\"")]
     [InlineData(new[] { "--window", "0x0" }, "--window wants WIDTHxHEIGHT")]
     [InlineData(new[] { "--no-such-option" }, "--no-such-option")]
@@ -38,6 +41,38 @@ public class CommandLineTests
         Assert.StartsWith("quibbet: ", line);
         Assert.Contains(says, line);
         Assert.DoesNotContain('\u001b', line);
+    }
+
+    [Theory]
+    [InlineData("--lang", 2)]
+    [InlineData("--scene", 2)]
+    [InlineData("--mode", 2)]
+    [InlineData("--renderer", 2)]
+    [InlineData("--data-dir", 1)]
+    [InlineData("--log", 1)]
+    public void A_100_KB_value_is_echoed_cut_as_every_option_cuts_it(string option, int exit)
+    {
+        bool path = option is "--data-dir" or "--log";
+        var value = path ? "/tmp/" + new string('a', 100_000) : new string('b', 100_000);
+        string line;
+        if (!path)
+        {
+            var (code, lines, _) = Parse(option, value);
+            Assert.Equal(exit, code);
+            line = Assert.Single(lines);
+        }
+        else
+        {
+            // The folder and the log are refused by the app, with the system's own words about the path.
+            using var game = new GameProcess();
+            var r = option == "--log" ? game.Run("--headless", "--frames", "1", "--data-dir", game.DataDir, option, value) : game.Run("--headless", "--frames", "1", option, value);
+            Assert.Equal(exit, r.Code);
+            line = Assert.Single(r.ErrLines);
+        }
+        int cut = path ? 200 : 80;
+        Assert.Contains(value[..cut] + "…", line);
+        Assert.DoesNotContain(value[..(cut + 1)], line);
+        Assert.True(line.Length < 3 * cut + 200, $"{line.Length} characters");
     }
 
     [Fact]

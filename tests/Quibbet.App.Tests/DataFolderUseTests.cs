@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quibbet.Engine.Tests.Platform;
 
 namespace Quibbet.App.Tests;
 
@@ -37,18 +38,47 @@ public class DataFolderUseTests
     }
 
     [Theory]
-    [InlineData("prefs.json")]
-    [InlineData("device/weblog.jsonl")]
-    public void A_log_named_after_a_file_of_the_data_folder_is_refused_before_it_is_touched(string own)
+    [InlineData("prefs.json", null)]
+    [InlineData("device/weblog.jsonl", null)]
+    [InlineData("runs.jsonl", null)]
+    [InlineData("replays/best-normal.json", null)]
+    [InlineData("replays/best-normal.json.bak", null)]
+    [InlineData("runs.jsonl", "elsewhere.log")]   // a link outside that leads in
+    public void A_log_inside_the_data_folder_is_refused_before_anything_is_touched(string file, string? linkedAs)
     {
         using var game = new GameProcess();
-        var file = Path.Combine(game.DataDir, own);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, "kept");
-        var r = game.Run("--headless", "--frames", "10", "--data-dir", game.DataDir, "--log", file);
+        var kept = Path.Combine(game.DataDir, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(kept)!);
+        File.WriteAllText(kept, "kept");
+        var log = kept;
+        if (linkedAs != null) File.CreateSymbolicLink(log = Path.Combine(game.Folder, linkedAs), kept);
+        var r = game.Run("--headless", "--frames", "10", "--data-dir", game.DataDir, "--log", log);
         Assert.Equal(1, r.Code);
-        Assert.Contains("that is one of the data folder's own files", Assert.Single(r.ErrLines));
-        Assert.Equal("kept", File.ReadAllText(file));
+        Assert.Equal($"quibbet: --log \"{log}\": that is inside the data folder \"{game.DataDir}\", whose files are the game's; name a log file outside it", Assert.Single(r.ErrLines));
+        Assert.Equal("kept", File.ReadAllText(kept));
+        Assert.False(File.Exists(Path.Combine(game.DataDir, "quibbet.lock"))); // the game never took the folder
+    }
+
+    [ReadOnlyFolderFact]
+    public void A_played_folder_made_read_only_is_played_with_the_note_and_left_as_it_was()
+    {
+        using var game = new GameProcess();
+        using var folder = new ReadOnlyFolder(game.DataDir);
+        var script = Path.Combine(game.Folder, "deaths.txt");
+        File.WriteAllText(script, "at 1 autoplay on\nat 6 autoplay off\nat 11 autoplay on\nat 16 autoplay off\nat 22 quit\n");
+        string[] session = ["--headless", "--data-dir", game.DataDir, "--scene", "GameScene", "--script", script];
+        Assert.Equal(0, game.Run(session).Code);
+        folder.MakeReadOnly();
+        var kept = folder.Contents();
+        Assert.Contains("runs.jsonl", kept.Keys);
+
+        var r = game.Run(session);
+        Assert.Equal(1, r.Code);
+        Assert.DoesNotContain(r.ErrLines, l => l.Contains("cannot use the data folder") || l.Contains("lock"));
+        Assert.StartsWith("error: preferences: could not write " + Path.Combine(game.DataDir, "prefs.json"), Assert.Single(r.ErrLines, l => l.StartsWith("error: preferences:")));
+        Assert.StartsWith("quibbet: progress can't be saved: could not write ", Assert.Single(r.ErrLines, l => l.StartsWith("quibbet: ")));
+        Assert.Equal(r.ErrLines[^1], Assert.Single(r.ErrLines, l => l.StartsWith("quibbet: ")));
+        Assert.Equal(kept, folder.Contents());
     }
 
     [Fact]

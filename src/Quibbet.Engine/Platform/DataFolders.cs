@@ -13,20 +13,62 @@ public static class DataFolders
         Path.GetFullPath(folder ?? DefaultFolder(Environment.GetEnvironmentVariable));
 
     /// <summary>
-    /// True when <paramref name="path"/> is, or through links leads to, one of the files the game keeps
-    /// in <paramref name="folder"/>: the preferences and their copies, the lock, the install id, and
-    /// anything under the device's folder. Writing such a path as something else would destroy it.
+    /// True when <paramref name="path"/> is <paramref name="folder"/> or lies anywhere inside it, as
+    /// written or with the links along both followed (so a link that leads in counts, and a link in the
+    /// folder that leads out counts too), without regard to case where the folder's file system takes
+    /// none. Every file there is the game's (preferences, run history, replays, their copies, the
+    /// lock, the install id, the device's data): writing one as something else would destroy it.
     /// </summary>
-    public static bool IsOwnFile(string folder, string path)
+    public static bool IsInFolder(string folder, string path) => IsInFolder(folder, path, IgnoresCase(folder));
+
+    internal static bool IsInFolder(string folder, string path, bool ignoreCase)
     {
-        var dir = RealPath(Path.GetFullPath(folder));
-        var file = RealPath(Path.GetFullPath(path));
-        var rel = Path.GetRelativePath(dir, file);
-        if (rel == "." || rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return false;
-        var first = rel.Split(Path.DirectorySeparatorChar)[0];
-        if (first == DeviceFolderName) return true;
-        if (rel.Contains(Path.DirectorySeparatorChar)) return false;
-        return rel.StartsWith(PrefsFileName, StringComparison.Ordinal) || rel == DataFolderLock.FileName || rel == InstallIdFileName;
+        var how = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        var dir = Path.GetFullPath(folder);
+        var file = Path.GetFullPath(path);
+        return IsWithin(dir, file, how) || IsWithin(RealPath(dir), RealPath(file), how);
+    }
+
+    private static bool IsWithin(string dir, string path, StringComparison how)
+    {
+        dir = Path.TrimEndingDirectorySeparator(dir);
+        path = Path.TrimEndingDirectorySeparator(path);
+        if (path.Equals(dir, how)) return true;
+        var prefix = Path.EndsInDirectorySeparator(dir) ? dir : dir + Path.DirectorySeparatorChar; // the root keeps its separator
+        return path.StartsWith(prefix, how);
+    }
+
+    /// <summary>
+    /// Whether the file system that holds <paramref name="folder"/> (or, while it is not made yet, its
+    /// nearest folder that is) finds a name in other case: a probe file is made there and looked up in
+    /// capitals. A folder that takes no file is asked about a name it already holds.
+    /// </summary>
+    internal static bool IgnoresCase(string folder)
+    {
+        string? dir = RealPath(Path.GetFullPath(folder));
+        while (dir != null && !Directory.Exists(dir)) dir = Path.GetDirectoryName(dir);
+        if (dir == null) return false;
+        var probe = Path.Combine(dir, ".quibbet-case-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+                return File.Exists(Path.Combine(dir, Path.GetFileName(probe).ToUpperInvariant()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing can be made there, so only what it holds can be overwritten: ask about those names.
+            try
+            {
+                foreach (var entry in Directory.EnumerateFileSystemEntries(dir).Take(16))
+                {
+                    var name = Path.GetFileName(entry);
+                    var other = name.ToUpperInvariant() == name ? name.ToLowerInvariant() : name.ToUpperInvariant();
+                    if (other != name) return Path.Exists(Path.Combine(dir, other));
+                }
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 
     /// <summary>The path with every link along it followed (as far as the parts exist).</summary>

@@ -62,8 +62,12 @@ public sealed class PlatformServices
         var dir = DataFolders.Resolve(folder);
         Directory.CreateDirectory(dir);
         var folderLock = DataFolderLock.Take(dir, TimeSpan.FromSeconds(1));
+        if (folderLock.Problem != null)
+            _runtime.Log.Write($"warning: the data folder's lock cannot be taken, so another copy of the game on it would go unnoticed: {folderLock.Problem}");
         try { Prefs.AttachFile(Path.Combine(dir, DataFolders.PrefsFileName), _runtime.Log); }
         catch { folderLock.Dispose(); throw; }
+        // A folder that cannot be written is told from the start (the note, the log), not at the first change.
+        if (!folderLock.Writable) Prefs.Save();
         _folderLock = folderLock;
         DataFolder = dir;
         _installId = null;

@@ -3,7 +3,7 @@ using Quibbet.Engine;
 
 namespace Quibbet.Engine.Tests.Platform;
 
-/// <summary>One copy of the game per data folder, and the folder's own files kept from other writers.</summary>
+/// <summary>One copy of the game per data folder, and the folder's files kept from other writers.</summary>
 public sealed class DataFolderTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("qb-folder-").FullName;
@@ -47,38 +47,59 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("prefs.json", true)]
-    [InlineData("prefs.json.bak", true)]
-    [InlineData("prefs.json.tmp", true)]
-    [InlineData("prefs.json.bad-20260101-000000", true)]
-    [InlineData("quibbet.lock", true)]
-    [InlineData("install_id", true)]
-    [InlineData("device/weblog.jsonl", true)]
-    [InlineData("device", true)]
-    [InlineData("quibbet.log", false)]
-    [InlineData("logs/prefs.json", false)]
-    [InlineData("../prefs.json", false)]
-    [InlineData(".", false)]
-    public void The_folders_own_files_are_told_from_other_paths(string relative, bool own)
+    [InlineData("prefs.json", false, true)]
+    [InlineData("prefs.json.bak", false, true)]
+    [InlineData("quibbet.lock", false, true)]
+    [InlineData("install_id", false, true)]
+    [InlineData("runs.jsonl", false, true)]
+    [InlineData("runs.jsonl.tmp", false, true)]
+    [InlineData("replays/best-normal.json", false, true)]
+    [InlineData("replays/best-hell.json.bak", false, true)]
+    [InlineData("device/weblog.jsonl", false, true)]
+    [InlineData("quibbet.log", false, true)]          // a file of ours one day, or another's: either way not the log's
+    [InlineData("logs/new/game.log", false, true)]    // not made yet
+    [InlineData(".", false, true)]
+    [InlineData("sub/../runs.jsonl", false, true)]
+    [InlineData("PREFS.JSON", false, true)]
+    [InlineData("../DATA/Replays/best-normal.json", true, true)]     // where the file system takes names without case
+    [InlineData("../DATA/Replays/best-normal.json", false, false)]
+    [InlineData("../prefs.json", true, false)]
+    [InlineData("../data-old/prefs.json", true, false)] // a folder whose name only starts with the data folder's
+    public void Every_path_inside_the_data_folder_is_told_from_those_outside(string relative, bool ignoreCase, bool inside)
     {
-        Assert.Equal(own, DataFolders.IsOwnFile(_dir, Path.Combine(_dir, relative)));
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(data, "replays"));
+        Assert.Equal(inside, DataFolders.IsInFolder(data, Path.Combine(data, relative), ignoreCase));
     }
 
     [Fact]
-    public void A_path_that_leads_to_an_own_file_through_links_is_an_own_file()
+    public void A_path_that_leads_into_the_folder_through_links_is_inside_as_is_a_link_in_it_that_leads_out()
     {
         var data = Path.Combine(_dir, "data");
-        Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "prefs.json"), "{}");
+        Directory.CreateDirectory(Path.Combine(data, "replays"));
+        File.WriteAllText(Path.Combine(data, "runs.jsonl"), "");
         var outside = Path.Combine(_dir, "outside");
         Directory.CreateDirectory(outside);
-        File.CreateSymbolicLink(Path.Combine(outside, "game.log"), Path.Combine(data, "prefs.json"));
+        File.CreateSymbolicLink(Path.Combine(outside, "game.log"), Path.Combine(data, "runs.jsonl"));
+        Directory.CreateSymbolicLink(Path.Combine(outside, "logs"), Path.Combine(data, "replays"));
         Directory.CreateSymbolicLink(Path.Combine(_dir, "alias"), data);
+        File.CreateSymbolicLink(Path.Combine(data, "out.log"), Path.Combine(outside, "out.log"));
 
-        Assert.True(DataFolders.IsOwnFile(data, Path.Combine(outside, "game.log")));
-        Assert.True(DataFolders.IsOwnFile(Path.Combine(_dir, "alias"), Path.Combine(data, "prefs.json.bak")));
-        Assert.True(DataFolders.IsOwnFile(data, Path.Combine(_dir, "alias", "prefs.json")));
-        Assert.False(DataFolders.IsOwnFile(data, Path.Combine(outside, "other.log")));
+        Assert.True(DataFolders.IsInFolder(data, Path.Combine(outside, "game.log")));                  // the file is a link in
+        Assert.True(DataFolders.IsInFolder(data, Path.Combine(outside, "logs", "best-normal.json")));  // a folder on the way is
+        Assert.True(DataFolders.IsInFolder(Path.Combine(_dir, "alias"), Path.Combine(data, "prefs.json.bak")));
+        Assert.True(DataFolders.IsInFolder(data, Path.Combine(_dir, "alias", "replays", "best-fantasy.json")));
+        Assert.True(DataFolders.IsInFolder(data, Path.Combine(data, "out.log")));
+        Assert.False(DataFolders.IsInFolder(data, Path.Combine(outside, "other.log")));
+    }
+
+    [Fact]
+    public void Case_is_probed_on_the_folders_own_file_system_even_before_the_folder_is_made()
+    {
+        // Linux's own file systems (the temporary folder's among them) tell case apart.
+        Assert.False(DataFolders.IgnoresCase(Path.Combine(_dir, "not", "made")));
+        Assert.False(DataFolders.IgnoresCase(_dir));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir)); // the probe leaves nothing behind
     }
 
     private static int Flock(params string[] args)
