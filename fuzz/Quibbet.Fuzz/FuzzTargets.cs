@@ -99,8 +99,8 @@ public sealed partial class FuzzTargets
         catch (FormatException e) { CheckLength(e.Message); return; }
         // An accepted file serves everything the game reads from it.
         _ = (config.ContentCmsId, config.ContentAppId, config.ContentDnsPrefix, config.ContentHost, config.ContentScheme, config.ThisApp,
-             config.LeaderboardNormal, config.LeaderboardHell, config.LeaderboardFantasy, config.AdAppKey, config.SupportMail,
-             config.WebHost, config.LogCollectorUrl, config.StorePageUrl);
+             config.AdAppKey, config.SupportMail, config.WebHost, config.LogCollectorUrl, config.StorePageUrl);
+        foreach (var mode in PlayModes.All) _ = config.Leaderboard(mode);
         for (int i = 1; i <= GameConfig.SIBLING_APP_COUNT; i++) _ = config.SiblingApp(i);
     }
 

@@ -109,14 +109,14 @@ public static class DataFolders
         var file = Path.Combine(folder, InstallIdFileName);
         try
         {
-            if (File.Exists(file))
-            {
-                var text = File.ReadAllText(file).Trim();
-                if (Guid.TryParse(text, out var g)) return g.ToString("D");
-                log.Write($"warning: {file} does not hold an id; making a new one");
-            }
+            // Only a small regular file is read; anything else there (a FIFO, a link) is replaced, never followed.
+            string? why = null, text = null;
+            try { text = SafeFile.ReadAllText(file, 1024); }
+            catch (IOException e) { why = e.Message; }
+            if (text != null && Guid.TryParse(text.Trim(), out var g)) return g.ToString("D");
+            if (why != null || text != null) log.Write($"warning: {(why ?? $"{file} does not hold an id")}; making a new one");
             var id = Guid.NewGuid().ToString("D");
-            File.WriteAllText(file, id + "\n");
+            AtomicFile.Write(file, s => s.Write(System.Text.Encoding.ASCII.GetBytes(id + "\n")), keepBackup: false);
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -36,7 +36,8 @@ public static class AtomicFile
                 write(fs);
                 fs.Flush(flushToDisk: true);
             }
-            if (keepBackup && File.Exists(path)) File.Replace(tmp, path, path + ".bak", ignoreMetadataErrors: true);
+            // A folder standing where the copy goes cannot be replaced: the file is still written, without a copy.
+            if (keepBackup && File.Exists(path) && !Directory.Exists(path + ".bak")) File.Replace(tmp, path, path + ".bak", ignoreMetadataErrors: true);
             else File.Move(tmp, path, overwrite: true);
             done = true;
         }

@@ -14,6 +14,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, PrefValue?> _changes = new(StringComparer.Ordinal);
     private readonly Log _log;
     private Dictionary<string, PrefValue>? _previous;
+    private HashSet<string>? _setAside;
     private PrefsWriter? _writer;
     private bool _cleared, _rewrite;
     private long _totalBytes;
@@ -60,6 +61,14 @@ public sealed class PreferenceStore
         return _previous != null && _previous.TryGetValue(Check(key), out value);
     }
 
+    /// <summary>
+    /// True when the file's entry for <paramref name="key"/> was set aside when the store was loaded
+    /// (unreadable, over a bound, or a repeated name, of which the first copy is kept) and nothing was
+    /// stored under it since: a value to take from <see cref="TryGetPrevious"/> where the caller can
+    /// tell a clean one.
+    /// </summary>
+    public bool WasSetAside(string key) => _setAside != null && _setAside.Contains(Check(key));
+
     /// <summary>Setters answer false (and log why) when the value would break a bound of the table.</summary>
     public bool SetInt(string key, int value) => Set(key, PrefValue.Of(value));
     public bool SetFloat(string key, float value) => Set(key, PrefValue.Of(value));
@@ -69,13 +78,15 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (!_values.Remove(Check(key), out var old)) return;
+        _setAside?.Remove(Check(key));
+        if (!_values.Remove(key, out var old)) return;
         _totalBytes -= PrefsLimits.Size(key, old);
         _changes[key] = null;
     }
 
     public void DeleteAll()
     {
+        _setAside = null;
         if (_values.Count == 0) return;
         _values.Clear();
         _changes.Clear();
@@ -106,6 +117,7 @@ public sealed class PreferenceStore
         _values[key] = value;
         _totalBytes += PrefsLimits.Size(key, value) - oldSize;
         _changes[key] = value;
+        _setAside?.Remove(key); // a value stored since stands
         return true;
     }
 
@@ -129,6 +141,7 @@ public sealed class PreferenceStore
         _totalBytes = 0;
         foreach (var kv in loaded) { _values[kv.Key] = kv.Value; _totalBytes += PrefsLimits.Size(kv.Key, kv.Value); }
         _previous = load.Previous;
+        _setAside = load.SetAside;
         _writer = new PrefsWriter(path, log, _values);
         // A table that needs writing again (set-aside entries, a fallback, values set before) is
         // written at the first frame; the writer already holds all of it.

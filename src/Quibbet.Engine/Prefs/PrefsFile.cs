@@ -152,7 +152,8 @@ internal static class PrefsFile
         if (main != null)
         {
             var previous = TryRead(backupPath, out _);
-            return new PrefsLoad(Report(path, main, log), previous?.Values, main.SetAside.Count > 0);
+            var setAside = main.SetAside.Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+            return new PrefsLoad(Report(path, main, log), previous?.Values, main.SetAside.Count > 0, setAside);
         }
         var backup = TryRead(backupPath, out var backupError);
         if (mainError == null && backup == null && backupError == null) return new PrefsLoad(new(StringComparer.Ordinal), null, false); // first launch
@@ -218,17 +219,12 @@ internal static class PrefsFile
     private static PrefsRead? TryRead(string path, out string? error)
     {
         error = null;
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length > PrefsLimits.MaxFileBytes)
-            {
-                error = $"the file is {PrefsLimits.Mb(info.Length)}, over the {PrefsLimits.Mb(PrefsLimits.MaxFileBytes)} a preference file may hold";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            // Only a regular file, never through a link, and no more than a full table can take.
+            bytes = SafeFile.ReadAll(path, PrefsLimits.MaxFileBytes);
+            if (bytes == null) return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -270,5 +266,8 @@ internal sealed class PrefsRead
     public List<string> Notes { get; } = new();
 }
 
-/// <summary>A load's result: the values, the previous copy's values (null when it has none), and whether the file should be written again at once.</summary>
-internal readonly record struct PrefsLoad(Dictionary<string, PrefValue> Values, Dictionary<string, PrefValue>? Previous, bool Rewrite);
+/// <summary>
+/// A load's result: the values, the previous copy's values (null when it has none), whether the file
+/// should be written again at once, and the names whose entries were set aside (null when none were).
+/// </summary>
+internal readonly record struct PrefsLoad(Dictionary<string, PrefValue> Values, Dictionary<string, PrefValue>? Previous, bool Rewrite, HashSet<string>? SetAside = null);

@@ -94,11 +94,13 @@ public static partial class SafeFile
         return null;
     }
 
-    /// <summary>A bound in the words of a refusal.</summary>
-    public static string Size(long bytes) => bytes >= 1 << 20 && bytes % (1 << 20) == 0
-        ? (bytes >> 20).ToString(CultureInfo.InvariantCulture) + " MB"
-        : bytes >= 1024 && bytes % 1024 == 0 ? (bytes >> 10).ToString(CultureInfo.InvariantCulture) + " KB"
-        : bytes.ToString("N0", CultureInfo.InvariantCulture) + " bytes";
+    /// <summary>A bound in the words of a refusal ("256 KB", "96.6 MB", "500 bytes").</summary>
+    public static string Size(long bytes) => bytes switch
+    {
+        >= 1 << 20 => (bytes / (double)(1 << 20)).ToString("0.#", CultureInfo.InvariantCulture) + " MB",
+        >= 1 << 10 => (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KB",
+        _ => bytes.ToString(CultureInfo.InvariantCulture) + " bytes",
+    };
 
     private static IOException TooLarge(string path, long maxBytes) => new($"{path} is larger than {Size(maxBytes)}");
 

@@ -27,12 +27,7 @@ internal static class PlayState
         return o;
     }
 
-    public static string ModeName(DataManager.GAME_MODE mode) => mode switch
-    {
-        DataManager.GAME_MODE.MODE_HELL => "hell",
-        DataManager.GAME_MODE.MODE_FANTASY => "fantasy",
-        _ => "normal",
-    };
+    public static string ModeName(DataManager.GAME_MODE mode) => PlayModes.Of(mode).Name;
 
     /// <summary>The run in the game scene, or null outside it.</summary>
     private static JsonNode? Run(Runtime runtime)

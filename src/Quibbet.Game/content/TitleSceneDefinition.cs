@@ -6,7 +6,7 @@ namespace Quibbet.Game;
 /// <summary>
 /// What the title scene file holds. "CanvasBg": the water with drifting fish. "Canvas": the brand
 /// logo, the title artwork, "Sharks" (one button a character, each with its model, "Lock" and
-/// "Check"), the button group with the three modes and the options, and the pool parent.
+/// "Check"), the button group with the modes (one a row of PlayModes) and the options, and the pool parent.
 /// "CanvasDialog": the dialog root "Dialogs".
 /// </summary>
 internal static class TitleSceneDefinition
@@ -18,6 +18,9 @@ internal static class TitleSceneDefinition
     private const float PortraitStep = 136;
     private const float SceneryWidth = 6000f;
     private const float BeyondField = 1400f;
+    private const float ModeButtonTop = -150;
+    private const float ModeButtonStep = 135;
+    private const float ModeButtonColumn = 165;
 
     public static void Build(Scene scene)
     {
@@ -34,9 +37,7 @@ internal static class TitleSceneDefinition
 
         var buttons = PlayBuild.Stretched("Buttons", canvas.transform);
         title.mButtons = buttons.transform;
-        UiBuild.Button(buttons.transform, "BtnNormal", "Img/UI/btn_normal", new Vector2(0, -150), title.OnBtnNormal);
-        UiBuild.Button(buttons.transform, "BtnHard", "Img/UI/btn_hell", new Vector2(0, -285), title.OnBtnHard);
-        UiBuild.Button(buttons.transform, "BtnSpaceFantasy", "Img/UI/btn_fantasy", new Vector2(0, -420), title.OnBtnSpaceFantasy);
+        BuildModeButtons(buttons.transform, title);
         var option = UiBuild.Button(buttons.transform, "BtnOption", "Img/UI/btn_option", Vector2.Zero, title.OnBtnOption);
         var ort = option.rectTransform!;
         ort.anchorMin = ort.anchorMax = new Vector2(1, 1); // the top-right corner on any window shape
@@ -50,6 +51,20 @@ internal static class TitleSceneDefinition
 
         var canvasDialog = NewCanvas("CanvasDialog", 2);
         title.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;
+    }
+
+    /// <summary>A button a mode, in table order: one column of up to three, else two columns, from the top.</summary>
+    private static void BuildModeButtons(Transform parent, TitleScene title)
+    {
+        var modes = PlayModes.All;
+        int columns = modes.Count <= 3 ? 1 : 2;
+        for (int i = 0; i < modes.Count; i++)
+        {
+            var id = modes[i].Id;
+            float x = columns == 1 ? 0 : (i % 2 == 0 ? -ModeButtonColumn : ModeButtonColumn);
+            var at = new Vector2(x, ModeButtonTop - i / columns * ModeButtonStep);
+            UiBuild.Button(parent, modes[i].ButtonName, modes[i].ButtonSprite, at, () => title.OnBtnMode(id));
+        }
     }
 
     internal static SceneObject NewCanvas(string name, int order)

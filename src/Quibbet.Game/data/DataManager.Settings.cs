@@ -5,7 +5,8 @@ using Quibbet.Engine;
 namespace Quibbet.Game;
 
 // The tuning table: "env.json" read into a base table and per-character overrides, and the typed
-// getters that pick the key by play mode. Space fantasy uses fixed values and never reads the file.
+// getters that pick the key by play mode (each mode's tuning: PlayModes). Space fantasy uses fixed
+// values and never reads the file.
 public partial class DataManager
 {
     public const string SETTINGS_FILE = "env.json";
@@ -112,8 +113,8 @@ public partial class DataManager
     }
 
     /// <summary>
-    /// Checks that every getter can read its value: each key of the table, plain and hell, is in
-    /// "setting" and converts to its getter's type, and so does each of those keys a character
+    /// Checks that every getter can read its value: each key of the table, in the form of every mode
+    /// that reads the file, is in "setting" and converts to its getter's type, and so does each of those keys a character
     /// overrides. Throws <see cref="FormatException"/> naming the first that cannot, so a run never
     /// starts on settings that would fail in the middle of a frame.
     /// </summary>
@@ -121,8 +122,10 @@ public partial class DataManager
     {
         var missing = new List<string>();
         foreach (var key in SettingKey.All)
-            foreach (var name in new[] { key.Normal, key.Hell })
+            foreach (var mode in PlayModes.All)
             {
+                if (mode.Tuning.IsFixed) continue;
+                var name = mode.Tuning.KeyOf(key);
                 if (!mSettingDict.TryGetValue(name, out var value)) { missing.Add(name); continue; }
                 Convert(key, name, value, "setting");
                 for (int c = 0; c < SHARK_COUNT; c++)
@@ -173,17 +176,20 @@ public partial class DataManager
         return false;
     }
 
-    private bool IsFantasy => mGameMode == GAME_MODE.MODE_FANTASY;
-
+    // Each getter reads the mode at the time of the call: its fixed value, or its key of the file.
     private int SettingInt(SettingKey key)
     {
-        if (IsFantasy) return (int)key.Fantasy;
-        int value = getSettingValueInt(key.For(mGameMode == GAME_MODE.MODE_HELL));
+        var tuning = Mode.Tuning;
+        if (tuning.IsFixed) return (int)tuning.FixedValue(key);
+        int value = getSettingValueInt(tuning.KeyOf(key));
         return key.Negated ? -value : value;
     }
 
-    private float SettingFloat(SettingKey key) =>
-        IsFantasy ? key.Fantasy : getSettingValueFloat(key.For(mGameMode == GAME_MODE.MODE_HELL));
+    private float SettingFloat(SettingKey key)
+    {
+        var tuning = Mode.Tuning;
+        return tuning.IsFixed ? tuning.FixedValue(key) : getSettingValueFloat(tuning.KeyOf(key));
+    }
 
     public int getGravity() => SettingInt(SettingKey.Gravity);
     public int getMaxGravity() => SettingInt(SettingKey.MaxGravity);

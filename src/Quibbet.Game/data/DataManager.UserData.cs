@@ -11,47 +11,45 @@ public partial class DataManager
     /// <summary>Where a stored record that cannot be read is kept aside (a number follows when taken).</summary>
     public const string USER_DATA_BAD_KEY = "userdata.sav.bad";
 
-    public const string KEY_BEST_SCORE = "best_score";
-    public const string KEY_BEST_SCORE_HELL = "best_score_hell";
-    public const string KEY_BEST_SCORE_RECORD = "best_score_record";
-    public const string KEY_BEST_SCORE_RECORD_HELL = "best_score_record_hell";
-    public const string KEY_BEST_SCORE_SPACEFANTASY = "best_score_spacefantasy";
-    public const string KEY_BEST_SCORE_RECORD_SPACEFANTASY = "best_score_record_spacefantasy";
+    // Each mode's best and record keys are in its row of PlayModes.
     public const string KEY_POINT = "point";
 
-    private bool IsHellMode => mGameMode == GAME_MODE.MODE_HELL;
+    // The legacy mode key: the hell keys in hell, the normal keys in every other mode (as getKeyName
+    // builds them with mGameMode == MODE_HELL). The game itself reads and writes its mode's own keys.
+    private PlayMode KeyMode => mGameMode == GAME_MODE.MODE_HELL ? PlayModes.Hell : PlayModes.Normal;
 
-    // The hell keys are the normal keys with "_hell" appended (as getKeyName builds them), spelled
-    // out so a read during a run allocates nothing.
-    private static string BestKey(bool isHell) => isHell ? KEY_BEST_SCORE_HELL : KEY_BEST_SCORE;
-    private static string RecordKey(bool isHell) => isHell ? KEY_BEST_SCORE_RECORD_HELL : KEY_BEST_SCORE_RECORD;
+    private static PlayMode HellOrNormal(bool isHell) => isHell ? PlayModes.Hell : PlayModes.Normal;
 
-    public int getBestScore() => getBestScore(IsHellMode);
-    public int getBestScore(bool isHell) => mUserData == null ? -1 : UserValue(BestKey(isHell));
-    public int getBestScoreRecord() => getBestScoreRecord(IsHellMode);
-    public int getBestScoreRecord(bool isHell) => mUserData == null ? -1 : UserValue(RecordKey(isHell));
-    public int getBestScoreForSpaceFantasy() => mUserData == null ? -1 : UserValue(KEY_BEST_SCORE_SPACEFANTASY);
-    public int getBestScoreRecordForSpaceFantasy() => mUserData == null ? -1 : UserValue(KEY_BEST_SCORE_RECORD_SPACEFANTASY);
+    public int getBestScore() => getBestScore(KeyMode);
+    public int getBestScore(bool isHell) => getBestScore(HellOrNormal(isHell));
+    /// <summary>The best score of <paramref name="mode"/>; -1 without a record.</summary>
+    public int getBestScore(PlayMode mode) => mUserData == null ? -1 : UserValue(mode.BestKey);
+    public int getBestScoreRecord() => getBestScoreRecord(KeyMode);
+    public int getBestScoreRecord(bool isHell) => getBestScoreRecord(HellOrNormal(isHell));
+    public int getBestScoreRecord(PlayMode mode) => mUserData == null ? -1 : UserValue(mode.RecordKey);
+    public int getBestScoreForSpaceFantasy() => getBestScore(PlayModes.Fantasy);
+    public int getBestScoreRecordForSpaceFantasy() => getBestScoreRecord(PlayModes.Fantasy);
     public int getUserPoint() => mUserData == null ? -1 : UserValue(KEY_POINT);
 
     /// <summary>An absent key reads 0, as in a fresh record.</summary>
     private int UserValue(string key) => mUserData!.TryGetValue(key, out int v) ? v : 0;
 
-    public void setBestScore(int var)
+    public void setBestScore(int var) => setBestScore(KeyMode, var);
+
+    /// <summary>Stores a new best of <paramref name="mode"/>, and its record copy when the best passes it; not saved.</summary>
+    public void setBestScore(PlayMode mode, int var)
     {
-        SetUserValue(BestKey(IsHellMode), var);
-        if (getBestScoreRecord() < var) setBestScoreRecord(var);
+        SetUserValue(mode.BestKey, var);
+        if (getBestScoreRecord(mode) < var) setBestScoreRecord(mode, var);
     }
 
-    public void setBestScoreRecord(int var) => SetUserValue(RecordKey(IsHellMode), var);
+    public void setBestScoreRecord(int var) => setBestScoreRecord(KeyMode, var);
 
-    public void setBestScoreForSpaceFantasy(int var)
-    {
-        SetUserValue(KEY_BEST_SCORE_SPACEFANTASY, var);
-        if (getBestScoreRecordForSpaceFantasy() < var) setBestScoreRecordForSpaceFantasy(var);
-    }
+    public void setBestScoreRecord(PlayMode mode, int var) => SetUserValue(mode.RecordKey, var);
 
-    public void setBestScoreRecordForSpaceFantasy(int var) => SetUserValue(KEY_BEST_SCORE_RECORD_SPACEFANTASY, var);
+    public void setBestScoreForSpaceFantasy(int var) => setBestScore(PlayModes.Fantasy, var);
+
+    public void setBestScoreRecordForSpaceFantasy(int var) => setBestScoreRecord(PlayModes.Fantasy, var);
 
     public void setUserPoint(int var)
     {
@@ -100,8 +98,8 @@ public partial class DataManager
     }
 
     /// <summary>
-    /// Loads the record from <paramref name="data"/> (a fresh one for empty text), refreshes the normal
-    /// and hell record copies from their best scores, and stores it. A member that is not a whole
+    /// Loads the record from <paramref name="data"/> (a fresh one for empty text), refreshes the record
+    /// copies of the modes that ask for it (normal and hell) from their best scores, and stores it. A member that is not a whole
     /// number from 0 up reads as 0, or as the previous copy's value when the preference file's previous
     /// copy holds a clean record; text that is no JSON object at all is replaced by that copy or a
     /// fresh record. Whatever had to be corrected is logged, and the original text is kept aside
@@ -159,8 +157,8 @@ public partial class DataManager
 
     private void RefreshRecordCopies()
     {
-        foreach (bool isHell in new[] { false, true })
-            if (mUserData!.ContainsKey(RecordKey(isHell))) mUserData[RecordKey(isHell)] = UserValue(BestKey(isHell));
+        foreach (var mode in PlayModes.All)
+            if (mode.RecordRefreshedAtLoad && mUserData!.ContainsKey(mode.RecordKey)) mUserData[mode.RecordKey] = UserValue(mode.BestKey);
     }
 
     /// <summary>Adds a run's points to a total without wrapping past the largest value.</summary>

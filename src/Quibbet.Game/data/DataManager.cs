@@ -10,13 +10,6 @@ namespace Quibbet.Game;
 /// </summary>
 public partial class DataManager : MonoSingleton<DataManager>
 {
-    public enum GAME_MODE
-    {
-        MODE_NORMAL = 0,
-        MODE_HELL = 1,
-        MODE_FANTASY = 2,
-    }
-
     public enum Shark
     {
         SHARK_TAVRIN = 0,
@@ -36,6 +29,9 @@ public partial class DataManager : MonoSingleton<DataManager>
 
     public Shark mShark = Shark.SHARK_TAVRIN;
     public GAME_MODE mGameMode = GAME_MODE.MODE_NORMAL;
+
+    /// <summary>The row of the current mode (<see cref="PlayModes"/>).</summary>
+    public PlayMode Mode => PlayModes.Of(mGameMode);
 
     /// <summary>Localized strings, none until the first request.</summary>
     public Dictionary<string, string>? mStringTable;
@@ -77,8 +73,8 @@ public partial class DataManager : MonoSingleton<DataManager>
         return tables;
     }
 
-    /// <summary>The key of the hell mode is the normal key with "_hell" appended.</summary>
-    public string getKeyName(string keyName, bool isHell) => isHell ? keyName + "_hell" : keyName;
+    /// <summary>The key of the hell mode is the normal key with the hell row's suffix ("_hell") appended.</summary>
+    public string getKeyName(string keyName, bool isHell) => keyName + (isHell ? PlayModes.Hell : PlayModes.Normal).Tuning.KeySuffix;
 
     /// <summary>Points a food item is worth: one for every kind.</summary>
     public int getPoint(int foodType = 0) => 1;

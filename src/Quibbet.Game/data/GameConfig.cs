@@ -122,9 +122,8 @@ public sealed partial class GameConfig
         return App("siblingApp" + number);
     }
 
-    public string LeaderboardNormal => Get("leaderboards.normal");
-    public string LeaderboardHell => Get("leaderboards.hell");
-    public string LeaderboardFantasy => Get("leaderboards.spacefantasy");
+    /// <summary>The id of <paramref name="mode"/>'s own leaderboard; none when the mode has none.</summary>
+    public string? Leaderboard(PlayMode mode) => mode.LeaderboardKey is { } key ? Get(key) : null;
     public string AdAppKey => Get("ads.appKey");
     public string SupportMail => Get("support.mail");
     public string WebHost => Get("web.host");
@@ -150,9 +149,8 @@ public sealed partial class GameConfig
             yield return app + ".packageId";
             yield return app + ".urlScheme";
         }
-        yield return "leaderboards.normal";
-        yield return "leaderboards.hell";
-        yield return "leaderboards.spacefantasy";
+        foreach (var mode in PlayModes.All)
+            if (mode.LeaderboardKey != null) yield return mode.LeaderboardKey;
         yield return "ads.appKey";
         yield return "support.mail";
         yield return "web.host";

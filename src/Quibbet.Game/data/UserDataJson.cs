@@ -9,12 +9,7 @@ namespace Quibbet.Game;
 public static class UserDataJson
 {
     /// <summary>The keys of a fresh record, in stored order.</summary>
-    public static readonly IReadOnlyList<string> FreshKeys = new[]
-    {
-        DataManager.KEY_BEST_SCORE, DataManager.KEY_BEST_SCORE_HELL, DataManager.KEY_BEST_SCORE_RECORD,
-        DataManager.KEY_BEST_SCORE_RECORD_HELL, DataManager.KEY_BEST_SCORE_SPACEFANTASY,
-        DataManager.KEY_BEST_SCORE_RECORD_SPACEFANTASY, DataManager.KEY_POINT,
-    };
+    public static IReadOnlyList<string> FreshKeys => PlayModes.FreshRecordKeys;
 
     public static OrderedDictionary<string, int> Fresh()
     {

@@ -79,17 +79,18 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
 
     private void cacheFx(FX idx) => LookUpClip(getFXFileName(idx));
 
-    /// <summary>Loads a run's clips: the normal music and the run's effects, and the other modes' music once they were played.</summary>
+    /// <summary>Loads a run's clips: the normal music and the run's effects, and the other modes' music once they were played (<see cref="PlayMode.PlayedKey"/>).</summary>
     public void preLoadSounds()
     {
-        cacheSound(BG.BG_GAME);
+        foreach (var mode in PlayModes.All)
+            if (mode.PlayedKey == null) cacheSound(mode.Music);
         cacheFx(FX.FX_JUMP);
         cacheFx(FX.FX_DIE);
         cacheFx(FX.FX_EAT);
         cacheFx(FX.FX_GOOD);
         var prefs = KorvGameProperty.Instance;
-        if (prefs.GetBool("HasPlayed_Hard", false)) cacheSound(BG.BG_GAMEHELL);
-        if (prefs.GetBool("HasPlayed_Fantasy", false)) cacheSound(BG.BG_SPACEFANTASY);
+        foreach (var mode in PlayModes.All)
+            if (mode.PlayedKey != null && prefs.GetBool(mode.PlayedKey, false)) cacheSound(mode.Music);
     }
 
     private static float VolumeFor(string muteKey, float volume) =>

@@ -33,11 +33,6 @@ public sealed partial class TitleScene
         _pilotWaited += Time.unscaledDeltaTime;
         if (_pilotWaited < PilotPause) return;
         _pilotPressed = true;
-        switch (data.mGameMode)
-        {
-            case DataManager.GAME_MODE.MODE_HELL: OnBtnHard(); break;
-            case DataManager.GAME_MODE.MODE_FANTASY: OnBtnSpaceFantasy(); break;
-            default: OnBtnNormal(); break;
-        }
+        OnBtnMode(data.mGameMode);
     }
 }

@@ -5,7 +5,7 @@ using Quibbet.Engine;
 namespace Quibbet.Game;
 
 /// <summary>
-/// The title: the five characters with their lock and selection markers, the three mode buttons,
+/// The title: the five characters with their lock and selection markers, a button a mode,
 /// the options, the sibling-app offer for a locked character and the quit question on the back key.
 /// On its first visit in a process it loads what a run needs behind the loading overlay (the pools
 /// live in TitleScene.Pools.cs). Game time stands still until the permission dialog has closed.
@@ -16,6 +16,7 @@ public sealed partial class TitleScene : BaseScene
 
     public enum VIEW_MODE { VIEW_MODE_NORMAL = 0, VIEW_MODE_RANK_NORMAL = 1, VIEW_MODE_RANK_HELL = 2, VIEW_MODE_APP_JUMP = 3 }
 
+    // The records that open space fantasy, and the preferences a first start of a mode sets: read by its row of PlayModes.
     public const int CRIT_FANTASY_FOR_NORMAL = 50;
     public const int CRIT_FANTASY_FOR_HELL = 10;
     public const int TAG_EXIT = 1000;
@@ -228,35 +229,33 @@ public sealed partial class TitleScene : BaseScene
         SceneLoader.instance.LoadScene(GameSceneDefinition.SceneName);
     }
 
-    public void OnBtnNormal()
-    {
-        if (Data.IsLoadedGameData) OnStartGame(DataManager.GAME_MODE.MODE_NORMAL);
-    }
+    public void OnBtnNormal() => OnBtnMode(DataManager.GAME_MODE.MODE_NORMAL);
 
-    public void OnBtnHard()
-    {
-        if (!Data.IsLoadedGameData) return;
-        var prefs = KorvGameProperty.Instance;
-        if (!prefs.GetBool(HasPlayedHardKey, false)) prefs.SetBool(HasPlayedHardKey, true);
-        OnStartGame(DataManager.GAME_MODE.MODE_HELL);
-    }
+    public void OnBtnHard() => OnBtnMode(DataManager.GAME_MODE.MODE_HELL);
 
-    /// <summary>Open once the best normal record reaches 50 or the best hell record 10.</summary>
-    public static bool IsFantasyOpen(int bestNormal, int bestHell) =>
-        bestNormal >= CRIT_FANTASY_FOR_NORMAL || bestHell >= CRIT_FANTASY_FOR_HELL;
+    public void OnBtnSpaceFantasy() => OnBtnMode(DataManager.GAME_MODE.MODE_FANTASY);
 
-    public void OnBtnSpaceFantasy()
+    /// <summary>
+    /// A mode's button, once the settings are loaded: a mode the records have not opened yet explains
+    /// why; else the mode is marked played (its music is read ahead from then on) and starts.
+    /// </summary>
+    public void OnBtnMode(DataManager.GAME_MODE id)
     {
         var data = Data;
         if (!data.IsLoadedGameData) return;
-        if (IsFantasyOpen(data.getBestScoreRecord(false), data.getBestScoreRecord(true)))
+        var mode = PlayModes.Of(id);
+        if (!mode.IsOpen(data))
         {
-            var prefs = KorvGameProperty.Instance;
-            if (!prefs.GetBool(HasPlayedFantasyKey, false)) prefs.SetBool(HasPlayedFantasyKey, true);
-            OnStartGame(DataManager.GAME_MODE.MODE_FANTASY);
+            if (mode.LockedMessageKey != null)
+                ShowMessage(TAG_CONDITION, mode.LockedMessageKey, withCancel: false, static (_, _) => Log.Debug("OnClose MsgBox."));
             return;
         }
-        ShowMessage(TAG_CONDITION, "msg_score_condition", withCancel: false, static (_, _) => Log.Debug("OnClose MsgBox."));
+        if (mode.PlayedKey != null)
+        {
+            var prefs = KorvGameProperty.Instance;
+            if (!prefs.GetBool(mode.PlayedKey, false)) prefs.SetBool(mode.PlayedKey, true);
+        }
+        OnStartGame(id);
     }
 
     public void OnBtnOption()

@@ -106,10 +106,10 @@ public sealed partial class GameScene : BaseScene
         approveReviveCnt = MAX_REVIVE_COUNT;
         SoundManager.instance.stopBG();
 
-        bool isHell = Data.mGameMode != DataManager.GAME_MODE.MODE_NORMAL;
-        if (mFarBg != null) mFarBg.ChangeObjectColor(isHell);
-        if (mNearBg != null) mNearBg.ChangeObjectColor(isHell);
-        if (isHell)
+        var mode = Data.Mode;
+        if (mFarBg != null) mFarBg.ChangeObjectColor(mode.DarkLook);
+        if (mNearBg != null) mNearBg.ChangeObjectColor(mode.DarkLook);
+        if (mode.DarkLook)
         {
             if (!_hardModePictures)
             {
@@ -241,16 +241,10 @@ public sealed partial class GameScene : BaseScene
         _objRoutine = StartCoroutine(addObject(0.75f, mIntervalWall.Value));
         float interval = Data.getIncrementInterval();
         if (interval > float.Epsilon) _factorRoutine = StartCoroutine(increseFactors(interval, interval));
-        if (Data.mGameMode == DataManager.GAME_MODE.MODE_FANTASY)
+        var mode = Data.Mode;
+        if (mode.StageCycle)
             _fantasyRoutine = StartCoroutine(changeFantasy(CHANGE_FANTASY_INTERVAL, CHANGE_FANTASY_INTERVAL));
-
-        var bg = Data.mGameMode switch
-        {
-            DataManager.GAME_MODE.MODE_HELL => SoundManager.BG.BG_GAMEHELL,
-            DataManager.GAME_MODE.MODE_FANTASY => SoundManager.BG.BG_SPACEFANTASY,
-            _ => SoundManager.BG.BG_GAME,
-        };
-        SoundManager.instance.playBG(bg, true);
+        SoundManager.instance.playBG(mode.Music, true);
     }
 
     protected override void Update()
@@ -266,7 +260,7 @@ public sealed partial class GameScene : BaseScene
         mScore.Value = c;
         mScoreLabel?.SetNumber(c);
         if (mBestScore.Value < c && !hasSetBestRecord) SetNewBestRecord(true);
-        int every = Data.mGameMode == DataManager.GAME_MODE.MODE_HELL ? OMBREL_HARD : OMBREL_NORMAL;
+        int every = Data.Mode.FriendEvery;
         if (c > 0 && c % every == 0) StartCoroutine(createOmbrel(CanvasRect()));
     }
 
@@ -324,7 +318,7 @@ public sealed partial class GameScene : BaseScene
 
     public void RefreshBestScoreText()
     {
-        int best = Data.mGameMode == DataManager.GAME_MODE.MODE_FANTASY ? Data.getBestScoreForSpaceFantasy() : Data.getBestScore();
+        int best = Data.getBestScore(Data.Mode);
         mBestScore.Value = best;
         if (mBestScoreLabel != null)
         {

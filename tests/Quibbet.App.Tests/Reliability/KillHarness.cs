@@ -18,7 +18,7 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
             $"kills={Kills} torn={TornFiles} regressions={Regressions} lost={Lost} saves_seen={Saves} before_first_save={KillsBeforeFirstSave}";
     }
 
-    private static readonly string[] Watched = { DataManager.KEY_BEST_SCORE, DataManager.KEY_BEST_SCORE_HELL, DataManager.KEY_BEST_SCORE_SPACEFANTASY, DataManager.KEY_POINT };
+    private static readonly string[] Watched = { PlayModes.Normal.BestKey, PlayModes.Hell.BestKey, PlayModes.Fantasy.BestKey, DataManager.KEY_POINT };
 
     public Report Run(int kills, int[] seeds, int harnessSeed = 16)
     {

@@ -104,7 +104,7 @@ public sealed class PrefsEntryTests : IDisposable
         using (var fs = File.Create(FilePath)) fs.SetLength(PrefsLimits.MaxFileBytes + 1); // sparse: nothing to read
         var (rt, log) = Open();
         Assert.Equal(5, rt.Platform.Prefs.GetInt("best"));
-        Assert.Contains(log, l => l.Contains("over the") && l.Contains("loaded the previous copy"));
+        Assert.Contains(log, l => l.Contains("is larger than 96.6 MB") && l.Contains("loaded the previous copy"));
         rt.Dispose();
     }
 

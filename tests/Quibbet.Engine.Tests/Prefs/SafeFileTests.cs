@@ -60,7 +60,8 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal("\u00e9t\u00e9", SafeFile.ReadAllText(WriteText("\uFEFF\u00e9t\u00e9"), 100));
         Assert.Empty(SafeFile.ReadAll(WriteText(""), 0)!);
         Assert.Equal("1 MB", SafeFile.Size(1 << 20));
-        Assert.Equal("1,000 bytes", SafeFile.Size(1000));
+        Assert.Equal("1000 bytes", SafeFile.Size(1000));
+        Assert.Equal("96.6 MB", SafeFile.Size(PrefsLimits.MaxFileBytes));
     }
 
     [Fact]

@@ -9,9 +9,9 @@ public class GameConfigTests
     {
         var c = Shipped();
         Assert.Matches("^[0-9a-fA-F]{8}$", c.AdAppKey);
-        Assert.EndsWith(".normal", c.LeaderboardNormal);
-        Assert.EndsWith(".hell", c.LeaderboardHell);
-        Assert.EndsWith(".spacefantasy", c.LeaderboardFantasy);
+        Assert.EndsWith(".normal", c.Leaderboard(PlayModes.Normal));
+        Assert.EndsWith(".hell", c.Leaderboard(PlayModes.Hell));
+        Assert.EndsWith(".spacefantasy", c.Leaderboard(PlayModes.Fantasy));
         Assert.Contains('@', c.SupportMail);
         var apps = Enumerable.Range(1, 5).Select(c.SiblingApp).Append(c.ThisApp).ToList();
         Assert.Equal(6, apps.Select(a => a.packageId).Distinct().Count());

@@ -12,8 +12,8 @@ public class SettingsTableTests
         int i = 1;
         foreach (var k in SettingKey.All)
         {
-            members.Add($"\"{k.Normal}\": {i * 10}");
-            members.Add($"\"{k.Hell}\": {i * 10 + 1}");
+            members.Add($"\"{PlayModes.Normal.Tuning.KeyOf(k)}\": {i * 10}");
+            members.Add($"\"{PlayModes.Hell.Tuning.KeyOf(k)}\": {i * 10 + 1}");
             i++;
         }
         foreach (var (key, value) in replace)

@@ -25,16 +25,14 @@ public class ShippedDataTests
     }
 
     [Fact]
-    public void env_json_carries_every_key_in_both_forms_and_overrides_only_known_keys()
+    public void env_json_carries_every_key_in_the_form_of_each_mode_that_reads_it_and_overrides_only_known_keys()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(DataTestRuntime.ShippedFile(SETTINGS_FILE)));
         var setting = doc.RootElement.GetProperty("setting");
         var names = setting.EnumerateObject().Select(p => p.Name).ToHashSet();
         foreach (var key in SettingKey.All)
-        {
-            Assert.Contains(key.Normal, names);
-            Assert.Contains(key.Hell, names);
-        }
+            foreach (var mode in PlayModes.All.Where(m => !m.Tuning.IsFixed))
+                Assert.Contains(mode.Tuning.KeyOf(key), names);
         foreach (var character in new[] { "father", "mother" })
         {
             var overrides = doc.RootElement.GetProperty(character).EnumerateObject().ToList();
@@ -50,10 +48,10 @@ public class ShippedDataTests
 
     private readonly record struct Tuning(float Gravity, float Tap, float Speed, float Gap, float Interval);
 
+    public static TheoryData<GAME_MODE> EveryMode => new(PlayModes.All.Select(m => m.Id));
+
     [Theory]
-    [InlineData(GAME_MODE.MODE_NORMAL)]
-    [InlineData(GAME_MODE.MODE_HELL)]
-    [InlineData(GAME_MODE.MODE_FANTASY)]
+    [MemberData(nameof(EveryMode))]
     public void Every_gap_is_inside_the_canvas_and_passable_at_the_start_and_at_the_ramp_limits(GAME_MODE mode)
     {
         using var t = DataTestRuntime.Shipped();
@@ -106,6 +104,6 @@ public class ShippedDataTests
         Assert.Equal(language == "ko", table!["button_ok"] == "확인");
         var raw = File.ReadAllText(DataTestRuntime.ShippedFile(STRING_TABLE_FILE));
         Assert.DoesNotContain('\r', raw);
-        Assert.Equal(SystemStringKeys.Length, table.Count);
+        Assert.Equal(SystemStringKeys.Length + PlayModes.All.Count, table.Count); // and a label a mode
     }
 }
