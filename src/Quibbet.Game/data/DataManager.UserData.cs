@@ -92,6 +92,19 @@ public partial class DataManager
             saveUserData();
             return true;
         }
+        // The preference file lost the record (its entry was set aside at load: unreadable, over a
+        // bound, or given twice) or lacks it: the previous copy's clean record is the progress then.
+        bool setAside = store.WasSetAside(USER_DATA_KEY);
+        if ((setAside || !store.HasKey(USER_DATA_KEY)) && PreviousUserData() is { } kept)
+        {
+            // A copy that did load (the first of two) is kept aside too, so neither is lost.
+            string aside = store.HasKey(USER_DATA_KEY) ? $"; kept the loaded copy under \"{KeepBadUserData(KorvGameProperty.Instance.GetString(USER_DATA_KEY, ""))}\"" : "";
+            Log.Error($"####> stored progress {(setAside ? "was set aside when the preferences loaded" : "is missing from the preferences")}; loaded the previous copy{aside}");
+            mUserData = kept;
+            RefreshRecordCopies();
+            saveUserData();
+            return true;
+        }
         var text = KorvGameProperty.Instance.GetString(USER_DATA_KEY, "");
         if (string.IsNullOrEmpty(text)) return false;
         return loadUserData(text);

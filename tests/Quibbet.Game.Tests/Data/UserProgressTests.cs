@@ -245,6 +245,51 @@ public class UserProgressTests
         finally { Directory.Delete(folder, true); }
     }
 
+    private const string KeptRecord = "{\"best_score\":12,\"best_score_hell\":26,\"best_score_record\":12,\"best_score_record_hell\":26,"
+        + "\"best_score_spacefantasy\":0,\"best_score_record_spacefantasy\":0,\"point\":151}";
+
+    public static TheoryData<string, string> LostRecords => new()
+    {
+        // The entry given twice: which copy is right cannot be told, the previous copy can.
+        { Entry(Fresh) + "," + Entry(KeptRecord.Replace("12", "99")), "was set aside" },
+        // Over the bound a value may hold: set aside as a whole.
+        { Entry("{\"best_score\":1,\"pad\":\"" + new string('x', PrefsLimits.MaxValueBytes) + "\"}"), "was set aside" },
+        { "\"bgm_mute\":{\"int\":1}", "is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LostRecords))]
+    public void A_record_set_aside_or_missing_is_taken_from_the_previous_copy_and_stays_after_a_restart(string entries, string said)
+    {
+        var folder = Directory.CreateTempSubdirectory("quibbet-prefs-").FullName;
+        var file = Path.Combine(folder, "prefs.json");
+        try
+        {
+            File.WriteAllText(file + ".bak", PrefsText(KeptRecord));
+            File.WriteAllText(file, "{\"format\":1,\"values\":{" + entries + "}}");
+            using (var t = DataTestRuntime.Scratch())
+            {
+                t.Runtime.Platform.Prefs.AttachFile(file, t.Runtime.Log);
+                var data = TitleLoad();
+                Assert.Equal((12, 26, 151), (data.getBestScore(false), data.getBestScore(true), data.getUserPoint()));
+                Assert.Contains(t.Log, l => l.StartsWith("error: ####> stored progress " + said) && l.Contains("loaded the previous copy"));
+                // Once loaded, the record is the store's again: a later load (the next title) keeps what was played since.
+                data.setBestScore(13);
+                data.saveUserData();
+                Assert.Equal(13, TitleLoad().getBestScore(false));
+                if (entries.Contains("99")) Assert.Equal(Fresh, Prefs.GetString(USER_DATA_BAD_KEY)); // the copy that loaded is kept too
+            }
+            using (var t = DataTestRuntime.Scratch())
+            {
+                t.Runtime.Platform.Prefs.AttachFile(file, t.Runtime.Log);
+                Assert.Equal((13, 26, 151), (TitleLoad().getBestScore(false), DataManager.instance.getBestScore(true), DataManager.instance.getUserPoint()));
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    private static string Entry(string record) => "\"userdata.sav\":{\"string\":" + System.Text.Json.JsonSerializer.Serialize(record) + "}";
+
     private static string PrefsText(string record) =>
         "{\"format\":1,\"values\":{\"userdata.sav\":{\"string\":" + System.Text.Json.JsonSerializer.Serialize(record) + "}}}";
 }
