@@ -229,9 +229,14 @@ internal sealed class PatcherService : NativeService
     }
 
     // Blocking (any thread): waits at most the time-out; the body is capped like every other answer.
+    // Held to the check's own rules: https (plain http to this machine only), and an error page is no text.
     private string TextAt(string url)
     {
+        if (!UrlPolicy.IsSecureTransport(url, out var why)) { Runtime.Log.Write($"device patcher: {Shown(url)}: {why}; not fetched"); return ""; }
         var task = _http.GetAsync(url, TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds));
-        return task.Wait(TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds + 1)) && task.Result.Body is { } b ? Encoding.UTF8.GetString(b) : "";
+        if (!task.Wait(TimeSpan.FromSeconds(Device.Options.HttpTimeoutSeconds + 1))) return "";
+        if (task.Result.IsSuccess) return Encoding.UTF8.GetString(task.Result.Body ?? Array.Empty<byte>());
+        Runtime.Log.Write($"device patcher: {Shown(url)}: {task.Result.Error}");
+        return "";
     }
 }

@@ -115,6 +115,7 @@ public sealed class DevicePatcherTests
     {
         using var server = new ContentServer();
         server.Set("/hello.txt", Answer.Ok("hello"));
+        server.Set("/gone.txt", Answer.Text(404, "an error page"));
         using var rig = SdkRig.WithDevice();
         var patcher = KorvGamePatcher.Instance;
         bool? closed = null;
@@ -123,6 +124,10 @@ public sealed class DevicePatcherTests
         Assert.True(rig.RunUntil(() => closed != null));
         Assert.False(closed);
         Assert.Equal("hello", rig.Await(patcher.GetTextDataFromUrl("http://" + server.Host + "/hello.txt")));
+        // An error answer has no text, and plain http is for loopback addresses only (0.0.0.0 is none, though it never leaves the machine).
+        Assert.Equal("", rig.Await(patcher.GetTextDataFromUrl("http://" + server.Host + "/gone.txt")));
+        Assert.Equal("", rig.Await(patcher.GetTextDataFromUrl("http://0.0.0.0:9/x.txt")));
+        Assert.True(rig.Logged("plain http is only for this machine"));
         Assert.Equal("", rig.Await(patcher.CalcMD5(Path.Combine(rig.DataFolder, "missing"))));
         Assert.True(patcher.GetVirtualMemory() > 0);
         Assert.True(patcher.CheckFreeSpace(rig.DataFolder, 1));
