@@ -19,8 +19,10 @@ internal sealed class DeviceFolder
     public DeviceFolder(string path, Log log)
     {
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(Path);
         _log = log;
+        // A data folder that takes no writes may have no device folder yet: the device plays on and keeps nothing.
+        try { Directory.CreateDirectory(Path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write($"warning: device: {Path} cannot be made: {e.Message}"); }
     }
 
     public string Path { get; }

@@ -10,11 +10,11 @@ internal static class DataFolderCheck
 {
     public static void Prepare(string dataDir, bool withDevice)
     {
-        Ensure(dataDir, dataDir, "it");
-        if (withDevice) Ensure(dataDir, Path.Combine(dataDir, DataFolders.DeviceFolderName), "its \"device\"");
+        Ensure(dataDir, dataDir, "it", mayStayUnmade: false);
+        if (withDevice) Ensure(dataDir, Path.Combine(dataDir, DataFolders.DeviceFolderName), "its \"device\"", mayStayUnmade: true);
     }
 
-    private static void Ensure(string dataDir, string path, string what)
+    private static void Ensure(string dataDir, string path, string what, bool mayStayUnmade)
     {
         string Refuse(string why) => $"cannot use the data folder {PrintableText.Quote(dataDir, 200)}: {why}";
         var info = new FileInfo(path);
@@ -29,9 +29,16 @@ internal static class DataFolderCheck
         }
         if (File.Exists(path)) throw new AppException(Refuse($"{what} is a file, not a folder"));
         try { Directory.CreateDirectory(path); }
+        catch (Exception e) when (mayStayUnmade && TakesNoWrites(e)) { } // played as it is: the device keeps nothing there
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             throw new AppException(Refuse($"{what} cannot be made as a folder ({IoReason.Of(e, dataDir)})"));
         }
     }
+
+    // Refused for want of writing (read-only, no permission, full), not because the path is no folder.
+    private static bool TakesNoWrites(Exception e) =>
+        e is UnauthorizedAccessException || (e is IOException && e.HResult is ReadOnlyFileSystem or NoSpace or OverQuota);
+
+    private const int NoSpace = 28, ReadOnlyFileSystem = 30, OverQuota = 122; // ENOSPC, EROFS, EDQUOT: the runtime's HResult on Linux
 }

@@ -81,6 +81,22 @@ public class DataFolderUseTests
         Assert.Equal(kept, folder.Contents());
     }
 
+    [ReadOnlyFolderFact]
+    public void A_read_only_folder_with_no_lock_file_and_no_device_folder_is_played_too()
+    {
+        using var game = new GameProcess();
+        using var folder = new ReadOnlyFolder(game.DataDir);
+        File.WriteAllText(Path.Combine(game.DataDir, "prefs.json"), "{\"format\":1,\"values\":{}}");
+        folder.MakeReadOnly();
+
+        var r = game.Run("--headless", "--frames", "120", "--data-dir", game.DataDir);
+        Assert.Equal(1, r.Code);
+        Assert.StartsWith("warning: the data folder's lock cannot be taken", Assert.Single(r.ErrLines, l => l.Contains("lock")));
+        Assert.Single(r.ErrLines, l => l.StartsWith("error: preferences: could not write"));
+        Assert.StartsWith("quibbet: progress can't be saved: ", r.ErrLines[^1]);
+        Assert.Equal(["prefs.json"], folder.Contents().Keys);
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_written_is_said_once_while_playing_and_once_at_quit_with_exit_1()
     {

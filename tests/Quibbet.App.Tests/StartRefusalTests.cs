@@ -13,7 +13,7 @@ public class StartRefusalTests
     [InlineData(Folder.DeviceIsADanglingLink, "its \"device\" is a link to \"/nonexistent/device\", which does not exist")]
     [InlineData(Folder.DataDirIsADanglingLink, "it is a link to \"/nonexistent/data\", which does not exist")]
     [InlineData(Folder.DataDirIsAFile, "it is a file, not a folder")]
-    [InlineData(Folder.ProcSelf, "its \"device\" cannot be made as a folder")]   // as a read-only folder without it
+    [InlineData(Folder.ProcSelf, "its \"device\" cannot be made as a folder")]   // no folder can be made there, and not for want of writing
     public void A_data_folder_the_device_cannot_live_in_is_refused_in_one_line(Folder kind, string says)
     {
         using var game = new GameProcess();

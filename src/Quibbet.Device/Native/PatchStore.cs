@@ -22,10 +22,13 @@ internal sealed partial class PatchStore
     {
         _folder = folder;
         _dir = folder.File("patch");
-        Directory.CreateDirectory(_dir);
+        // A data folder that takes no writes may hold no patch folder: nothing is kept, and a download fails as it is written.
+        try { Directory.CreateDirectory(_dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         // Downloads a killed run left behind.
-        foreach (var part in Directory.EnumerateFiles(_dir, "*" + PartExtension))
-            try { File.Delete(part); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        if (Directory.Exists(_dir))
+            foreach (var part in Directory.EnumerateFiles(_dir, "*" + PartExtension))
+                try { File.Delete(part); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         _index = folder.ReadObject(Path.Combine("patch", "index.json"));
     }
 
