@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # The long reliability runs (the short versions run in scripts/test.sh):
 #   scripts/reliability.sh kills [N]      SIGKILL the game N times (default 300) while it plays and saves
+#                                         (preferences, kept replays and history checked after each)
 #   scripts/reliability.sh soak [HOURS]   the whole app for HOURS of game time (default 2) in each mode
 #   scripts/reliability.sh fuzz [MINUTES] every fuzz target for MINUTES (default 10), four at a time
 #   scripts/reliability.sh network        the network-fault suite, with its figures
@@ -17,6 +18,6 @@ case "$what" in
   soak) QB_SOAK_HOURS="${1:-2}" run_tests tests/Quibbet.Game.Tests "FullyQualifiedName~SoakTests" ;;
   network) run_tests tests/Quibbet.Game.Tests "FullyQualifiedName~NetworkFault" ;;
   fuzz) exec bash fuzz/run.sh "${1:-10}" ;;
-  *) sed -n '2,7p' "$0"; exit 2 ;;
+  *) sed -n '2,8p' "$0"; exit 2 ;;
 esac
 tail -n 20 "$QB_REPORT"

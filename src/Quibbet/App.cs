@@ -104,7 +104,7 @@ public static class App
 
     private static ReplayRecord ReadReplay(string path)
     {
-        try { return ReplayStore.Read(path); }
+        try { return ReplayStore.ReadToPlay(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             throw new AppException($"--replay {PrintableText.Quote(path, 200)}: {e.Message}");
@@ -165,13 +165,13 @@ public static class App
     private static int PrintHistory(AppOptions o)
     {
         var path = RunHistoryFile.PathIn(DataFolders.Resolve(o.DataDir));
-        List<RunRecord> runs;
-        try { runs = RunHistoryFile.Read(path); }
+        RunHistoryFile.Contents history;
+        try { history = RunHistoryFile.Load(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new AppException($"--history: {PrintableText.Quote(path, 200)} cannot be read: {e.Message}");
         }
-        Console.Out.Write(HistoryReport.Format(runs));
+        Console.Out.Write(HistoryReport.Format(history.Runs, history.Bests));
         return 0;
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Quibbet.App.Tests;
 
 /// <summary>A run recorded by one process plays back in another and checks out; its history prints while nothing holds the folder.</summary>
@@ -29,5 +31,42 @@ public class ReplayAndHistoryTests
         var history = game.Run("--history", "--data-dir", game.DataDir);
         Assert.Equal(0, history.Code);
         Assert.Matches(@"\nnormal\s+1\s+[1-9]", history.Out);
+    }
+
+    [Fact]
+    public void A_kill_at_the_result_keeps_the_runs_replay_and_history_line_and_a_torn_best_names_its_bak()
+    {
+        using var game = new GameProcess();
+        var script = Path.Combine(game.Folder, "run.txt");
+        File.WriteAllText(script, "at 1 autoplay on\nat 7 autoplay off\nat 100000 quit\n"); // the result stays up
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (var a in new[] { GameProcess.Dll, "--headless", "--scene", "GameScene", "--script", script, "--data-dir", game.DataDir }) psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardInput.Close();
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            // The result has shown once it saved the last score; half a second later, SIGKILL.
+            var prefs = Path.Combine(game.DataDir, "prefs.json");
+            var sw = Stopwatch.StartNew();
+            while (!p.HasExited && sw.Elapsed.TotalSeconds < 60 && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains("last_play_score", StringComparison.Ordinal))) Thread.Sleep(20);
+            Thread.Sleep(500);
+            Assert.False(p.HasExited);
+            p.Kill();
+            p.WaitForExit();
+        }
+        var best = Path.Combine(game.DataDir, "replays", "best-normal.json");
+        Assert.True(File.Exists(best));
+        var history = game.Run("--history", "--data-dir", game.DataDir);
+        Assert.Matches(@"\nnormal\s+1\s+[1-9]", history.Out);
+
+        File.Copy(best, best + ".bak");
+        File.WriteAllText(best, File.ReadAllText(best)[..40]); // torn
+        var refused = game.Run("--headless", "--replay", best, "--data-dir", Path.Combine(game.Folder, "other"));
+        Assert.Equal(1, refused.Code);
+        Assert.EndsWith("its backup \"best-normal.json.bak\" reads whole: --replay that one", Assert.Single(refused.ErrLines));
+        Assert.Equal(0, game.Run("--headless", "--replay", best + ".bak", "--data-dir", Path.Combine(game.Folder, "other")).Code);
     }
 }

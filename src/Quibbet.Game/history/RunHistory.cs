@@ -11,16 +11,16 @@ namespace Quibbet.Game;
 /// </summary>
 public sealed class RunHistory
 {
-    private readonly Runtime _runtime;
     private readonly string? _path;
     // The runs finished since the start, as a sum and a count per mode: a long session keeps no list of them.
     private readonly Dictionary<string, (long Sum, int Count)> _added = new(StringComparer.Ordinal);
     private List<RunRecord>? _earlier; // handed to the main thread once read
     private Task _writes = Task.CompletedTask;
+    private readonly WriteTrouble _trouble;
 
     private RunHistory(Runtime runtime)
     {
-        _runtime = runtime;
+        _trouble = new WriteTrouble(runtime.Log, "history", "the runs could not be kept", "the runs are kept again");
         _path = runtime.Platform.DataFolder is { } folder ? RunHistoryFile.PathIn(folder) : null;
         var path = _path;
         var log = runtime.Log;
@@ -47,19 +47,32 @@ public sealed class RunHistory
 
     public static RunHistory Of(Runtime runtime) => runtime.GetOrAdd(static rt => new RunHistory(rt));
 
-    public void Add(RunRecord run)
+    /// <summary>
+    /// Keeps a run that has just ended; <paramref name="replacing"/> is the same run's record from its
+    /// death before a revive, which this one takes the place of (the run counts once).
+    /// </summary>
+    public void Add(RunRecord run, RunRecord? replacing = null)
     {
+        if (replacing != null)
+        {
+            var (was, n) = _added.GetValueOrDefault(replacing.Mode);
+            _added[replacing.Mode] = (was - replacing.Score, n - 1);
+        }
         var (sum, count) = _added.GetValueOrDefault(run.Mode);
         _added[run.Mode] = (sum + run.Score, count + 1);
         if (_path == null) return;
         var path = _path;
-        var log = _runtime.Log;
         _writes = _writes.ContinueWith(_ =>
         {
-            try { RunHistoryFile.Append(path, run); }
+            try
+            {
+                if (replacing != null) RunHistoryFile.Replace(path, replacing, run);
+                else RunHistoryFile.Append(path, run);
+                _trouble.Succeeded();
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write(LogLevel.Warning, "warning: history: the run could not be kept: " + e.Message);
+                _trouble.Failed(e.Message);
             }
         }, TaskScheduler.Default);
     }

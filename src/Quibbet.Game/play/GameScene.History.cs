@@ -3,38 +3,35 @@ using Quibbet.Engine;
 namespace Quibbet.Game;
 
 // The run as the player's history keeps it: seconds of play (across a revive), whether it was
-// revived, and its record, kept once the player leaves its result (restart, home, leaving the scene).
+// revived, and its record, kept at its death (a kill at the result loses nothing). A revive goes on
+// with the same run: its next death replaces the run's record, so the run counts once.
 public sealed partial class GameScene
 {
     private float _runSeconds;
     private bool _runRevived;
-    private RunRecord? _pendingRun;
+    private RunRecord? _keptRun; // this run's record as kept at its last death
 
     private void CountRunTime()
     {
         if (Data.DidStartGame && mSharkPlayer != null && !mSharkPlayer.isDead.Value) _runSeconds += Time.deltaTime;
     }
 
-    /// <summary>At a death: the run as it stands; a revive takes it back.</summary>
+    /// <summary>At a death: the run as it stands goes into the history, in place of its record before a revive.</summary>
     private void NoteRunEnded(int score)
     {
         var now = DateTimeOffset.FromUnixTimeMilliseconds((long)(sceneObject.Runtime.Time.unixTime * 1000));
-        _pendingRun = new RunRecord(now, RunRecord.ModeName(Data.mGameMode), (int)Data.mShark, score, _runSeconds, _runRevived);
+        var run = new RunRecord(now, RunRecord.ModeName(Data.mGameMode), (int)Data.mShark, score, _runSeconds, _runRevived);
+        RunHistory.Of(sceneObject.Runtime).Add(run, replacing: _keptRun);
+        _keptRun = run;
     }
 
-    private void NoteRevived()
-    {
-        _pendingRun = null;
-        _runRevived = true;
-    }
+    private void NoteRevived() => _runRevived = true;
 
-    /// <summary>The player has left the run's result: it goes into the history, and the next run counts afresh.</summary>
+    /// <summary>The player has left the run (restart, home, leaving the scene): the next run counts afresh.</summary>
     private void KeepFinishedRun()
     {
-        if (_pendingRun != null) RunHistory.Of(sceneObject.Runtime).Add(_pendingRun);
-        if (_pendingRun != null) KeepRunRecording(_pendingRun.Score);
-        else ResetRunRecording();
-        _pendingRun = null;
+        ResetRunRecording();
+        _keptRun = null;
         _runSeconds = 0;
         _runRevived = false;
     }
@@ -47,5 +44,6 @@ public sealed partial class GameScene
         ReplayStore.Of(sceneObject.Runtime).Flush(TimeSpan.FromSeconds(2));
     }
 
-    private int? AverageInMode() => RunHistory.Of(sceneObject.Runtime).Average(RunRecord.ModeName(Data.mGameMode), _pendingRun);
+    // The run's own record is in the history since its death.
+    private int? AverageInMode() => RunHistory.Of(sceneObject.Runtime).Average(RunRecord.ModeName(Data.mGameMode));
 }

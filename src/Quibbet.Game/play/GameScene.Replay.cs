@@ -16,9 +16,10 @@ public sealed partial class GameScene
 
     // The run being recorded.
     private bool _recording, _recFirstFramePending;
-    private int _recSeed, _recFirstSteps, _recLastDeathFrame = -1;
+    private int _recSeed, _recFirstSteps, _recLastDeathFrame = -1, _recDeathScore = -1;
     private float _recFirstAccumulator, _recFirstTime;
     private long _recOrigin;
+    private ReplayRecord? _recKept; // this run as offered at its last death: a revive's next death replaces it
     // Room for the longest run kept (two hours of frames; taps for far longer than a run lasts) is
     // taken with the scene, so recording a run allocates nothing while it is played.
     private readonly List<long> _recTaps = new(1 << 14);
@@ -185,9 +186,12 @@ public sealed partial class GameScene
         if (_recording) _recRevives.Add(_recFrames.Count + 1);
     }
 
+    // The death's frame is the run's last: the recording is offered once its length is in (RecordFrame).
     private void RecordDeath()
     {
-        if (_recording) _recLastDeathFrame = _recFrames.Count;
+        if (!_recording) return;
+        _recLastDeathFrame = _recFrames.Count;
+        _recDeathScore = mScore.Value;
     }
 
     private void RecordFrame()
@@ -199,17 +203,22 @@ public sealed partial class GameScene
             _recFirstSteps = (int)(sceneObject.Runtime.FixedStepCount - _recOrigin);
             _recFirstAccumulator = sceneObject.Runtime.Time.fixedAccumulator;
             _recFirstTime = Time.deltaTime;
-            return;
         }
-        if (_recFrames.Count >= ReplayRecord.MaxFrames) { _recording = false; return; } // too long to keep
-        _recFrames.Add(Time.deltaTime);
+        else if (_recFrames.Count >= ReplayRecord.MaxFrames) { _recording = false; return; } // too long to keep
+        else _recFrames.Add(Time.deltaTime);
+        if (_recDeathScore >= 0) KeepRunRecording();
     }
 
-    /// <summary>The run is over: a better run than its mode's kept one becomes the kept one.</summary>
-    private void KeepRunRecording(int score)
+    /// <summary>
+    /// The run has ended at a death: when it beats its mode's kept run it becomes the kept one. After a
+    /// revive the recording goes on, and the same run's next death replaces what this one kept.
+    /// </summary>
+    private void KeepRunRecording()
     {
-        if (!_recording || _recFirstFramePending || _recLastDeathFrame < 0) { ResetRunRecording(); return; }
-        // Past the last death nothing can change the score: the frames up to it are the run.
+        int score = _recDeathScore;
+        _recDeathScore = -1;
+        if (!_recording || _recFirstFramePending || _recLastDeathFrame < 0) return;
+        // Past the death nothing can change the score: the frames up to it are the run.
         int frames = Math.Min(_recFrames.Count, _recLastDeathFrame + 1);
         var record = new ReplayRecord
         {
@@ -219,13 +228,17 @@ public sealed partial class GameScene
             Date = DateTimeOffset.FromUnixTimeMilliseconds((long)(sceneObject.Runtime.Time.unixTime * 1000)).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
         LastRecording = record;
-        ReplayStore.Of(sceneObject.Runtime).Offer(record);
-        ResetRunRecording();
+        ReplayStore.Of(sceneObject.Runtime).Offer(record, replacing: _recKept);
+        _recKept = record;
     }
 
+    /// <summary>The run is left: a death whose frame did not end yet is kept first; the next tap starts a new recording.</summary>
     private void ResetRunRecording()
     {
+        if (_recDeathScore >= 0) KeepRunRecording();
         _recording = false;
+        _recKept = null;
+        _recLastDeathFrame = -1;
         _runFresh = true;
     }
 

@@ -5,7 +5,9 @@ namespace Quibbet.Game;
 /// <summary>
 /// The best run of each mode, kept as "replays/best-MODE.json" in the data folder. The files are read
 /// in the background at first use; a better run replaces its mode's file off the main thread, written
-/// as the preferences are (temporary file, flush, rename, the previous copy kept as ".bak").
+/// as the preferences are (temporary file, flush, rename, the previous best kept as ".bak"). A file
+/// that does not read whole is set aside: its ".bak" stands in for it, and it never becomes a ".bak".
+/// A revived run's later death replaces what its earlier death kept without touching the ".bak".
 /// </summary>
 public sealed class ReplayStore
 {
@@ -15,10 +17,14 @@ public sealed class ReplayStore
     private readonly Task<Dictionary<string, ReplayRecord>> _loaded;
     private Task _writes = Task.CompletedTask;
     private readonly Log _log;
+    // Touched only by the chain of writes: what each mode's file holds as this process wrote it.
+    private readonly Dictionary<string, ReplayRecord> _written = new();
+    private readonly WriteTrouble _trouble;
 
     private ReplayStore(Runtime runtime)
     {
         _log = runtime.Log;
+        _trouble = new WriteTrouble(_log, "replays", "the best run could not be kept", "the best runs are kept again");
         _folder = runtime.Platform.DataFolder is { } data ? Path.Combine(data, FolderName) : null;
         var folder = _folder;
         var log = _log;
@@ -34,24 +40,63 @@ public sealed class ReplayStore
         var found = new Dictionary<string, ReplayRecord>();
         foreach (var mode in RunRecord.Modes)
         {
-            var path = PathOf(folder, mode);
-            if (!File.Exists(path)) continue;
-            try { found[mode] = Read(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-            {
-                log.Write(LogLevel.Warning, $"warning: replays: {Path.GetFileName(path)} is set aside: {e.Message}");
-            }
+            var (record, setAside) = ReadKept(folder, mode);
+            if (record != null) found[mode] = record;
+            if (setAside != null) log.Write(LogLevel.Warning, "warning: replays: " + setAside);
         }
         return found;
     }
 
-    /// <summary>A replay file, checked; IOException or FormatException with a clear message.</summary>
-    public static ReplayRecord Read(string path)
+    /// <summary>
+    /// The mode's kept run as a start loads it: its file, or the file's ".bak" when the file does not
+    /// read whole; none without either. <c>SetAside</c> says why the file was passed over.
+    /// </summary>
+    public static (ReplayRecord? Record, string? SetAside) ReadKept(string folder, string mode)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new IOException("there is no such file");
-        if (info.Length > ReplayRecord.MaxFileBytes) throw new FormatException($"the file is larger than {ReplayRecord.MaxFileBytes / (1024 * 1024)} MB");
-        return ReplayRecord.Parse(File.ReadAllBytes(path));
+        var path = PathOf(folder, mode);
+        string why;
+        try
+        {
+            var record = TryRead(path);
+            if (record != null) return (record, null);
+            return (null, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { why = e.Message; }
+        var name = Path.GetFileName(path);
+        try
+        {
+            if (TryRead(path + ".bak") is { } backup) return (backup, $"{name} is set aside: {why}; its backup {name}.bak is kept in its place");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { }
+        return (null, $"{name} is set aside: {why}");
+    }
+
+    /// <summary>A replay file, checked; IOException or FormatException with a clear message.</summary>
+    public static ReplayRecord Read(string path) => TryRead(path) ?? throw new IOException("there is no such file");
+
+    /// <summary>
+    /// A replay file to play (<c>--replay</c>): as <see cref="Read"/>, and when it does not read whole
+    /// while its ".bak" does, the error says so.
+    /// </summary>
+    public static ReplayRecord ReadToPlay(string path)
+    {
+        try { return Read(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            if (!ReadsWhole(path + ".bak")) throw;
+            throw new FormatException($"{e.Message}; its backup {PrintableText.Quote(Path.GetFileName(path) + ".bak", 80)} reads whole: --replay that one", e);
+        }
+    }
+
+    // None when there is no file; a link, a FIFO or a device is refused in one line, and nothing past the bound is read.
+    private static ReplayRecord? TryRead(string path)
+    {
+        using var stream = SafeFile.OpenRead(path);
+        if (stream == null) return null;
+        if (stream.Length > ReplayRecord.MaxFileBytes) throw new FormatException($"the file is larger than {SafeFile.Size(ReplayRecord.MaxFileBytes)}");
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return ReplayRecord.Parse(bytes);
     }
 
     /// <summary>The best run kept for the mode, once the files have been read; none before or without one.</summary>
@@ -64,31 +109,43 @@ public sealed class ReplayStore
     /// <summary>
     /// Keeps <paramref name="run"/> when it beats its mode's kept run, or there is none, or the kept one
     /// was played on other tuning (after a content update it could not be watched any more).
+    /// <paramref name="replacing"/> is the same run as offered at its death before a revive: written in
+    /// its place, it does not push the previous best out of the ".bak".
     /// </summary>
-    public bool Offer(ReplayRecord run)
+    public bool Offer(ReplayRecord run, ReplayRecord? replacing = null)
     {
+        // A run is judged against the kept ones, so they must be known (a run that ends in the first moments after the start).
+        if (!_loaded.IsCompleted) _loaded.Wait();
         var best = Best(run.Mode);
         if (best != null && best.Tuning == run.Tuning && best.Score >= run.Score) return false;
         _best[run.Mode] = run;
         if (_folder == null) return true;
-        var folder = _folder;
-        var log = _log;
+        var path = PathOf(_folder, run.Mode);
         var bytes = run.ToJson();
         _writes = _writes.ContinueWith(_ =>
         {
-            try { WriteAtomically(PathOf(folder, run.Mode), bytes); }
+            try
+            {
+                bool sameRun = replacing != null && _written.TryGetValue(run.Mode, out var was) && ReferenceEquals(was, replacing);
+                // The ".bak" holds the previous best: not an earlier part of this run, and never a file that does not read.
+                bool rotate = !sameRun && ReadsWhole(path);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.Write(path, s => s.Write(bytes), keepBackup: rotate);
+                _written[run.Mode] = run;
+                _trouble.Succeeded();
+            }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Write(LogLevel.Warning, "warning: replays: the best run could not be kept: " + e.Message);
+                _trouble.Failed(e.Message);
             }
         }, TaskScheduler.Default);
         return true;
     }
 
-    private static void WriteAtomically(string path, byte[] bytes)
+    private static bool ReadsWhole(string path)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        AtomicFile.Write(path, s => s.Write(bytes));
+        try { return TryRead(path) != null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return false; }
     }
 
     /// <summary>Waits, at most <paramref name="limit"/>, for the writes made so far.</summary>

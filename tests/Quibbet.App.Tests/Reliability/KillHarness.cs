@@ -8,24 +8,32 @@ namespace Quibbet.App.Tests.Reliability;
 /// <summary>
 /// Kills the game (SIGKILL) at random moments while it plays a scripted session and saves, again and
 /// again on one data folder, and after each kill reads what the next start would load: the
-/// preferences file, or its previous copy when the file cannot be read whole.
+/// preferences file, or its previous copy when the file cannot be read whole; each mode's kept best
+/// replay (or its ".bak"), which may be no older than the stored best; and the run history, which
+/// loses no line and holds the run of each stored best.
 /// </summary>
 internal sealed class KillHarness(string dataDir, Action<string>? note = null)
 {
-    public sealed record Report(int Kills, int TornFiles, int Regressions, int Lost, int KillsBeforeFirstSave, int Saves, List<string> Problems)
+    public sealed record Report(int Kills, int TornFiles, int Regressions, int Lost, int KillsBeforeFirstSave, int Saves, int Replays, int HistoryLines, List<string> Problems)
     {
+        /// <summary>Regressions and losses count the preferences, the replays and the history together; replays and history_lines are what the last start found.</summary>
         public override string ToString() =>
-            $"kills={Kills} torn={TornFiles} regressions={Regressions} lost={Lost} saves_seen={Saves} before_first_save={KillsBeforeFirstSave}";
+            $"kills={Kills} torn={TornFiles} regressions={Regressions} lost={Lost} saves_seen={Saves} before_first_save={KillsBeforeFirstSave} replays={Replays} history_lines={HistoryLines}";
     }
 
-    private static readonly string[] Watched = { PlayModes.Normal.BestKey, PlayModes.Hell.BestKey, PlayModes.Fantasy.BestKey, DataManager.KEY_POINT };
+    // Each watched best and the mode its replay and history lines are kept under.
+    private static readonly (string Key, string Mode)[] Bests =
+        { (DataManager.KEY_BEST_SCORE, "normal"), (DataManager.KEY_BEST_SCORE_HELL, "hell"), (DataManager.KEY_BEST_SCORE_SPACEFANTASY, "fantasy") };
+
+    private static readonly string[] Watched = { DataManager.KEY_BEST_SCORE, DataManager.KEY_BEST_SCORE_HELL, DataManager.KEY_BEST_SCORE_SPACEFANTASY, DataManager.KEY_POINT };
 
     public Report Run(int kills, int[] seeds, int harnessSeed = 16)
     {
         var random = new Random(harnessSeed);
         var problems = new List<string>();
-        int torn = 0, regressions = 0, lost = 0, early = 0, saves = 0;
+        int torn = 0, regressions = 0, lost = 0, early = 0, saves = 0, replays = 0;
         var last = new Dictionary<string, int>();
+        var runs = new List<RunRecord>();
         Directory.CreateDirectory(dataDir);
         var scriptDir = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDir))!, "scripts");
         Directory.CreateDirectory(scriptDir);
@@ -69,9 +77,52 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
                 }
                 last[key] = Math.Max(now, was);
             }
-            if (k % 25 == 0) note?.Invoke($"kill {k}: {string.Join(" ", Watched.Select(key => key + "=" + last[key]))}");
+            replays = CheckReplays(k, record, problems, ref torn, ref regressions, ref lost);
+            runs = CheckHistory(k, record, runs, problems, ref lost);
+            if (k % 25 == 0) note?.Invoke($"kill {k}: {string.Join(" ", Watched.Select(key => key + "=" + last[key]))} replays={replays} history_lines={runs.Count}");
         }
-        return new Report(kills, torn, regressions, lost, early, saves, problems);
+        return new Report(kills, torn, regressions, lost, early, saves, replays, runs.Count, problems);
+    }
+
+    /// <summary>Each stored best has its replay as a start loads it (the file, or its ".bak"), of that score or better; the kept replays are counted.</summary>
+    private int CheckReplays(int k, OrderedDictionary<string, int> record, List<string> problems, ref int torn, ref int regressions, ref int lost)
+    {
+        int found = 0;
+        var folder = Path.Combine(dataDir, ReplayStore.FolderName);
+        foreach (var (key, mode) in Bests)
+        {
+            var (replay, setAside) = ReplayStore.ReadKept(folder, mode);
+            if (setAside != null) { torn++; problems.Add($"kill {k}: replays: {setAside}"); }
+            if (replay != null) found++;
+            int best = Value(record, key);
+            if (best == 0) continue;
+            if (replay == null) { lost++; problems.Add($"kill {k}: the {mode} best {best} has no kept replay"); }
+            else if (replay.Score < best) { regressions++; problems.Add($"kill {k}: the kept {mode} replay scores {replay.Score}, older than the stored best {best}"); }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// The history keeps every line it had (the newest may be the same run, replaced after a revive)
+    /// and the run of each stored best; the runs it holds now come back.
+    /// </summary>
+    private List<RunRecord> CheckHistory(int k, OrderedDictionary<string, int> record, List<RunRecord> before, List<string> problems, ref int lost)
+    {
+        RunHistoryFile.Contents history;
+        try { history = RunHistoryFile.Load(RunHistoryFile.PathIn(dataDir)); }
+        catch (IOException e) { lost++; problems.Add($"kill {k}: the history cannot be read: {e.Message}"); return before; }
+        var now = history.Runs;
+        // A session short of 256 KB of runs is never trimmed: each line stays where it was.
+        bool kept = now.Count >= before.Count && before.Take(before.Count - 1).SequenceEqual(now.Take(Math.Max(before.Count - 1, 0)));
+        if (kept && before.Count > 0 && now[before.Count - 1] is var newest && newest != before[^1])
+            kept = newest.Revived && newest.Mode == before[^1].Mode && newest.Score >= before[^1].Score && newest.Seconds >= before[^1].Seconds;
+        if (!kept) { lost++; problems.Add($"kill {k}: the history had {before.Count} runs and now has {now.Count}, or an earlier run changed"); }
+        foreach (var (key, mode) in Bests)
+        {
+            int best = Value(record, key);
+            if (best > 0 && history.Bests.GetValueOrDefault(mode) < best) { lost++; problems.Add($"kill {k}: the history has no {mode} run of the stored best {best}"); }
+        }
+        return now;
     }
 
     private static int Value(OrderedDictionary<string, int> record, string key) => record.TryGetValue(key, out int v) ? v : 0;

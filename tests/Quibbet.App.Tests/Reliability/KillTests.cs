@@ -4,7 +4,8 @@ namespace Quibbet.App.Tests.Reliability;
 
 /// <summary>
 /// SIGKILL at random moments of a scripted session, restarting on the same data folder: every start
-/// loads a whole record (the last or the one before), and no best or point total goes backwards.
+/// loads a whole record (the last or the one before), no best or point total goes backwards, each
+/// stored best has its replay, and the history keeps every run.
 /// CI runs 12 kills; scripts/reliability.sh kills N runs more (QB_KILLS=N).
 /// </summary>
 [Collection("game processes")]
@@ -28,6 +29,7 @@ public class KillTests(ITestOutputHelper output)
             Assert.Equal(0, game.Run("--headless", "--frames", "60", "--data-dir", data).Code);
             // Over that many kills the session did save, or the check proved nothing.
             Assert.True(report.Saves > 0, report.ToString());
+            Assert.True(report.Replays > 0 && report.HistoryLines > 0, report.ToString());
         }
         finally
         {

@@ -82,6 +82,43 @@ public sealed class AdManagerTests
         Assert.Single(first.Seen);
     }
 
+    [Theory]
+    [InlineData(true)]  // an interstitial's load fails after a revive's video has begun: no error on the revive
+    [InlineData(false)] // a video closed early after an interstitial was asked for: no "closed" on the interstitial
+    public void A_late_report_of_one_kind_of_ad_never_reaches_a_request_of_the_other(bool interstitialFirst)
+    {
+        using var rig = Rig(delay: 0.5);
+        var ads = AdManager.instance;
+        rig.RunFor(1); // the network's first video is in
+        var first = new Outcomes();
+        var second = new Outcomes();
+        if (interstitialFirst)
+        {
+            rig.Device!.AdFill = 0;
+            ads.ShowInterstitialAd(first.Close, first.Error, isEditor: false);
+            rig.RunFor(0.1);
+            ads.ShowRewardlAd(second.Open, second.Close, second.Error, isEditor: false);
+            rig.RunFor(7); // the interstitial's "No Fill" comes while the video plays
+            Assert.Equal(new[] { "open True", "closed True" }, second.Seen);
+            Assert.Empty(first.Seen); // replaced before it reported: nothing of it
+        }
+        else
+        {
+            ads.ShowRewardlAd(first.Open, first.Close, first.Error, isEditor: false);
+            rig.RunFor(1);
+            Assert.Equal(new[] { "open True" }, first.Seen);
+            ads.ShowInterstitialAd(second.Close, second.Error, isEditor: false);
+            Choose(rig, 0); // the video closed early, before the interstitial has loaded
+            rig.RunFor(1);
+            Assert.Equal("ad", rig.Runtime.Platform.Overlays.TopModal?.Kind);
+            Assert.Empty(second.Seen);
+            Choose(rig, 0);
+            rig.RunFor(0.5);
+            Assert.Equal(new[] { "closed True" }, second.Seen);
+            Assert.Equal(new[] { "open True" }, first.Seen);
+        }
+    }
+
     [Fact]
     public void Rewarded_closed_early_is_no_reward_and_watched_to_the_end_is_one()
     {

@@ -75,6 +75,24 @@ public class FunnelTests
     }
 
     [Fact]
+    public void The_title_sends_Lobby_once_the_SDK_is_ready_however_late_it_answers()
+    {
+        var sdk = new FakeAnalytics();
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true, BeforeStart = rt => rt.Platform.Analytics = sdk });
+        app.ReachTitle();
+        app.Step(30); // the title is the player's; the SDK has not answered yet
+        Assert.Empty(sdk.Sent);
+        Assert.False(KorvGameLib.KorvGameProperty.Instance.GetBool("Lobby")); // a step recorded before the SDK answered is never sent
+
+        sdk.Ready(DependencyStatus.Available);
+        app.RunUntil(() => LoginManager.instance.IsAnalyticsReported, "the dependency check's answer");
+        app.Step(2);
+        Assert.Equal(new[] { "RunApp", "Lobby" }, sdk.Sent.Select(e => e.Name));
+        app.Step(30);
+        Assert.Equal(2, sdk.Sent.Count);
+    }
+
+    [Fact]
     public void An_SDK_that_is_not_available_sends_nothing_and_says_why()
     {
         using var rig = new Rig();

@@ -65,6 +65,26 @@ public class IntroTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_clips_jingle_is_music_and_starts_silent_when_music_is_switched_off(bool musicOff)
+    {
+        var audio = new Frontend.SoundManagerTests.StartVolumes();
+        using var app = new AppHost(new AppHost.Options
+        {
+            WithDevice = false,
+            BeforeStart = rt =>
+            {
+                rt.AudioBackend = audio;
+                KorvGameLib.KorvGameProperty.Instance.SetBool(SoundManager.MusicMuteKey, musicOff); // as the options left it
+            },
+        });
+        app.RunUntil(() => app.SceneName == TitleScene.SceneName, "the title");
+        var jingle = Assert.Single(audio.Starts, s => s.Clip.Contains("720x1280", StringComparison.Ordinal));
+        Assert.Equal(musicOff ? 0f : 1f, jingle.Volume);
+    }
+
     [Fact]
     public void Back_during_the_intro_does_nothing_and_the_start_up_calls_have_run()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using KorvGameLib;
 using Quibbet.Engine;
+using Quibbet.Engine.Platform;
 using Quibbet.Game.Tests.TestSupport;
 
 namespace Quibbet.Game.Tests.App;
@@ -110,6 +112,82 @@ public class TitleTests
         app.Step(2);
         Assert.Equal(GameSceneDefinition.SceneName, app.SceneName);
         Assert.Equal(DataManager.Shark.SHARK_FATHER, app.Data.mShark);
+    }
+
+    [Theory]
+    [InlineData("Father", DataManager.Shark.SHARK_FATHER)]
+    [InlineData("Mother", DataManager.Shark.SHARK_MOTHER)]
+    [InlineData("GrandFa", DataManager.Shark.SHARK_GRANDFA)]
+    [InlineData("GrandMo", DataManager.Shark.SHARK_GRANDMO)]
+    public void Each_locked_portrait_offers_its_own_sibling_app(string portrait, DataManager.Shark shark)
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        app.ReachTitle();
+        app.Click(portrait);
+        Assert.Equal(shark, app.Dialogs.Find<AppJumpDialog>()?.sharkIndex);
+        app.RunFor(0.5); // the offer pops in first; a player presses what is on screen
+        Assert.True(app.Click("ClickedInstall"));
+        string package = GameConfig.Of(app.Runtime).SiblingApp((int)shark).packageId;
+        Assert.Equal(new[] { "https://play.google.com/store/apps/details?id=" + package }, app.Runtime.Platform.OpenedUrls);
+    }
+
+    /// <summary>A phone's app launch service: it answers from what is installed at the moment of asking and never reports a change.</summary>
+    private sealed class PhoneAppLaunch : INativeClass, INativeInstance
+    {
+        public readonly HashSet<string> Installed = new();
+        public INativeInstance? SharedInstance => this;
+        public object? CallStatic(string method, NativeArgs args) => throw new NativeException("no static method " + method);
+        public object? Call(string method, NativeArgs args) => method == "isInstalled" ? Installed.Contains(args.String(0) ?? "") : null;
+    }
+
+    private static AppHost PhoneTitle(PhoneAppLaunch phone) =>
+        new(new AppHost.Options { SkipIntro = true, BeforeStart = rt => rt.Platform.Bridge.Register(KorvConfig.Of(rt).AppLaunchClass, phone) });
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Coming_back_to_the_title_re_checks_the_locks_for_an_app_installed_or_removed_meanwhile(bool installed)
+    {
+        var phone = new PhoneAppLaunch();
+        using var app = PhoneTitle(phone);
+        string father = GameConfig.Of(app.Runtime).SiblingApp(1).packageId;
+        if (!installed) phone.Installed.Add(father);
+        var title = app.ReachTitle();
+        Assert.Equal(installed, title.mLocks![1].sceneObject.activeSelf);
+
+        app.Runtime.SetApplicationPaused(true); // off to the store or the settings
+        if (installed) phone.Installed.Add(father); else phone.Installed.Remove(father);
+        app.Step(2);
+        app.Runtime.SetApplicationPaused(false);
+        app.Step();
+        Assert.Equal(!installed, title.mLocks[1].sceneObject.activeSelf);
+        Assert.Equal(installed ? TitleScene.AvailableTint : TitleScene.LockedTint, title.mPlayers![1][0].color);
+    }
+
+    [Fact]
+    public void A_chosen_character_whose_app_went_away_starts_no_run()
+    {
+        var phone = new PhoneAppLaunch();
+        using var app = PhoneTitle(phone);
+        string mother = GameConfig.Of(app.Runtime).SiblingApp(2).packageId;
+        phone.Installed.Add(mother);
+        app.ReachTitle();
+        app.Click("Mother");
+        Assert.Equal(DataManager.Shark.SHARK_MOTHER, app.Data.mShark);
+
+        phone.Installed.Remove(mother); // nothing told the title: its marker still shows it playable
+        int presses = app.Runtime.Audio.StartCounts.GetValueOrDefault("drelly");
+        app.Click("BtnNormal");
+        app.Click("BtnHard");
+        app.Step(3);
+        Assert.Equal(TitleScene.SceneName, app.SceneName);
+        Assert.Equal(presses + 2, app.Runtime.Audio.StartCounts.GetValueOrDefault("drelly"));
+        Assert.Equal(DataManager.Shark.SHARK_MOTHER, app.Data.mShark);
+
+        app.Click("Tavrin");
+        app.Click("BtnNormal");
+        app.Step(3);
+        Assert.Equal(GameSceneDefinition.SceneName, app.SceneName);
     }
 
     [Fact]

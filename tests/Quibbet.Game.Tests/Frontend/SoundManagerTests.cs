@@ -112,7 +112,7 @@ public class SoundManagerTests
     }
 
     /// <summary>Records the volume each sound starts with, as a real backend starts mixing it.</summary>
-    private sealed class StartVolumes : IAudioBackend
+    internal sealed class StartVolumes : IAudioBackend
     {
         public readonly List<(string Clip, float Volume)> Starts = new();
         public void Play(AudioSource source, AudioClip clip, float offsetSeconds) => Starts.Add((clip.name, source.EffectiveVolume));

@@ -43,6 +43,51 @@ public sealed class HistoryTests : IDisposable
         Assert.True(runs.Count > 100);
     }
 
+    [Fact]
+    public void A_trimmed_file_keeps_each_modes_best_apart_from_its_runs()
+    {
+        RunHistoryFile.Append(File, Run(500));
+        RunHistoryFile.Append(File, Run(9, "hell"));
+        int n = RunHistoryFile.MaxBytes / Run(0).ToJsonLine().Length * 3; // two trims at least
+        for (int i = 0; i < n; i++) RunHistoryFile.Append(File, Run(1));
+        var history = RunHistoryFile.Load(File);
+        Assert.DoesNotContain(history.Runs, r => r.Score != 1);
+        Assert.Equal((500, 9), (history.Bests["normal"], history.Bests["hell"]));
+        Assert.False(history.Bests.ContainsKey("fantasy"));
+        var lines = HistoryReport.Format(history.Runs, history.Bests).Split('\n');
+        Assert.Matches(@"^normal\s+\d+\s+500\s+1\.0 ", lines[1]);
+        Assert.Matches(@"^hell\s+0\s+9\s+-$", lines[2]);
+        var head = System.IO.File.ReadLines(File).First();
+        Assert.StartsWith("{\"bests\":", head);
+        Assert.Null(RunRecord.TryParse(head)); // no run to a reader that knows only runs
+    }
+
+    [Fact]
+    public void A_revived_run_replaces_its_own_line_or_is_appended_when_that_line_is_gone()
+    {
+        var early = Run(3, day: 2);
+        RunHistoryFile.Append(File, Run(3, day: 1));
+        RunHistoryFile.Append(File, early);
+        RunHistoryFile.Replace(File, early, early with { Score = 8, Revived = true });
+        Assert.Equal(new[] { (3, false), (8, true) }, RunHistoryFile.Read(File).Select(r => (r.Score, r.Revived)));
+        RunHistoryFile.Replace(File, Run(5, day: 9), Run(6, day: 9)); // its first write never landed
+        Assert.Equal(new[] { 3, 8, 6 }, RunHistoryFile.Read(File).Select(r => r.Score));
+    }
+
+    [Theory]
+    [MemberData(nameof(Quibbet.Tests.HostileFiles.All), MemberType = typeof(Quibbet.Tests.HostileFiles))]
+    public void A_link_fifo_or_device_at_the_file_is_refused_in_a_line_and_written_through_never(Quibbet.Tests.HostileFiles.Kind kind)
+    {
+        Quibbet.Tests.HostileFiles.Plant(File, kind);
+        var read = Quibbet.Tests.HostileFiles.Ends(() => Record.Exception(() => RunHistoryFile.Load(File)));
+        Assert.IsType<IOException>(read);
+        Assert.Contains(Quibbet.Tests.HostileFiles.Refusal(kind), read.Message);
+        Assert.DoesNotContain('\n', read.Message);
+        var append = Quibbet.Tests.HostileFiles.Ends(() => Record.Exception(() => RunHistoryFile.Append(File, Run(4))));
+        Assert.IsType<IOException>(append);
+        Quibbet.Tests.HostileFiles.AssertVictimUntouched(File, kind);
+    }
+
     [Theory]
     [InlineData("{\"date\":\"2026-03-01T10:00:00Z\",\"mode\":\"arcade\",\"character\":0,\"score\":1,\"seconds\":1,\"revived\":false}")]
     [InlineData("{\"date\":\"2026-03-01T10:00:00Z\",\"mode\":\"normal\",\"character\":9,\"score\":1,\"seconds\":1,\"revived\":false}")]

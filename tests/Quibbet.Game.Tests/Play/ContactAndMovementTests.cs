@@ -168,24 +168,43 @@ public class ContactAndMovementTests
         Assert.Equal(logged, play.Log.Count(l => l.Contains("TransformJob is changed")));
     }
 
-    [Fact]
-    public void The_backgrounds_drift_stop_at_a_crash_and_start_over_at_the_restart()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_backgrounds_drift_stop_at_a_crash_and_start_over_at_the_restart_or_go_on_after_a_revive(bool revive)
     {
         using var play = PlayHost.Start();
+        play.Runtime.Platform.IsEditor = revive; // a revive is rewarded at once
         var cave = play.Scene.mFarBg!._bgCave!.transform;
+        var land = play.Scene.mNearBg!._bgLand!.transform;
         var start = cave.localPosition;
         play.TapAndStep();
         play.RunFor(0.5);
         Assert.True(cave.localPosition.X < start.X);
 
         play.KillWithWall();
-        var stopped = cave.localPosition;
+        var (caveStopped, landStopped) = (cave.localPosition, land.localPosition);
         play.RunFor(0.3);
-        Assert.Equal(stopped, cave.localPosition);
+        Assert.Equal(caveStopped, cave.localPosition);
+        Assert.Equal(landStopped, land.localPosition);
 
-        play.RestartFromResult();
+        if (!revive)
+        {
+            play.RestartFromResult();
+            Assert.False(play.Shark.isDead.Value);
+            Assert.InRange(cave.localPosition.X, play.Scene.mFarBg._bgCave._initPosition.X - 1, play.Scene.mFarBg._bgCave._initPosition.X);
+            return;
+        }
+        play.WaitForResult();
+        play.RunFor(0.3);
+        Assert.True(play.Click("BtnRevive"));
+        play.Step(2);
         Assert.False(play.Shark.isDead.Value);
-        Assert.InRange(cave.localPosition.X, play.Scene.mFarBg._bgCave._initPosition.X - 1, play.Scene.mFarBg._bgCave._initPosition.X);
+        Assert.InRange(cave.localPosition.X, caveStopped.X - 2, caveStopped.X); // from where it stopped
+        var (caveRevived, landRevived) = (cave.localPosition, land.localPosition);
+        play.RunFor(0.5); // still in the grace, before any tap
+        Assert.True(cave.localPosition.X < caveRevived.X, "the far layer's drift did not resume");
+        Assert.NotEqual(landRevived, land.localPosition);
     }
 
     [Theory]

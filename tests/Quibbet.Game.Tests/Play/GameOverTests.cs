@@ -94,6 +94,42 @@ public class GameOverTests
         Assert.True(KorvGameProperty.Instance.GetBool(GameScene.PREF_DID_SHOW_REVIEW_ALERT));
     }
 
+    [Theory]
+    [InlineData(0, false)] // "Not now"
+    [InlineData(1, true)]  // "Write a review"
+    public void The_review_request_offers_not_now_then_write_a_review_and_only_the_second_opens_the_store(int button, bool opensStore)
+    {
+        using var play = PlayHost.Start(device: PlayHost.Ads());
+        play.Data.PlayCount = 4;
+        DieWith(play, 1);
+        Assert.True(play.RunUntil(() => play.Modal != null, 3));
+        var box = play.Modal!;
+        Assert.Equal(GameScene.TAG_ALERT_REVIEW, box.Tag);
+        Assert.Equal(new[] { play.Data.getLocalizedString("btn_cancel_review"), play.Data.getLocalizedString("btn_go_review") }, box.Buttons);
+
+        box.Choose(button);
+        play.Step(2);
+        string store = "https://play.google.com/store/apps/details?id=" + GameConfig.Of(play.Runtime).ThisApp.packageId;
+        Assert.Equal(opensStore ? new[] { store } : Array.Empty<string>(), play.Runtime.Platform.OpenedUrls);
+        Assert.NotNull(play.WaitForResult());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_result_opens_a_quarter_second_after_the_fall_ends(bool onTheGround)
+    {
+        using var play = PlayHost.Start();
+        play.TapAndStep();
+        if (onTheGround) Assert.True(play.RunUntil(() => play.Shark.isDead.Value, 3)); // no more taps: it sinks
+        else play.KillWithWall();
+        Assert.True(play.RunUntil(() => play.Shark.isOnLand.Value && !play.Shark.deadAnimation, 3));
+        float landed = play.Runtime.Time.time;
+        Assert.Null(play.Result);
+        play.WaitForResult();
+        Assert.InRange(play.Runtime.Time.time - landed, 0.25f - 0.5f / 60, 0.25f + 2.5f / 60); // the wait's frames
+    }
+
     [Fact]
     public void A_review_asked_for_in_an_earlier_launch_is_not_asked_again()
     {

@@ -131,6 +131,24 @@ public class ReviveTests
     }
 
     [Fact]
+    public void A_full_restart_after_a_used_revive_offers_the_revive_again()
+    {
+        using var play = PlayHost.Start();
+        play.Runtime.Platform.IsEditor = true; // the reward at once
+        DieAndWaitForResult(play, 10);
+        Assert.True(play.Click("BtnRevive"));
+        play.Step(2);
+        Assert.Equal(0, play.Scene.approveReviveCnt);
+        play.KillWithWall();
+        Assert.False(play.WaitForResult().mRevive!.sceneObject.activeSelf);
+
+        play.RestartFromResult();
+        var next = DieAndWaitForResult(play, 10);
+        Assert.Equal(1, play.Scene.approveReviveCnt);
+        Assert.True(next.mRevive!.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void A_tap_in_the_grace_starts_at_once_and_a_death_before_its_end_leaves_the_end_doing_nothing()
     {
         using var play = PlayHost.Start();

@@ -130,6 +130,63 @@ public sealed class ReplayStoreTests : IDisposable
         Assert.False(File.Exists(ReplayStore.PathOf(folder, "normal") + ".tmp"));
     }
 
+    private string Folder => Path.Combine(_dir, ReplayStore.FolderName);
+
+    private static ReplayRecord? LoadedBest(ReplayStore store, string mode)
+    {
+        for (int i = 0; i < 1000 && store.Best(mode) == null; i++) Thread.Sleep(10);
+        return store.Best(mode);
+    }
+
+    [Fact]
+    public void A_torn_best_is_set_aside_its_good_bak_stands_in_and_stays_the_bak()
+    {
+        Directory.CreateDirectory(Folder);
+        var path = ReplayStore.PathOf(Folder, "normal");
+        File.WriteAllBytes(path + ".bak", Run(5).ToJson());
+        var whole = Run(7).ToJson();
+        File.WriteAllBytes(path, whole[..(whole.Length / 2)]); // torn
+        var log = new List<string>();
+        using var rt = new Runtime();
+        rt.Log.AddSink(line => { lock (log) log.Add(line); });
+        rt.Platform.SetDataFolder(_dir);
+        var store = ReplayStore.Of(rt);
+
+        Assert.Equal(5, LoadedBest(store, "normal")?.Score); // what R plays
+        lock (log) Assert.Contains(log, l => l.StartsWith("warning: replays: best-normal.json is set aside: ", StringComparison.Ordinal) && l.EndsWith("its backup best-normal.json.bak is kept in its place", StringComparison.Ordinal));
+        var refused = Assert.Throws<FormatException>(() => ReplayStore.ReadToPlay(path)); // --replay plays the file it is given
+        Assert.EndsWith("its backup \"best-normal.json.bak\" reads whole: --replay that one", refused.Message);
+
+        Assert.False(store.Offer(Run(4))); // the backup's run still counts as the best
+        Assert.True(store.Offer(Run(8)));
+        store.Flush(TimeSpan.FromSeconds(10));
+        Assert.Equal(8, ReplayStore.Read(path).Score);
+        Assert.Equal(5, ReplayStore.Read(path + ".bak").Score); // not the torn bytes
+    }
+
+    [Theory]
+    [MemberData(nameof(Quibbet.Tests.HostileFiles.All), MemberType = typeof(Quibbet.Tests.HostileFiles))]
+    public void A_link_fifo_or_device_at_a_best_is_set_aside_in_a_line_and_never_written_through(Quibbet.Tests.HostileFiles.Kind kind)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = ReplayStore.PathOf(Folder, "normal");
+        Quibbet.Tests.HostileFiles.Plant(path, kind);
+        var (record, setAside) = Quibbet.Tests.HostileFiles.Ends(() => ReplayStore.ReadKept(Folder, "normal"));
+        Assert.Null(record);
+        Assert.Contains(Quibbet.Tests.HostileFiles.Refusal(kind), setAside);
+        Assert.DoesNotContain('\n', setAside!);
+        Assert.Contains(Quibbet.Tests.HostileFiles.Refusal(kind), Assert.ThrowsAny<Exception>(() => ReplayStore.ReadToPlay(path)).Message);
+
+        using var rt = new Runtime();
+        rt.Platform.SetDataFolder(_dir);
+        var store = ReplayStore.Of(rt);
+        Assert.True(store.Offer(Run(3)));
+        Quibbet.Tests.HostileFiles.Ends(() => store.Flush(TimeSpan.FromSeconds(10)));
+        Quibbet.Tests.HostileFiles.AssertVictimUntouched(path, kind);
+        if (kind != Quibbet.Tests.HostileFiles.Kind.Directory) Assert.Equal(3, ReplayStore.Read(path).Score); // the planted thing is replaced, not followed
+        Assert.False(File.Exists(path + ".bak"));
+    }
+
     [Theory]
     [InlineData("\"format\":1,", "\"format\":2,", "format 2 is not one this version reads")]
     [InlineData("\"mode\":\"normal\"", "\"mode\":\"arcade\"", "mode \"arcade\" is none of")]
