@@ -4,18 +4,13 @@ using Quibbet.Engine;
 namespace Quibbet.Game;
 
 /// <summary>
-/// Starting straight in the game scene (<c>--scene GameScene</c>, and tests): does the title's
-/// loading first, to completion, then loads the target. The progress record, the settings file, every
-/// sprite and sound, and the warm pools (20 walls, 10 food, 10 effects, 1 friend, taken and released),
-/// because the game scene sizes its movement job from what the pools hold when it starts.
+/// Starting straight in the game scene (<c>--scene GameScene</c>, and tests): runs the title's loading
+/// first, as the title runs it (the progress record, the settings file, every sprite and sound, and the
+/// pools' warm-up with its wait, <see cref="PoolWarmUp"/>), then loads the target.
 /// </summary>
 public sealed class GameBoot : Behaviour
 {
     public const string SceneName = "GameBoot";
-    public const int NUM_WALL_POOL = 20;
-    public const int NUM_FOOD_POOL = 10;
-    public const int NUM_FOODEFFECT_POOL = 10;
-    public const int NUM_OMBREL_POOL = 1;
 
     /// <summary>Where the boot goes once loading is done; kept in the runtime.</summary>
     private sealed class Request
@@ -24,7 +19,9 @@ public sealed class GameBoot : Behaviour
     }
 
     public Transform? mObjectPool;
-    private int _cntWall, _cntFood, _cntFoodEffect, _cntOmbrel;
+
+    /// <summary>The pools' warm-up of this boot (nothing asked when the pools were filled before).</summary>
+    public PoolWarmUp WarmUp { get; } = new();
 
     /// <summary>Loads the boot scene, which loads <paramref name="targetScene"/> when everything is in.</summary>
     public static void Run(Runtime runtime, string targetScene = GameSceneDefinition.SceneName)
@@ -49,31 +46,12 @@ public sealed class GameBoot : Behaviour
         var runtime = sceneObject.Runtime;
         var data = DataManager.instance;
         if (!data.loadLastestUserData()) data.loadUserData("");
-
         if (!data.IsLoadedGameData) StartCoroutine(ReadSettings(this, data));
-        var preload = runtime.Resources.IsPreloaded ? null : runtime.Resources.PreloadAll();
-
-        if (!data.IsInitObjectPool) WarmPools();
-
-        float waited = 0;
-        bool warned = false;
-        while (!data.IsLoadedGameData || (preload != null && !preload.isDone) || !PoolsWarm(data))
-        {
-            if (runtime.QuitRequested) yield break;
-            waited += Time.unscaledDeltaTime;
-            if (!warned && waited > 5f)
-            {
-                warned = true;
-                Log.Error($"still loading after 5 s: settings {(data.IsLoadedGameData ? "in" : "missing (\"" + DataManager.SETTINGS_FILE + "\")")}, " +
-                          $"pools {_cntWall}/{_cntFood}/{_cntFoodEffect}/{_cntOmbrel}");
-            }
-            yield return null;
-        }
         if (!data.IsInitObjectPool)
         {
-            RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
-            SoundManager.instance.preLoadSounds();
-            data.IsInitObjectPool = true;
+            WarmUp.Begin(runtime, mObjectPool);
+            yield return WarmUp.WaitRelease(data);
+            if (!data.IsInitObjectPool) yield break; // quitting
         }
         SceneLoader.instance.LoadScene(RequestOf(runtime).TargetScene);
     }
@@ -106,26 +84,5 @@ public sealed class GameBoot : Behaviour
         if (problem == null) yield break;
         // The reason goes out once, as the app's exit line (and into the log).
         owner.sceneObject.Runtime.RequestQuit(1, $"the settings file \"{DataManager.SETTINGS_FILE}\" {problem}");
-    }
-
-    private bool PoolsWarm(DataManager data) =>
-        data.IsInitObjectPool || (_cntWall >= NUM_WALL_POOL && _cntFood >= NUM_FOOD_POOL && _cntFoodEffect >= NUM_FOODEFFECT_POOL && _cntOmbrel >= NUM_OMBREL_POOL);
-
-    private void WarmPools()
-    {
-        var pools = RecycleObjectPoolManager.instance;
-        for (int i = 0; i < NUM_WALL_POOL; i++) pools.GetRecycleObjectAsync<WallObject>(ObjectBase.ObjectType.Wall, o => Delivered(o, ref _cntWall), mObjectPool, false);
-        for (int i = 0; i < NUM_FOOD_POOL; i++) pools.GetRecycleObjectAsync<FoodObject>(ObjectBase.ObjectType.Food, o => Delivered(o, ref _cntFood), mObjectPool, false);
-        for (int i = 0; i < NUM_FOODEFFECT_POOL; i++) pools.GetRecycleObjectAsync<FoodEffectObject>(ObjectBase.ObjectType.FoodEffect, o => Delivered(o, ref _cntFoodEffect), mObjectPool, false);
-        for (int i = 0; i < NUM_OMBREL_POOL; i++) pools.GetRecycleObjectAsync<OmbrelObject>(ObjectBase.ObjectType.Ombrel, o => Delivered(o, ref _cntOmbrel), mObjectPool, false);
-    }
-
-    /// <summary>A delivered object leaves the boot scene at once: it must outlive it.</summary>
-    private static void Delivered(ObjectBase? obj, ref int counter)
-    {
-        if (obj == null) return;
-        obj.transform.SetParent(null);
-        SceneObject.DontDestroyOnLoad(obj.sceneObject);
-        counter++;
     }
 }
