@@ -21,17 +21,36 @@ public sealed partial class GameScene
         int e = pools.GetRecycleObjectCount(ObjectBase.ObjectType.FoodEffect);
         if (w == _prevWallCount && f == _prevFoodCount && e == _prevFoodEffectCount) return;
 
-        ReleaseMoveList();
-        _bObjs = pools.EnumerateObjectsByTypes(ObjectBase.ObjectType.Food, ObjectBase.ObjectType.FoodEffect, ObjectBase.ObjectType.Wall);
-        _bObjs.RemoveAll(static o => o is null); // slots without an object have nothing to move
-        _moveObjs = new TransformAccessArray(_bObjs.Count);
-        _objActive = new bool[_bObjs.Count];
-        foreach (var obj in _bObjs) _moveObjs.Add(obj!.transform);
+        var objs = _bObjs ??= new List<ObjectBase?>(MovedCapacity);
+        objs.Clear();
+        pools.EnumerateObjectsByTypes(objs, MovedTypes);
+        objs.RemoveAll(static o => o is null); // slots without an object have nothing to move
+        // Room for what the warm-up makes, whatever had arrived when the scene started: objects that
+        // land later are taken in without new buffers.
+        if (_moveObjs == null || _objActive == null || _objActive.Length < objs.Count)
+        {
+            ReleaseMoveList();
+            int room = Math.Max(objs.Count, MovedCapacity);
+            _moveObjs = new TransformAccessArray(room);
+            _objActive = new bool[room];
+        }
+        else
+        {
+            while (_moveObjs.length > 0) _moveObjs.RemoveAtSwapBack(_moveObjs.length - 1);
+            Array.Clear(_objActive);
+        }
+        foreach (var obj in objs) _moveObjs.Add(obj!.transform);
         Log.Debug($"####> TransformJob is changed. prev:{_prevWallCount}/{_prevFoodCount}/{_prevFoodEffectCount} next:{w}/{f}/{e}");
         _prevWallCount = w;
         _prevFoodCount = f;
         _prevFoodEffectCount = e;
     }
+
+    private static readonly ObjectBase.ObjectType[] MovedTypes = { ObjectBase.ObjectType.Food, ObjectBase.ObjectType.FoodEffect, ObjectBase.ObjectType.Wall };
+
+    /// <summary>The moved list's room: the pools' sizes as the warm-up makes them.</summary>
+    private static int MovedCapacity =>
+        PoolWarmUp.WarmSize(ObjectBase.ObjectType.Food) + PoolWarmUp.WarmSize(ObjectBase.ObjectType.FoodEffect) + PoolWarmUp.WarmSize(ObjectBase.ObjectType.Wall);
 
     /// <summary>Every active wall, food and effect advances by the run's current speed times the frame time.</summary>
     private void MoveObjectsStep()

@@ -114,8 +114,14 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
     public List<ObjectBase?> EnumerateObjectsByTypes(params ObjectBase.ObjectType[] types)
     {
         var list = new List<ObjectBase?>();
-        foreach (var type in types) GetPool(type).EnumerateObjects(list);
+        EnumerateObjectsByTypes(list, types);
         return list;
+    }
+
+    /// <summary>The same, added to <paramref name="into"/> (no new list).</summary>
+    public void EnumerateObjectsByTypes(List<ObjectBase?> into, ObjectBase.ObjectType[] types)
+    {
+        foreach (var type in types) GetPool(type).EnumerateObjects(into);
     }
 
     public void ReleaseAllOccupiedObject()
