@@ -22,10 +22,9 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
     }
 
     // Each watched best and the mode its replay and history lines are kept under.
-    private static readonly (string Key, string Mode)[] Bests =
-        { (DataManager.KEY_BEST_SCORE, "normal"), (DataManager.KEY_BEST_SCORE_HELL, "hell"), (DataManager.KEY_BEST_SCORE_SPACEFANTASY, "fantasy") };
+    private static readonly (string Key, string Mode)[] Bests = PlayModes.All.Select(m => (m.BestKey, m.Name)).ToArray();
 
-    private static readonly string[] Watched = { DataManager.KEY_BEST_SCORE, DataManager.KEY_BEST_SCORE_HELL, DataManager.KEY_BEST_SCORE_SPACEFANTASY, DataManager.KEY_POINT };
+    private static readonly string[] Watched = { PlayModes.Normal.BestKey, PlayModes.Hell.BestKey, PlayModes.Fantasy.BestKey, DataManager.KEY_POINT };
 
     public Report Run(int kills, int[] seeds, int harnessSeed = 16)
     {
