@@ -1,3 +1,5 @@
+using Quibbet.Game;
+
 namespace Quibbet;
 
 /// <summary>Everything the command line sets, checked.</summary>
@@ -27,7 +29,8 @@ public sealed record AppOptions
     public string? LogFile { get; init; }
     public bool Verbose { get; init; }
     public string? Scene { get; init; }
-    public string Mode { get; init; } = "normal";
+    /// <summary>A mode's name in the modes table.</summary>
+    public string Mode { get; init; } = PlayModes.Normal.Name;
     public int Character { get; init; }
     public IReadOnlyList<string> ConfigOverrides { get; init; } = Array.Empty<string>();
     /// <summary>--history: print the player's history and exit.</summary>

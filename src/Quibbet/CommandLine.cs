@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Quibbet.Engine;
+using Quibbet.Game;
 
 namespace Quibbet;
 
@@ -35,7 +36,7 @@ public static class CommandLine
         var log = new Option<string?>("--log") { Description = "Write the debug log to this file", CustomParser = r => PathArg(r, "--log") };
         var verbose = new Option<bool>("--verbose") { Description = "Show the debug log on the terminal too (else warnings and errors only)" };
         var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)", HelpName = string.Join('|', AppOptions.SceneNames), CustomParser = r => OneOf(r, "--scene", AppOptions.SceneNames) };
-        var mode = new Option<string>("--mode") { Description = "Mode of a direct run: normal, hell or fantasy", DefaultValueFactory = _ => "normal", HelpName = "normal|hell|fantasy", CustomParser = r => OneOf(r, "--mode", "normal", "hell", "fantasy") };
+        var mode = new Option<string>("--mode") { Description = "Mode of a direct run: " + PlayModes.NameList(), DefaultValueFactory = _ => PlayModes.Normal.Name, HelpName = string.Join('|', PlayModes.Names), CustomParser = r => OneOf(r, "--mode", [.. PlayModes.Names]) };
         var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--character", 0, 4) };
         var history = new Option<bool>("--history") { Description = "Print your bests, averages and last runs per mode, then exit" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back (such as replays/best-normal.json in the data folder) and check that it scores as recorded", CustomParser = r => PathArg(r, "--replay") };

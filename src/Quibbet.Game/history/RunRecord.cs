@@ -6,14 +6,11 @@ namespace Quibbet.Game;
 /// <summary>One finished run as the history keeps it: one JSON object a line of "runs.jsonl".</summary>
 public sealed record RunRecord(DateTimeOffset Date, string Mode, int Character, int Score, double Seconds, bool Revived)
 {
-    public static string ModeName(DataManager.GAME_MODE mode) => mode switch
-    {
-        DataManager.GAME_MODE.MODE_HELL => "hell",
-        DataManager.GAME_MODE.MODE_FANTASY => "fantasy",
-        _ => "normal",
-    };
+    /// <summary>A mode as the history spells it: its name in the modes table.</summary>
+    public static string ModeName(DataManager.GAME_MODE mode) => PlayModes.Of(mode).Name;
 
-    public static readonly string[] Modes = ["normal", "hell", "fantasy"];
+    /// <summary>Every mode's name, in table order.</summary>
+    public static IReadOnlyList<string> Modes => PlayModes.Names;
 
     public string ToJsonLine()
     {
@@ -40,8 +37,8 @@ public sealed record RunRecord(DateTimeOffset Date, string Mode, int Character, 
             using var doc = JsonDocument.Parse(line);
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object) return null;
-            var mode = r.GetProperty("mode").GetString();
-            if (mode == null || Array.IndexOf(Modes, mode) < 0) return null;
+            var mode = PlayModes.ByName(r.GetProperty("mode").GetString())?.Name;
+            if (mode == null) return null;
             var date = DateTimeOffset.Parse(r.GetProperty("date").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
             int character = r.GetProperty("character").GetInt32();
             int score = r.GetProperty("score").GetInt32();

@@ -32,12 +32,8 @@ public sealed record ReplayRecord
     public float[] Frames { get; init; } = [];
     public string Date { get; init; } = "";
 
-    public DataManager.GAME_MODE GameMode => Mode switch
-    {
-        "hell" => DataManager.GAME_MODE.MODE_HELL,
-        "fantasy" => DataManager.GAME_MODE.MODE_FANTASY,
-        _ => DataManager.GAME_MODE.MODE_NORMAL,
-    };
+    /// <summary>The mode it was played in (a parsed replay always names one; any other text is normal).</summary>
+    public DataManager.GAME_MODE GameMode => (PlayModes.ByName(Mode) ?? PlayModes.Normal).Id;
 
     public byte[] ToJson()
     {
@@ -87,7 +83,7 @@ public sealed record ReplayRecord
             int format = Member(r, "format").GetInt32();
             if (format != Format) throw new FormatException($"format {format} is not one this version reads ({Format})");
             var mode = Member(r, "mode").GetString() ?? "";
-            if (Array.IndexOf(RunRecord.Modes, mode) < 0) throw new FormatException($"mode {PrintableText.Quote(mode, 20)} is none of normal, hell, fantasy");
+            if (PlayModes.ByName(mode) == null) throw new FormatException($"mode {PrintableText.Quote(mode, 20)} is none of {string.Join(", ", PlayModes.Names)}");
             int character = Member(r, "character").GetInt32();
             if (character < 0 || character >= DataManager.SHARK_COUNT) throw new FormatException($"character {character} is not 0 to 4");
             int score = Member(r, "score").GetInt32();
