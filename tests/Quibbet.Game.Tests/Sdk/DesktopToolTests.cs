@@ -66,6 +66,32 @@ public sealed class DesktopToolTests
         Assert.True(KorvGameAppLaunch.Instance.IsInstalled(papa));
     }
 
+    [Theory]
+    [InlineData("chatty")]      // 4 MB of output: kept to the bound, and the tool never stalls on a full pipe
+    [InlineData("lingering")]   // exits at once, but a child of it keeps the pipes open for 60 s
+    [InlineData("reading")]     // waits for input: it gets none
+    public async Task A_tool_s_run_is_bounded_and_leaves_nothing_open(string shape)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempFolder("quibbet-tool");
+        var pipes = dir["pipes"];
+        var body = shape switch
+        {
+            "chatty" => "head -c 4000000 /dev/zero | tr '\\0' x\necho done >&2\n",
+            "lingering" => "sleep 60 &\necho started\n",
+            _ => "read line\necho \"got [$line]\"\n",
+        };
+        var tool = FakeTool.Write(dir["tool"], "#!/bin/sh\n" + ChildPipes.Record(pipes) + body);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var r = await ToolProcess.RunAsync(tool, Array.Empty<string>(), TimeSpan.FromSeconds(30), maxChars: 1000);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), $"took {watch.Elapsed.TotalSeconds:0.0} s");
+        Assert.True(r.Succeeded, r.ToString());
+        Assert.Equal(shape switch { "chatty" => new string('x', 1000), "lingering" => "started\n", _ => "got []\n" }, r.Output);
+        if (shape == "chatty") Assert.Equal("done\n", r.Errors);
+        Assert.Empty(ChildPipes.StillOpen(pipes));
+        Assert.Empty(ChildPipes.Unreaped(pipes));
+    }
+
     [Fact]
     public void A_lookup_that_hangs_is_given_up_and_the_next_scheme_is_still_asked()
     {
