@@ -35,8 +35,7 @@ internal sealed class DesktopAnalytics : IAnalytics
             };
         var wall = DateTimeOffset.FromUnixTimeMilliseconds((long)(_device.Runtime.Time.unixTime * 1000));
         var line = new JsonObject { ["time"] = wall.ToString("O", CultureInfo.InvariantCulture), ["event"] = name, ["params"] = ps }.ToJsonString();
-        var folder = _device.Folder;
-        folder.Queue(() => File.AppendAllText(folder.File(FileName), line + "\n"));
+        _device.Folder.QueueAppend(FileName, line);
         Events++;
     }
 

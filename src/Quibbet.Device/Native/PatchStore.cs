@@ -76,7 +76,8 @@ internal sealed partial class PatchStore
             if ((_index[url] as JsonObject)?["file"] is JsonValue v) v.TryGetValue(out name); // a hand-edited index may hold anything
         if (name == null || !SafeName().IsMatch(name)) return null;
         var path = Path.Combine(_dir, name);
-        return File.Exists(path) ? path : null;
+        // Only a regular file of the store's own is handed out: a FIFO or a link planted there is not.
+        return SafeFile.Refusal(path) == null && File.Exists(path) ? path : null;
     }
 
     private static string FileName(string url)

@@ -176,11 +176,7 @@ internal sealed class WebLogSender
     {
         var path = _folder.File(KeptFile);
         List<string> lines;
-        lock (_gate)
-        {
-            if (!File.Exists(path)) return;
-            lines = File.ReadAllLines(path).Where(l => l.Length > 0).ToList();
-        }
+        lock (_gate) lines = ReadKept(KeptFile);
         int done = 0; // lines done with: sent, set aside, or dropped as not a whole record
         while (done < lines.Count && !_stopping)
         {
@@ -194,7 +190,7 @@ internal sealed class WebLogSender
         lock (_gate)
         {
             // Records kept while these were being sent stay after the unsent rest.
-            var now = File.Exists(path) ? File.ReadAllLines(path).Where(l => l.Length > 0).ToList() : new List<string>();
+            var now = ReadKept(KeptFile);
             var rest = now.Skip(Math.Min(done, now.Count)).ToList();
             if (rest.Count == 0) File.Delete(path);
             else _folder.WriteAtomic(KeptFile, string.Join("\n", rest) + "\n");
@@ -204,24 +200,31 @@ internal sealed class WebLogSender
     // Under _gate.
     private void Keep(string name, string record)
     {
-        var path = _folder.File(name);
+        var path = _folder.Own(name);
         // A line cut short by a crash is ended first, so this record stays whole on a line of its own.
-        File.AppendAllText(path, (EndsUnfinished(path) ? "\n" : "") + record + "\n");
+        SafeFile.Append(path, Encoding.UTF8.GetBytes((EndsUnfinished(path) ? "\n" : "") + record + "\n"));
         Bound(name);
+    }
+
+    // Under _gate. The kept file's records, bounded first (it may have been edited by hand meanwhile).
+    private List<string> ReadKept(string name)
+    {
+        Bound(name);
+        var text = SafeFile.ReadAllText(_folder.File(name), MaxKeptBytes);
+        return text == null ? new List<string>() : text.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0).ToList();
     }
 
     // Under _gate. Past the bound, only the newest whole records that fit are kept; the file is read
     // from its end, so a huge one costs no more memory than the bound.
     private void Bound(string name)
     {
-        var path = _folder.File(name);
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length <= MaxKeptBytes) return;
-        long dropped = 0;
+        var path = _folder.Own(name);
+        long dropped = 0, length;
         byte[] rest;
-        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16))
+        using (var fs = SafeFile.OpenRead(path))
         {
-            long length = fs.Length;
+            if (fs == null || fs.Length <= MaxKeptBytes) return;
+            length = fs.Length;
             // The record straddling the cut goes too: the kept part starts after a line end.
             long from = length - MaxKeptBytes;
             fs.Seek(from - 1, SeekOrigin.Begin);
@@ -242,14 +245,13 @@ internal sealed class WebLogSender
             }
         }
         _folder.WriteAtomic(name, Encoding.UTF8.GetString(rest));
-        _log.Write($"device web log: {name} was {info.Length} bytes, over {MaxKeptBytes}; {dropped} oldest record(s) dropped");
+        _log.Write($"device web log: {name} was {length} bytes, over {MaxKeptBytes}; {dropped} oldest record(s) dropped");
     }
 
     private static bool EndsUnfinished(string path)
     {
-        if (!File.Exists(path)) return false;
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (fs.Length == 0) return false;
+        using var fs = SafeFile.OpenRead(path);
+        if (fs == null || fs.Length == 0) return false;
         fs.Seek(-1, SeekOrigin.End);
         return fs.ReadByte() != '\n';
     }
