@@ -41,9 +41,6 @@ public sealed class PlatformServices
 
     public PreferenceStore Prefs { get; }
 
-    /// <summary>The words before the reason in the note shown when saving fails.</summary>
-    public string SaveProblemText { get; set; } = SaveProblemNotice.DefaultText;
-
     private DataFolderLock? _folderLock;
     private SaveProblemNotice? _saveNotice;
 
@@ -54,7 +51,8 @@ public sealed class PlatformServices
     /// Keeps preferences and device data in <paramref name="folder"/> (null: the user's default,
     /// $XDG_DATA_HOME or ~/.local/share, then "quibbet"). Call once, before the first frame. The folder
     /// is locked until quit: while another copy of the game holds it (after a second's patience) this
-    /// throws <see cref="DataFolderInUseException"/>.
+    /// throws <see cref="DataFolderInUseException"/>. A folder that cannot be written is played from
+    /// (locked read-only, or unlocked with a log line where no lock can be had), and says so at once.
     /// </summary>
     public void SetDataFolder(string? folder)
     {
@@ -75,6 +73,18 @@ public sealed class PlatformServices
 
     /// <summary>A random id made once per install (kept in the data folder); fixed when there is no folder.</summary>
     public string InstallId => _installId ??= DataFolders.ReadOrCreateInstallId(DataFolder, _runtime.Log);
+
+    // ---- texts ----
+
+    /// <summary>
+    /// The words of what the engine and the device draw themselves (the save note, the device's boxes
+    /// and ads), looked up by key in the game's string table: the game hands its lookup over when its
+    /// content is registered. Without one a key reads as itself.
+    /// </summary>
+    public Func<string, string>? TextLookup { get; set; }
+
+    /// <summary>The text under <paramref name="key"/>, in the device language.</summary>
+    public string Text(string key) => TextLookup is { } lookup ? lookup(key) : key;
 
     // ---- language ----
 

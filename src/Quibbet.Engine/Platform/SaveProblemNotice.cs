@@ -5,18 +5,17 @@ namespace Quibbet.Engine.Platform;
 
 /// <summary>
 /// The small note "Progress can't be saved: …" above the game when the preference file cannot be
-/// written (the game may give the words in the player's language: <see cref="PlatformServices.SaveProblemText"/>). Not modal: it takes only its own strip (a tap there closes it) and the game plays on. It
+/// written, its words from the game's string table (<see cref="PlatformServices.Text"/>, key <see cref="TextKey"/>). Not modal: it takes only its own strip (a tap there closes it) and the game plays on. It
 /// goes by itself after a while, and when saving works again.
 /// </summary>
 public sealed class SaveProblemNotice : Overlay
 {
-    public const string DefaultText = "Progress can't be saved:";
+    /// <summary>The string-table key of the words before the reason.</summary>
+    public const string TextKey = "msg_save_failed";
     private const float Width = 660, FontSize = 24, ShowSeconds = 12;
 
     private readonly Runtime _runtime;
     private float _shownFor;
-    private string _problem = "", _words = "";
-    private Text? _label;
     private RectTransform? _strip;
 
     internal SaveProblemNotice(Runtime runtime)
@@ -37,9 +36,8 @@ public sealed class SaveProblemNotice : Overlay
     {
         ProblemCount = problemCount;
         if (IsOpen) _runtime.Platform.Overlays.Close(this);
-        _problem = Shorten(problem);
-        _words = _runtime.Platform.SaveProblemText;
-        Text = _words + " " + _problem;
+        // Before the game's table is read its built-in copy answers, in the player's language too.
+        Text = _runtime.Platform.Text(TextKey) + " " + Shorten(problem);
         Root = Build(Text);
         _shownFor = 0;
         _runtime.Platform.Overlays.Show(this);
@@ -60,13 +58,6 @@ public sealed class SaveProblemNotice : Overlay
         _shownFor += unscaledDelta;
         if (_shownFor >= ShowSeconds) { Hide(); return; }
         Place();
-        // The words came in the player's language after the note went up (the string table loads late).
-        if (!ReferenceEquals(_words, _runtime.Platform.SaveProblemText) && _label != null)
-        {
-            _words = _runtime.Platform.SaveProblemText;
-            Text = _words + " " + _problem;
-            Layout(_label, Text);
-        }
     }
 
     private SceneObject Build(string text)
@@ -91,10 +82,10 @@ public sealed class SaveProblemNotice : Overlay
         lrt.anchorMin = Vector2.Zero;
         lrt.anchorMax = Vector2.One;
         lrt.sizeDelta = new Vector2(-32, -20);
-        _label = label.AddComponent<Text>();
-        _label.fontSize = FontSize;
-        _label.color = new Color(1f, 0.86f, 0.5f, 1f);
-        Layout(_label, text);
+        var words = label.AddComponent<Text>();
+        words.fontSize = FontSize;
+        words.color = new Color(1f, 0.86f, 0.5f, 1f);
+        Layout(words, text);
         return root;
     }
 

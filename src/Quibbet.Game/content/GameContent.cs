@@ -4,7 +4,7 @@ using Quibbet.Engine.Hosting;
 namespace Quibbet.Game;
 
 /// <summary>
-/// Everything the game puts into a runtime: its scenes, its templates, the front end's templates, and
+/// Everything the game puts into a runtime: its scenes, its templates, the front end's templates, its texts, and
 /// what scripted runs can ask of the play code (the <c>autoplay</c> command, the run's members of the
 /// state dump).
 /// </summary>
@@ -21,6 +21,7 @@ public static class GameContent
         SharkTemplates.Register(runtime.Resources);
         FrontendContent.Register(runtime);
         OccasionalPictures.Register(runtime);
+        DataManager.OfferTexts(runtime);
 
         var script = ScriptServices.Of(runtime);
         script.RegisterCommand("autoplay", args => Autoplay(runtime, args));

@@ -274,29 +274,30 @@ public sealed partial class TitleScene : BaseScene
     public override void onBackBtnClicked()
     {
         if (UIDialogManager.instance.GetLastDialog != null) return;
-        ShowMessage(TAG_EXIT, "msg_exit", withCancel: true, static (_, index) =>
+        ShowMessage(TAG_EXIT, TextKeys.MsgExit, withCancel: true, static (_, index) =>
         {
             Log.Debug("OnClose MsgBox.");
             if (index == 0) Application.Quit();
         });
     }
 
-    public void ShowDialogUpdateSoon() => ShowMessage(-1, "msg_coming_soon", withCancel: true, static (_, _) => { });
+    public void ShowDialogUpdateSoon() => ShowMessage(-1, TextKeys.MsgComingSoon, withCancel: true, static (_, _) => { });
 
     /// <summary>A native message box with the notice title; its buttons are OK (and Cancel) and one empty slot.</summary>
     private void ShowMessage(int tag, string messageKey, bool withCancel, KorvGameMsgBox.deleClosed onClosed)
     {
         StartCoroutine(Data.getLocalizedString(table =>
         {
-            if (table == null) return;
-            string Text(string key) => table.TryGetValue(key, out var t) ? t : key;
+            // No table, no box: the space-fantasy explanation and the quit question are not shown.
+            if (DataManager.IsEmptyTable(table)) return;
+            string Text(string key) => DataManager.TextIn(table, key);
             var buttons = withCancel
-                ? new string?[] { Text("button_ok"), Text("button_cancel"), null }
-                : new string?[] { Text("button_ok"), null };
+                ? new string?[] { Text(TextKeys.ButtonOk), Text(TextKeys.ButtonCancel), null }
+                : new string?[] { Text(TextKeys.ButtonOk), null };
             var box = KorvGameMsgBox.Instance;
             // Only this box's closing answers here: another box of the game may share the service.
             box.SetOnClosed = (closedTag, index) => { if (closedTag == tag) onClosed(closedTag, index); };
-            box.Show(tag, Text("title_notice"), Text(messageKey), buttons);
+            box.Show(tag, Text(TextKeys.TitleNotice), Text(messageKey), buttons);
         }));
     }
 }

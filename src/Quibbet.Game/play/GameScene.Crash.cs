@@ -97,7 +97,7 @@ public sealed partial class GameScene
 
     private void ShowReviewRequest(Dictionary<string, string>? table)
     {
-        if (!TryTexts(table, out var t, "title_go_review", "msg_go_review", "btn_cancel_review", "btn_go_review")) return;
+        if (!TryTexts(table, out var t, TextKeys.TitleGoReview, TextKeys.MsgGoReview, TextKeys.BtnCancelReview, TextKeys.BtnGoReview)) return;
         var box = KorvGameMsgBox.Instance;
         box.SetOnClosed = OnMsgBoxClosed;
         box.Show(TAG_ALERT_REVIEW, t[0], t[1], new string?[] { t[2], t[3], null });
@@ -115,13 +115,12 @@ public sealed partial class GameScene
         else if (tag == TAG_ALERT_AD_ERROR) gameRestart(false);
     }
 
-    /// <summary>The texts of <paramref name="keys"/>, when the table has every one of them.</summary>
+    /// <summary>The texts of <paramref name="keys"/>, unless there is no table at all (a key it lacks reads as its English).</summary>
     private static bool TryTexts(Dictionary<string, string>? table, out string[] texts, params string[] keys)
     {
         texts = new string[keys.Length];
-        if (table == null) return false;
-        for (int i = 0; i < keys.Length; i++)
-            if (!table.TryGetValue(keys[i], out texts[i]!)) return false;
+        if (DataManager.IsEmptyTable(table)) return false;
+        for (int i = 0; i < keys.Length; i++) texts[i] = DataManager.TextIn(table!, keys[i]);
         return true;
     }
 
@@ -259,7 +258,7 @@ public sealed partial class GameScene
         }
         StartCoroutine(Data.getLocalizedString(table =>
         {
-            if (!TryTexts(table, out var t, "title_notice", "msg_ads_unavailable", "button_ok"))
+            if (!TryTexts(table, out var t, TextKeys.TitleNotice, TextKeys.MsgAdsUnavailable, TextKeys.ButtonOk))
             {
                 Log.Debug("####> no strings for the ad-error message; the run restarts");
                 gameRestart(false);

@@ -36,6 +36,7 @@ public sealed class PrefsSavingTests : IDisposable
     public void A_failing_save_is_said_once_on_screen_and_in_the_log_then_again_at_quit()
     {
         var (rt, log) = Open(_dir);
+        rt.Platform.TextLookup = key => key == SaveProblemNotice.TextKey ? "Progress can't be saved:" : "?"; // the game's string table
         var p = rt.Platform.Prefs;
         p.SetInt("best", 1);
         FrameAndWrite(rt);

@@ -5,12 +5,6 @@ namespace Quibbet.Game.Tests.Data;
 
 public class ShippedDataTests
 {
-    private static readonly string[] SystemStringKeys =
-    {
-        "title_notice", "button_ok", "button_cancel", "msg_score_condition", "msg_coming_soon", "msg_exit",
-        "msg_ads_unavailable", "title_go_review", "msg_go_review", "btn_go_review", "btn_cancel_review", "msg_save_failed",
-    };
-
     /// <summary>Reads env.json the way the title scene does.</summary>
     private static DataManager LoadShippedSettings(DataTestRuntime t)
     {
@@ -87,23 +81,43 @@ public class ShippedDataTests
         }
     }
 
-    [Theory]
-    [InlineData("en")]
-    [InlineData("ko")]
-    public void The_string_table_has_every_key_the_game_uses_in_both_languages(string language)
+    /// <summary>Every key the code looks up: the game's and the device's key lists, the save note's, each mode's label and locked message.</summary>
+    private static List<string> KeysTheCodeAsksFor() =>
+        new[] { typeof(TextKeys), typeof(Quibbet.Device.DeviceTextKeys) }
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .Concat(PlayModes.All.Select(m => m.LabelKey))
+            .Concat(PlayModes.All.Select(m => m.LockedMessageKey).OfType<string>())
+            .Append(SaveProblemNotice.TextKey)
+            .Distinct().Order(StringComparer.Ordinal).ToList();
+
+    private static readonly System.Text.RegularExpressions.Regex Placeholder = new(@"\{\w+\}");
+
+    [Fact]
+    public void The_string_table_has_every_key_the_code_asks_for_in_both_languages_and_no_other()
     {
-        using var t = DataTestRuntime.Shipped();
-        t.Runtime.Platform.SetLanguage(language);
-        Dictionary<string, string>? table = null;
-        t.RunToEnd(t.Data.getLocalizedString(got => table = got));
-        foreach (var key in SystemStringKeys)
-        {
-            Assert.True(table!.TryGetValue(key, out var text), $"{language}: {key} missing");
-            Assert.False(string.IsNullOrWhiteSpace(text));
-        }
-        Assert.Equal(language == "ko", table!["button_ok"] == "확인");
         var raw = File.ReadAllText(DataTestRuntime.ShippedFile(STRING_TABLE_FILE));
         Assert.DoesNotContain('\r', raw);
-        Assert.Equal(SystemStringKeys.Length + PlayModes.All.Count, table.Count); // and a label a mode
+        var columns = new[] { "en", "ko" }.ToDictionary(code => code, code =>
+        {
+            var column = new Dictionary<string, string>();
+            new StringTableReader(code, column, key => Assert.Fail($"{key} appears twice")).ReadAll(raw);
+            return column;
+        });
+        var keys = KeysTheCodeAsksFor();
+        foreach (var key in keys)
+        {
+            foreach (var (code, column) in columns)
+                Assert.False(string.IsNullOrWhiteSpace(column.GetValueOrDefault(key)), $"{code}: {key} missing");
+            // What the caller fills in is in every language's text.
+            Assert.Equal(Placeholder.Matches(columns["en"][key]).Select(m => m.Value).Order(), Placeholder.Matches(columns["ko"][key]).Select(m => m.Value).Order());
+        }
+        Assert.Equal(keys, columns["en"].Keys.Order(StringComparer.Ordinal)); // no row that nothing reads
+        Assert.Equal("확인", columns["ko"][TextKeys.ButtonOk]);
+
+        // The copy built into the game is this very file.
+        Assert.Equal(columns["en"], BuiltInStrings.English);
+        Assert.Equal(columns["ko"], BuiltInStrings.Column("ko"));
     }
 }

@@ -65,15 +65,56 @@ public class StringTableTests
     }
 
     [Fact]
-    public void The_synchronous_form_reads_lines_without_their_ends_and_an_absent_key_reads_as_itself()
+    public void The_synchronous_form_reads_lines_without_their_ends_and_an_absent_key_reads_as_its_built_in_English_said_once()
     {
         using var t = DataTestRuntime.Scratch();
+        t.Runtime.Platform.SetLanguage("ko");
         t.WriteDataFile(DataManager.STRING_TABLE_FILE, "key\ten\tko\r\nbutton_ok\tOK\t확인\r\n");
         var data = t.Data;
-        Assert.Equal("OK", data.getLocalizedString("button_ok"));
+        Assert.Equal("확인", data.getLocalizedString(TextKeys.ButtonOk));
+        // Not in this table, but in the built-in copy: its English, on a Korean device too.
+        Assert.Equal("Cancel", data.getLocalizedString(TextKeys.ButtonCancel));
+        Assert.Equal("Cancel", DataManager.LocalizedText(TextKeys.ButtonCancel));
+        // In no table at all (a mistyped key): the key itself.
         Assert.Equal("msg_missing", data.getLocalizedString("msg_missing"));
-        Assert.Equal("msg_missing", data.getLocalizedString("msg_missing"));
-        Assert.Single(t.Log, l => l.Contains("\"msg_missing\""));
+        Assert.Equal("msg_missing", DataManager.LocalizedText("msg_missing"));
+        Assert.Single(t.Log, l => l.Contains("\"button_cancel\" is not in game-quibbet-string.tsv; its English text shows"));
+        Assert.Single(t.Log, l => l.Contains("\"msg_missing\" is not in"));
+    }
+
+    [Theory]
+    [InlineData("en", "SCORE")]
+    [InlineData("ko", "점수")]
+    public void Before_the_table_is_read_texts_come_from_the_built_in_copy_in_the_device_language(string language, string score)
+    {
+        using var t = DataTestRuntime.Scratch();
+        t.Runtime.Platform.SetLanguage(language);
+        t.WriteDataFile(DataManager.STRING_TABLE_FILE, "key\ten\tko\nlabel_score\tfrom the file\t파일에서\n");
+        var data = t.Data;
+        Assert.Equal(score, DataManager.LocalizedText(TextKeys.LabelScore));
+        DataManager.OfferTexts(t.Runtime);
+        Assert.Equal(score, t.Runtime.Platform.Text(TextKeys.LabelScore)); // the engine and the device ask the same lookup
+        Assert.Null(data.mStringTable); // a lookup does not load the table
+
+        // The routine asked for the table; until its read ends the built-in copy still answers.
+        var loading = data.StartCoroutine(data.getLocalizedString(static _ => { }));
+        Assert.Equal(score, DataManager.LocalizedText(TextKeys.LabelScore));
+        t.TickUntil(() => !loading.IsRunning);
+        Assert.Equal(language == "ko" ? "파일에서" : "from the file", DataManager.LocalizedText(TextKeys.LabelScore));
+        Assert.DoesNotContain(t.Log, l => l.Contains("is not in"));
+    }
+
+    [Fact]
+    public void With_no_table_file_every_text_reads_as_its_built_in_English()
+    {
+        using var t = DataTestRuntime.Scratch();
+        t.Runtime.Platform.SetLanguage("ko");
+        var data = t.Data;
+        t.RunToEnd(data.getLocalizedString(static _ => { }));
+        Assert.True(DataManager.IsEmptyTable(data.mStringTable));
+        Assert.Equal("SCORE", DataManager.LocalizedText(TextKeys.LabelScore));
+        Assert.Equal("SCORE", DataManager.LocalizedText(TextKeys.LabelScore));
+        Assert.Single(t.Log, l => l.Contains("\"label_score\" is not in"));
     }
 
     [Fact]

@@ -61,7 +61,9 @@ public sealed class ProgressSavingTests : IDisposable
             p.Runtime.Platform.SetLanguage("ko");
             p.Runtime.Platform.SetDataFolder(_dir);
         });
-        Assert.True(play.RunUntil(() => Notice(play)?.Text.StartsWith("진행 상황을 저장할 수 없어요: ") == true, 2));
+        // From its first frame, before the string table is read: the built-in copy has the words.
+        Assert.True(play.RunUntil(() => Notice(play) != null, 2));
+        Assert.StartsWith("진행 상황을 저장할 수 없어요: ", Notice(play)!.Text);
     }
 
     private static SaveProblemNotice? Notice(PlayHost play) =>

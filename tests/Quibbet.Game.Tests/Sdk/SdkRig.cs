@@ -24,6 +24,7 @@ internal sealed class SdkRig : IDisposable
     {
         Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
         Runtime.Resources.RootFolder = GameResources.Folder;
+        DataManager.OfferTexts(Runtime); // the device's boxes and ads read the game's texts
         _ownFolder = dataFolder == null;
         DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
         Runtime.Platform.SetDataFolder(DataFolder);
