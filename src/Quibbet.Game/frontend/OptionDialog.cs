@@ -99,7 +99,7 @@ public sealed class OptionDialog : UIDialog
         var runtime = sceneObject.Runtime;
         runtime.Keys.Bindings.OneSwitch = !runtime.Keys.Bindings.OneSwitch;
         ControlsPref.Save(runtime);
-        ControlsRefresh(runtime.Keys.Bindings.OneSwitch ? Say("Every key taps; hold one 1 s for back", "모든 키로 탭, 1초 누르면 뒤로") : "");
+        ControlsRefresh(runtime.Keys.Bindings.OneSwitch ? Say(TextKeys.MsgOneSwitch) : "");
     }
 
     /// <summary>The next key or gamepad button pressed becomes the action's key; pressing the same button again gives up.</summary>
@@ -110,7 +110,7 @@ public sealed class OptionDialog : UIDialog
         if (_capturing == action) { StopCapture(); ControlsRefresh(); return; }
         _capturing = action;
         keys.BeginCapture(OnCaptured);
-        ControlsRefresh(Say("Press a key or a gamepad button", "키나 게임패드 버튼을 누르세요"));
+        ControlsRefresh(Say(TextKeys.MsgPressKey));
     }
 
     private void OnCaptured(Key key)
@@ -120,7 +120,7 @@ public sealed class OptionDialog : UIDialog
         var runtime = sceneObject.Runtime;
         if (!runtime.Keys.Bindings.Bind(action, key))
         {
-            ControlsRefresh(key == Key.Escape ? Say("Escape stays the back key", "Esc는 항상 뒤로 키입니다") : Say("That key can't be bound", "그 키는 쓸 수 없습니다"));
+            ControlsRefresh(key == Key.Escape ? Say(TextKeys.MsgEscapeStaysBack) : Say(TextKeys.MsgKeyUnbindable));
             return;
         }
         ControlsPref.Save(runtime);
@@ -137,14 +137,14 @@ public sealed class OptionDialog : UIDialog
     public void ControlsRefresh(string note = "")
     {
         var bindings = sceneObject.Runtime.Keys.Bindings;
-        string waiting = Say("press…", "입력…");
+        string waiting = Say(TextKeys.LabelKeyWaiting);
         if (tapKeysLabel != null) tapKeysLabel.text = _capturing == KeyAction.Tap ? waiting : ControlsPref.Describe(bindings.TapKeys);
         if (backKeysLabel != null) backKeysLabel.text = _capturing == KeyAction.Back ? waiting : ControlsPref.Describe(bindings.BackKeys);
-        if (oneSwitchLabel != null) oneSwitchLabel.text = bindings.OneSwitch ? Say("on", "켜짐") : Say("off", "꺼짐");
+        if (oneSwitchLabel != null) oneSwitchLabel.text = bindings.OneSwitch ? Say(TextKeys.LabelOn) : Say(TextKeys.LabelOff);
         if (controlsNote != null) controlsNote.text = note;
     }
 
-    private static string Say(string english, string korean) => DataManager.instance.isKorean() ? korean : english;
+    private static string Say(string key) => DataManager.LocalizedText(key);
 
     protected override void OnDisable()
     {

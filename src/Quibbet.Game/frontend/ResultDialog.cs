@@ -80,7 +80,7 @@ public sealed class ResultDialog : UIDialog
     {
         if (mAverage == null) return;
         mAverage.text = average is { } n
-            ? (DataManager.instance.isKorean() ? "이 모드의 평균: " : "your average in this mode: ") + n.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            ? DataManager.LocalizedText(TextKeys.MsgAverage).Replace("{n}", n.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
             : "";
     }
 

@@ -40,14 +40,9 @@ public sealed partial class TitleScene
         if (best.Mode == _hintFor && best.Score == _hintScore) return _hint;
         _hintFor = best.Mode;
         _hintScore = best.Score;
-        bool korean = Data.isKorean();
-        string mode = best.Mode switch
-        {
-            "fantasy" => korean ? "스페이스 판타지" : "space fantasy",
-            "hell" => korean ? "헬" : "hell",
-            _ => korean ? "노멀" : "normal",
-        };
-        _hint = korean ? $"R: {mode} 최고 기록 다시 보기 ({best.Score})" : $"R: watch your best {mode} run ({best.Score})";
+        string mode = DataManager.LocalizedText((PlayModes.ByName(best.Mode) ?? PlayModes.Normal).LabelKey);
+        _hint = DataManager.LocalizedText(TextKeys.MsgReplayHint).Replace("{mode}", mode, StringComparison.Ordinal)
+            .Replace("{score}", best.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
         return _hint;
     }
 }

@@ -63,8 +63,7 @@ public sealed partial class GameScene
     private void ShowReplayBadge()
     {
         if (mMainCanvas == null) return;
-        string text = Data.isKorean() ? "다시 보기 · 탭이나 Esc로 나가기" : "REPLAY · tap or Esc to leave";
-        var badge = UiBuild.Label(mMainCanvas.transform, "ReplayBadge", text, new Vector2(0, 400), new Vector2(600, 44), 30, new Color(1f, 0.93f, 0.55f, 1f));
+        var badge = UiBuild.Label(mMainCanvas.transform, "ReplayBadge", DataManager.LocalizedText(TextKeys.LabelReplayBadge), new Vector2(0, 400), new Vector2(600, 44), 30, new Color(1f, 0.93f, 0.55f, 1f));
         badge.outlineColor = new Color(0.02f, 0.08f, 0.2f, 0.9f);
         badge.outlineWidth = 2.5f;
     }

@@ -20,9 +20,8 @@ internal static class DialogTemplates
         UiBuild.Image(panel, "Title", "Img/Pause/title", new Vector2(0, 145), raycast: false);
         UiBuild.Button(panel, "BtnPlay", "Img/UI/btn_play", new Vector2(-110, -5), dialog.OnBtnPlay);
         UiBuild.Button(panel, "BtnHome", "Img/UI/btn_home", new Vector2(110, -5), dialog.OnBtnHome);
-        bool korean = Runtime.Current.Platform.Language == SystemLanguage.Korean;
-        UiBuild.Label(panel, "LabelPlay", korean ? "계속하기" : "Continue", new Vector2(-110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
-        UiBuild.Label(panel, "LabelHome", korean ? "처음으로" : "Home", new Vector2(110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
+        UiBuild.Label(panel, "LabelPlay", DataManager.LocalizedText(TextKeys.LabelContinue), new Vector2(-110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
+        UiBuild.Label(panel, "LabelHome", DataManager.LocalizedText(TextKeys.LabelHome), new Vector2(110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
         return root;
     }
 
@@ -45,34 +44,33 @@ internal static class DialogTemplates
         var veil = UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
         var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", Vector2.Zero).transform;
         panel.sceneObject.AddComponent<PopIn>().veil = veil;
-        bool korean = Runtime.Current.Platform.Language == SystemLanguage.Korean;
 
-        UiBuild.Label(panel, "Title", korean ? "설정" : "Options", new Vector2(0, 250), new Vector2(400, 70), 52, UiBuild.Ink);
+        UiBuild.Label(panel, "Title", DataManager.LocalizedText(TextKeys.TitleOptions), new Vector2(0, 250), new Vector2(400, 70), 52, UiBuild.Ink);
         UiBuild.Button(panel, "BtnClose", "Img/UI/btn_close", new Vector2(225, 265), dialog.OnBtnClose);
 
         dialog.bgmIcon = UiBuild.Button(panel, "BtnBgm", OptionDialog.BgmOn, new Vector2(-110, 110), dialog.OnBtnBgm).GetComponent<Image>();
         dialog.soundIcon = UiBuild.Button(panel, "BtnSound", OptionDialog.SoundOn, new Vector2(110, 110), dialog.OnBtnSound).GetComponent<Image>();
-        UiBuild.Label(panel, "LabelBgm", korean ? "배경음" : "Music", new Vector2(-110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
-        UiBuild.Label(panel, "LabelSound", korean ? "효과음" : "Sound", new Vector2(110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
+        UiBuild.Label(panel, "LabelBgm", DataManager.LocalizedText(TextKeys.LabelMusic), new Vector2(-110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
+        UiBuild.Label(panel, "LabelSound", DataManager.LocalizedText(TextKeys.LabelSound), new Vector2(110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
 
-        PageButton(panel, "BtnMail", "Img/Option/btn_mail", -60, korean ? "문의하기" : "Contact us", dialog.OnBtnMail);
-        PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -155, korean ? "개인정보" : "Privacy", dialog.OnBtnPrivacy);
-        PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -250, korean ? "이용약관" : "Terms", dialog.OnBtnTerms);
-        ControlsRow(root.transform, panel, dialog, korean);
+        PageButton(panel, "BtnMail", "Img/Option/btn_mail", -60, DataManager.LocalizedText(TextKeys.BtnContact), dialog.OnBtnMail);
+        PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -155, DataManager.LocalizedText(TextKeys.BtnPrivacy), dialog.OnBtnPrivacy);
+        PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -250, DataManager.LocalizedText(TextKeys.BtnTerms), dialog.OnBtnTerms);
+        ControlsRow(panel, dialog);
         return root;
     }
 
     // Under the panel, moving in with it: which key taps, which is back, and one-switch mode. A press
     // of a button waits for the key to bind.
-    private static void ControlsRow(Transform root, Transform panel, OptionDialog dialog, bool korean)
+    private static void ControlsRow(Transform panel, OptionDialog dialog)
     {
         var strip = UiBuild.Image(panel, "Controls", "Img/UI/dim", new Vector2(0, -430), new Vector2(600, 200), raycast: true);
         strip.color = new Color(0.04f, 0.12f, 0.26f, 0.96f); // nearly opaque: the title buttons behind must not show through the labels
         var row = strip.transform;
-        UiBuild.Label(row, "LabelControls", korean ? "조작" : "Controls", new Vector2(0, 72), new Vector2(400, 40), 30, Color.white);
-        dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", -195, korean ? "탭" : "Tap", dialog.OnBtnControlTap);
-        dialog.backKeysLabel = ControlButton(row, "BtnControlBack", "Img/UI/btn_red", 0, korean ? "뒤로" : "Back", dialog.OnBtnControlBack);
-        dialog.oneSwitchLabel = ControlButton(row, "BtnOneSwitch", "Img/UI/btn_blue", 195, korean ? "원 스위치" : "One switch", dialog.OnBtnOneSwitch);
+        UiBuild.Label(row, "LabelControls", DataManager.LocalizedText(TextKeys.LabelControls), new Vector2(0, 72), new Vector2(400, 40), 30, Color.white);
+        dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", -195, DataManager.LocalizedText(TextKeys.BtnControlTap), dialog.OnBtnControlTap);
+        dialog.backKeysLabel = ControlButton(row, "BtnControlBack", "Img/UI/btn_red", 0, DataManager.LocalizedText(TextKeys.BtnControlBack), dialog.OnBtnControlBack);
+        dialog.oneSwitchLabel = ControlButton(row, "BtnOneSwitch", "Img/UI/btn_blue", 195, DataManager.LocalizedText(TextKeys.BtnOneSwitch), dialog.OnBtnOneSwitch);
         dialog.controlsNote = UiBuild.Label(row, "ControlsNote", "", new Vector2(0, -75), new Vector2(580, 34), 24, new Color(1f, 0.93f, 0.6f, 1f));
     }
 

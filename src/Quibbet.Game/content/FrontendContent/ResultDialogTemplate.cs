@@ -14,7 +14,6 @@ internal static class ResultDialogTemplate
     {
         var root = UiBuild.Stretched(nameof(ResultDialog), parent);
         var dialog = root.AddComponent<ResultDialog>();
-        bool korean = Runtime.Current.Platform.Language == SystemLanguage.Korean;
         // The veil takes every touch meant for the play field behind; it restarts nothing by itself.
         UiBuild.Dim(root.transform, "Veil", 0.7f, onClick: null);
 
@@ -29,15 +28,15 @@ internal static class ResultDialogTemplate
         // The average line has a row of its own between the digits and the panel's wave (the art's
         // bottom eighth), which takes no text.
         var plate = UiBuild.Image(c, "ScorePlate", "Img/UI/panel", new Vector2(0, -8), new Vector2(560, 226), raycast: false).transform;
-        UiBuild.Label(plate, "ScoreCaption", korean ? "점수" : "SCORE", new Vector2(-140, 68), new Vector2(240, 50), 34, UiBuild.Ink);
-        UiBuild.Label(plate, "BestCaption", korean ? "최고 기록" : "BEST", new Vector2(140, 68), new Vector2(240, 50), 34, UiBuild.Ink);
+        UiBuild.Label(plate, "ScoreCaption", DataManager.LocalizedText(TextKeys.LabelScore), new Vector2(-140, 68), new Vector2(240, 50), 34, UiBuild.Ink);
+        UiBuild.Label(plate, "BestCaption", DataManager.LocalizedText(TextKeys.LabelBest), new Vector2(140, 68), new Vector2(240, 50), 34, UiBuild.Ink);
         dialog.mScore = UiBuild.Label(plate, "Score", "0", new Vector2(-140, -8), new Vector2(240, 84), 84, UiBuild.Ink);
         dialog.mBest = UiBuild.Label(plate, "Best", "0", new Vector2(140, -8), new Vector2(240, 84), 84, UiBuild.Ink);
         dialog.mAverage = UiBuild.Label(plate, "Average", "", new Vector2(0, -63), new Vector2(520, 26), 24, UiBuild.Ink);
 
         UiBuild.Button(c, "BtnHome", "Img/UI/btn_home", new Vector2(-190, -190), dialog.OnBtnHome);
         var share = UiBuild.Button(c, "BtnFacebook", "Img/UI/btn_blue", new Vector2(170, -190), dialog.OnBtnFacebook, new Vector2(220, 96));
-        Outlined(UiBuild.Label(share.transform, "Label", korean ? "공유하기" : "Share", Vector2.Zero, new Vector2(200, 70), 38, Color.white));
+        Outlined(UiBuild.Label(share.transform, "Label", DataManager.LocalizedText(TextKeys.BtnShare), Vector2.Zero, new Vector2(200, 70), 38, Color.white));
 
         dialog.mRevive = UiBuild.Button(c, "BtnRevive", "Img/Result/btn_revive", new Vector2(0, -325), dialog.OnBtnRevive).rectTransform;
 
@@ -45,7 +44,7 @@ internal static class ResultDialogTemplate
         var restart = UiBuild.Button(c, "BtnClose", "Img/UI/dim", new Vector2(0, -445), dialog.CloseDialog, new Vector2(640, 100));
         restart.GetComponent<Image>()!.color = new Color(0, 0, 0, 0.01f);
         var hint = UiBuild.Image(restart.transform, "RestartHint", "Img/UI/btn_green", Vector2.Zero, new Vector2(440, 84), raycast: false);
-        var hintLabel = Outlined(UiBuild.Label(hint.transform, "Label", korean ? "터치해서 다시 시작" : "TAP TO RESTART", Vector2.Zero, new Vector2(420, 70), 38, Color.white));
+        var hintLabel = Outlined(UiBuild.Label(hint.transform, "Label", DataManager.LocalizedText(TextKeys.LabelTapToRestart), Vector2.Zero, new Vector2(420, 70), 38, Color.white));
         var fade = hint.sceneObject.AddComponent<FadeWith>();
         fade.leader = hint;
         fade.follower = hintLabel;
