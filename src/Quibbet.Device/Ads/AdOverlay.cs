@@ -23,7 +23,8 @@ internal sealed class AdOverlay : Overlay
 
     public static AdOverlay Interstitial(Runtime runtime, Action onClose)
     {
-        var o = new AdOverlay { Kind = "ad", Title = "Interstitial", Message = "Your ad here", Buttons = new[] { "Close" } };
+        var p = runtime.Platform;
+        var o = new AdOverlay { Kind = "ad", Title = p.Text(DeviceTextKeys.TitleAdInterstitial), Message = p.Text(DeviceTextKeys.MsgAdInterstitial), Buttons = new[] { p.Text(DeviceTextKeys.ButtonClose) } };
         o.OnChoose = _ => onClose();
         o.Root = o.Build(InterstitialPicture);
         runtime.Platform.Overlays.Show(o);
@@ -32,7 +33,8 @@ internal sealed class AdOverlay : Overlay
 
     public static AdOverlay RewardedVideo(Runtime runtime, float seconds, Action onClosedEarly, Action onFinished)
     {
-        var o = new AdOverlay { Kind = "ad", Title = "Rewarded video", Message = "Watch to the end for your reward", Buttons = new[] { "Close" }, Rewarded = true };
+        var p = runtime.Platform;
+        var o = new AdOverlay { Kind = "ad", Title = p.Text(DeviceTextKeys.TitleAdRewarded), Message = p.Text(DeviceTextKeys.MsgAdRewarded), Buttons = new[] { p.Text(DeviceTextKeys.ButtonClose) }, Rewarded = true };
         o._left = seconds;
         o.OnChoose = _ => onClosedEarly();
         o.OnFinished = onFinished;
@@ -80,9 +82,8 @@ internal sealed class AdOverlay : Overlay
         if (_countdown != null && whole != _shownSeconds)
         {
             _shownSeconds = whole;
-            var n = whole.ToString(CultureInfo.InvariantCulture);
             // The ad's picture carries the device language's words; the countdown speaks it too.
-            _countdown.text = Runtime.Current.Platform.Language == SystemLanguage.Korean ? "보상까지 " + n + "초" : "Reward in " + n + " s";
+            _countdown.text = Runtime.Current.Platform.Text(DeviceTextKeys.MsgRewardIn).Replace("{n}", whole.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         }
         if (_left > 0) return;
         Runtime.Current.Platform.Overlays.Close(this);

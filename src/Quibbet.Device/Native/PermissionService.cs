@@ -27,14 +27,10 @@ internal sealed class PermissionService : NativeService
         if (_open) return;
         if (_seen) { Send("OnClosePermissionDialog"); return; }
         _open = true;
-        bool ko = Runtime.Platform.Language == SystemLanguage.Korean;
-        var title = ko ? "권한 안내" : "Before you play";
-        var sends = string.IsNullOrEmpty(Device.Options.CollectorUrl) ? "" :
-            ko ? " 게임 기록(점수, 플레이 시간)은 게임 로그 서버로 전송됩니다." : " Play events (scores, play time) are sent to the game's log server.";
-        var message = (ko
-            ? "Quibbet은 진행 상황과 설정을 이 컴퓨터의 데이터 폴더에 저장합니다."
-            : "Quibbet keeps your progress and settings in its data folder on this computer.") + sends;
-        MessageOverlay.Open(Runtime, "permission", 0, title, message, new[] { ko ? "확인" : "OK" }, _ =>
+        var platform = Runtime.Platform;
+        var message = platform.Text(DeviceTextKeys.MsgPermissionKeeps);
+        if (!string.IsNullOrEmpty(Device.Options.CollectorUrl)) message += " " + platform.Text(DeviceTextKeys.MsgPermissionSends);
+        MessageOverlay.Open(Runtime, "permission", 0, platform.Text(DeviceTextKeys.TitlePermission), message, new[] { platform.Text(DeviceTextKeys.ButtonOk) }, _ =>
         {
             _open = false;
             _seen = true;
