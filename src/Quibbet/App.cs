@@ -90,7 +90,7 @@ public static class App
     /// and <c>--scene GameScene</c> straight into a run after the title's loading. Either way the
     /// intro's start-up calls run first.
     /// </summary>
-    private static void Start(Runtime runtime, AppOptions o)
+    internal static void Start(Runtime runtime, AppOptions o)
     {
         if (o.Scene == null && !o.SkipIntro)
         {

@@ -11,7 +11,8 @@ namespace Quibbet;
 /// <summary>Puts the desktop device (native plugin stand-in, ads, analytics, leaderboards) into the runtime, unless --no-device.</summary>
 internal static class DeviceWiring
 {
-    public static void Install(Runtime runtime, AppOptions o, GameConfig config)
+    /// <param name="adjust">what a test host changes of the options before they are installed (the network, time-outs); none for the app</param>
+    public static void Install(Runtime runtime, AppOptions o, GameConfig config, Func<DeviceOptions, DeviceOptions>? adjust = null)
     {
         if (o.NoDevice)
         {
@@ -27,7 +28,7 @@ internal static class DeviceWiring
             siblings[AppOptions.CharacterNames[i]] = app.packageId;
             schemes.Add(SchemeOf(app.urlScheme));
         }
-        DesktopDevice.Install(runtime, new DeviceOptions
+        var options = new DeviceOptions
         {
             ClassNames = KorvConfig.Of(runtime).NativeClasses,
             CollectorUrl = string.IsNullOrEmpty(config.LogCollectorHost) ? null : config.LogCollectorUrl,
@@ -43,7 +44,8 @@ internal static class DeviceWiring
             AdFill = o.AdFill,
             AdDelay = o.AdDelay,
             AdSeed = o.Seed,
-        });
+        };
+        DesktopDevice.Install(runtime, adjust != null ? adjust(options) : options);
     }
 
     /// <summary>"scheme://api" → "scheme": whether an app is installed is asked of its scheme alone.</summary>

@@ -2,13 +2,15 @@ using KorvGameLib;
 using Quibbet.Device;
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
+using QuibbetApp = Quibbet.App;
 
 namespace Quibbet.Game.Tests.TestSupport;
 
 /// <summary>
-/// The whole app started headless as a player starts it: the intro (or the title, as --skip-intro
-/// does), with the desktop device or without it, in a data folder of its own that a second host can
-/// share, as a second launch of the same install would.
+/// The whole app started headless as a player starts it, through the executable's own wiring and
+/// start: the intro (or the title, as --skip-intro does, or a scene, as --scene), with the desktop
+/// device or without it, in a data folder of its own that a second host can share, as a second launch
+/// of the same install would.
 /// </summary>
 public sealed class AppHost : IDisposable
 {
@@ -23,6 +25,8 @@ public sealed class AppHost : IDisposable
     {
         public bool WithDevice { get; init; } = true;
         public bool SkipIntro { get; init; }
+        /// <summary>As --scene: straight into that scene once the title's loading is done.</summary>
+        public string? Scene { get; init; }
         public string[] Installed { get; init; } = Array.Empty<string>();
         public string? XdgMime { get; init; }
         public string? DataFolder { get; init; }
@@ -37,52 +41,66 @@ public sealed class AppHost : IDisposable
         public bool KeepLog { get; init; } = true;
     }
 
-    private static readonly string[] Siblings = { "father", "mother", "grandfa", "grandmo" };
-
     public AppHost(Options? options = null)
     {
         options ??= new Options();
-        Host = new HeadlessHost(5);
+        Host = new HeadlessHost(Seed);
         if (options.KeepLog) Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
         Runtime.Resources.RootFolder = options.ResourcesFolder ?? GameResources.Folder;
         _ownFolder = options.DataFolder == null;
         DataFolder = options.DataFolder ?? NewFolder();
         Runtime.Platform.SetDataFolder(DataFolder);
-        // No content server in tests: the patcher reports at once instead of asking the network.
-        KorvConfig.Of(Runtime).ContentServerDomain = "";
-        if (options.WithDevice)
+
+        // What a launch with these options would be given on its command line; the rest is the executable's own.
+        var app = new AppOptions
         {
-            var config = GameConfig.Of(Runtime);
-            var packages = new Dictionary<string, string>();
-            var schemes = new List<string>();
-            for (int i = 0; i < Siblings.Length; i++)
-            {
-                packages[Siblings[i]] = config.SiblingApp(i + 1).packageId;
-                schemes.Add(config.SiblingApp(i + 1).urlScheme);
-            }
-            Device = DesktopDevice.Install(Runtime, new DeviceOptions
-            {
-                DataFolder = Path.Combine(DataFolder, "device"),
-                Installed = options.Installed,
-                SiblingPackages = packages,
-                KnownSchemes = schemes,
-                QueryDesktopHandlers = options.XdgMime != null,
-                XdgMimePath = options.XdgMime ?? "xdg-mime",
-                AdDelay = 0.1,
-                ContentServerDomain = options.ContentHost,
-                ContentServerScheme = options.ContentScheme,
-                CollectorUrl = options.CollectorUrl,
-                HttpTimeoutSeconds = options.HttpTimeoutSeconds,
-            });
-        }
+            Headless = true,
+            Seed = Seed,
+            NoDevice = !options.WithDevice,
+            SkipIntro = options.SkipIntro,
+            Scene = options.Scene,
+            Installed = options.Installed,
+            AdDelay = 0.1,
+            ConfigOverrides = NetworkOverrides(options),
+        };
+        var config = GameConfig.Of(Runtime);
+        config.ApplyOverrides(app.ConfigOverrides);
+        bool network = options.ContentHost.Length > 0;
+        // No content server unless one is given: the patcher reports at once instead of asking the network.
+        if (!network) KorvConfig.Of(Runtime).ContentServerDomain = "";
+        DeviceWiring.Install(Runtime, app, config, device => device with
+        {
+            ContentServerDomain = network ? device.ContentServerDomain : "",
+            CollectorUrl = options.CollectorUrl == null ? null : device.CollectorUrl,
+            HttpTimeoutSeconds = options.HttpTimeoutSeconds,
+            QueryDesktopHandlers = options.XdgMime != null,
+            XdgMimePath = options.XdgMime ?? device.XdgMimePath,
+        });
+        Device = DesktopDevice.Of(Runtime);
         GameContent.Register(Runtime);
         options.BeforeStart?.Invoke(Runtime);
-        if (options.SkipIntro)
+        QuibbetApp.Start(Runtime, app);
+    }
+
+    private const int Seed = 5;
+
+    /// <summary>The servers the options name, as --set lines: "http" is only for servers on this machine.</summary>
+    private static string[] NetworkOverrides(Options options)
+    {
+        var lines = new List<string>();
+        if (options.ContentHost.Length > 0)
         {
-            IntroScene.StartServices();
-            Runtime.Scenes.LoadScene(TitleScene.SceneName);
+            lines.Add("content.host=" + options.ContentHost);
+            lines.Add("content.scheme=" + options.ContentScheme);
         }
-        else Runtime.Scenes.LoadScene(IntroScene.SceneName);
+        if (options.CollectorUrl != null)
+        {
+            var url = new Uri(options.CollectorUrl);
+            if (url.AbsolutePath != "/q.php") throw new ArgumentException($"the collector answers at /q.php, not {url.AbsolutePath}", nameof(options));
+            lines.Add("log.collectorHost=" + url.Authority);
+            lines.Add("log.scheme=" + url.Scheme);
+        }
+        return lines.ToArray();
     }
 
     public static string NewFolder() => Path.Combine(Path.GetTempPath(), "quibbet-app-" + Guid.NewGuid().ToString("N")[..10]);

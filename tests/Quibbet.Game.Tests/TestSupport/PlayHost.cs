@@ -32,17 +32,23 @@ public sealed class PlayHost : IDisposable
     /// Boots into the game scene in <paramref name="mode"/> with <paramref name="character"/>, ready for
     /// the first tap, on a screen of <paramref name="screen"/> pixels (720 x 1280 when not given);
     /// <paramref name="beforeBoot"/> sets up what a launch finds (a data folder, stored values); with
-    /// <paramref name="device"/> the desktop device is installed first, its options made for a scratch data folder.
+    /// <paramref name="device"/> the desktop device is installed first, by the executable's own wiring, in a scratch data folder.
     /// </summary>
     public static PlayHost Start(DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, int character = 0, int seed = 7, (int W, int H)? screen = null, Action<PlayHost>? beforeBoot = null,
-        Func<string, DeviceOptions>? device = null)
+        DeviceSetup? device = null)
     {
         var play = new PlayHost(seed);
         if (screen is { } s) play.Runtime.Screen.SetSize(s.W, s.H);
         if (device != null)
         {
-            play._deviceFolder = Path.Combine(Path.GetTempPath(), "quibbet-play-" + Guid.NewGuid().ToString("N"));
-            play.Device = DesktopDevice.Install(play.Runtime, device(play._deviceFolder));
+            var folder = play._deviceFolder = Path.Combine(Path.GetTempPath(), "quibbet-play-" + Guid.NewGuid().ToString("N"));
+            var app = new AppOptions { Headless = true, Seed = seed, AdFill = device.Fill, AdDelay = device.Delay };
+            // No network in a run's tests: the web log keeps its records in the device's folder.
+            DeviceWiring.Install(play.Runtime, app, GameConfig.Of(play.Runtime), d => d with
+            {
+                DataFolder = folder, PermissionSeen = true, ContentServerDomain = "", CollectorUrl = null,
+            });
+            play.Device = DesktopDevice.Of(play.Runtime);
         }
         beforeBoot?.Invoke(play);
         play.Data.setGameMode(mode);
@@ -148,9 +154,11 @@ public sealed class PlayHost : IDisposable
         Step(2);
     }
 
-    /// <summary>Device options with the ad network's fill and load time, the permission question already answered.</summary>
-    public static Func<string, DeviceOptions> Ads(double fill = 1, double delay = 0.2) =>
-        dir => new DeviceOptions { DataFolder = dir, AdFill = fill, AdDelay = delay, PermissionSeen = true };
+    /// <summary>What a run's device is started with (as --ads fill=F,delay=S); the permission question is already answered.</summary>
+    public sealed record DeviceSetup(double Fill, double Delay);
+
+    /// <summary>The device with the ad network's fill and load time.</summary>
+    public static DeviceSetup Ads(double fill = 1, double delay = 0.2) => new(fill, delay);
 
     /// <summary>The open device overlay (message box, ad), or none.</summary>
     public Overlay? Modal => Runtime.Platform.Overlays.TopModal;
