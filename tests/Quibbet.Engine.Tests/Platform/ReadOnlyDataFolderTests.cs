@@ -37,7 +37,7 @@ public sealed class ReadOnlyDataFolderTests : IDisposable
         Assert.True(host.Runtime.Platform.Prefs.Writer!.Flush(TimeSpan.FromSeconds(10)));
         host.Step();
         var notice = Assert.Single(host.Runtime.Platform.Overlays.Open.OfType<SaveProblemNotice>());
-        Assert.StartsWith("Progress can't be saved: ", notice.Text);
+        Assert.Contains(host.Runtime.Platform.Prefs.WriteProblem!, notice.Text); // after the game's words, which this bare runtime lacks
         if (folder.IsMount) Assert.Contains("Read-only file system", notice.Text);
         host.Runtime.Platform.Prefs.SetInt("point", 61);
         host.RunFrames(3);
