@@ -141,10 +141,13 @@ internal sealed class DeviceFolder
         Queue(name, () => WriteAtomic(name, text));
     }
 
-    /// <summary>Queues <paramref name="line"/> (and a line end) added to the file <paramref name="name"/>, made when missing; never through a link.</summary>
+    /// <summary>
+    /// Queues <paramref name="line"/> (and a line end) added to the file <paramref name="name"/>, made
+    /// when missing; never through a link (what is not a regular file there is moved aside first).
+    /// </summary>
     public void QueueAppend(string name, string line)
     {
         var bytes = new UTF8Encoding(false).GetBytes(line + "\n");
-        Queue(name, () => SafeFile.Append(File(name), bytes));
+        Queue(name, () => SafeFile.Append(Own(name), bytes));
     }
 }

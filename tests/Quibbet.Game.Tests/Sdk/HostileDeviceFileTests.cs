@@ -59,6 +59,23 @@ public sealed class HostileDeviceFileTests : IDisposable
         AssertVictimUntouched(file, kind);
     }
 
+    [Theory]
+    [MemberData(nameof(All), MemberType = typeof(HostileFiles))]
+    public void Analytics_events_are_added_to_a_regular_file(Kind kind)
+    {
+        var file = Device("analytics.jsonl");
+        Plant(file, kind);
+        Ends(() =>
+        {
+            using var rig = Rig();
+            rig.Runtime.Platform.Analytics!.LogEvent("FirstPlay");
+            rig.Device!.Flush(TimeSpan.FromSeconds(20));
+            Assert.True(rig.Logged($"{file} {Refusal(kind)}; moved aside as analytics.jsonl.unreadable"));
+        });
+        Assert.Contains("FirstPlay", Assert.Single(File.ReadAllLines(file)));
+        AssertVictimUntouched(file, kind);
+    }
+
     [Fact]
     public void Leaderboard_writes_that_fail_are_said_once_and_their_recovery_once()
     {
