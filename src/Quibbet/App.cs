@@ -107,7 +107,7 @@ public static class App
         try { return ReplayStore.ReadToPlay(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            throw new AppException($"--replay {PrintableText.Quote(path, 200)}: {e.Message}");
+            throw new AppException($"--replay {PrintableText.Quote(path, 200)}: {IoReason.Of(e, path)}");
         }
     }
 
@@ -169,7 +169,7 @@ public static class App
         try { history = RunHistoryFile.Load(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AppException($"--history: {PrintableText.Quote(path, 200)} cannot be read: {e.Message}");
+            throw new AppException($"--history: {PrintableText.Quote(path, 200)} cannot be read: {IoReason.Of(e, path)}");
         }
         Console.Out.Write(HistoryReport.Format(history.Runs, history.Bests));
         return 0;

@@ -44,15 +44,17 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--lang", 2)]
-    [InlineData("--scene", 2)]
-    [InlineData("--mode", 2)]
-    [InlineData("--renderer", 2)]
-    [InlineData("--data-dir", 1)]
-    [InlineData("--log", 1)]
-    public void A_100_KB_value_is_echoed_cut_as_every_option_cuts_it(string option, int exit)
+    [InlineData("--lang", 2, null)]
+    [InlineData("--scene", 2, null)]
+    [InlineData("--mode", 2, null)]
+    [InlineData("--renderer", 2, null)]
+    [InlineData("--data-dir", 1, null)]
+    [InlineData("--data-dir", 1, "--history")]
+    [InlineData("--log", 1, null)]
+    [InlineData("--replay", 1, null)]
+    public void A_100_KB_value_is_echoed_cut_as_every_option_cuts_it(string option, int exit, string? with)
     {
-        bool path = option is "--data-dir" or "--log";
+        bool path = option is "--data-dir" or "--log" or "--replay";
         var value = path ? "/tmp/" + new string('a', 100_000) : new string('b', 100_000);
         string line;
         if (!path)
@@ -63,9 +65,12 @@ public class CommandLineTests
         }
         else
         {
-            // The folder and the log are refused by the app, with the system's own words about the path.
+            // Paths are refused by the app, with the system's own words about them.
             using var game = new GameProcess();
-            var r = option == "--log" ? game.Run("--headless", "--frames", "1", "--data-dir", game.DataDir, option, value) : game.Run("--headless", "--frames", "1", option, value);
+            List<string> args = ["--headless", "--frames", "1", option, value];
+            if (with != null) args.Add(with);
+            if (option != "--data-dir") args.AddRange(["--data-dir", game.DataDir]);
+            var r = game.Run([.. args]);
             Assert.Equal(exit, r.Code);
             line = Assert.Single(r.ErrLines);
         }
