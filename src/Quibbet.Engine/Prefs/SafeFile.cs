@@ -24,8 +24,10 @@ public static partial class SafeFile
     {
         using var fs = OpenRead(path);
         if (fs == null) return null;
-        // The length is only a hint for the first buffer: what counts is what the reads return.
-        long hint = Math.Min(fs.Length, maxBytes);
+        // A regular file's length is true as of the open, so a larger one is refused unread; it is
+        // still only a hint for the buffer, and what counts is what the reads return (it may grow).
+        long hint = fs.Length;
+        if (hint > maxBytes) throw TooLarge(path, maxBytes);
         var buffer = new byte[(int)Math.Clamp(hint + 1, 1, Math.Min(maxBytes + 1, Array.MaxLength))];
         long total = 0;
         while (true)
