@@ -247,7 +247,13 @@ internal static class PrefsFile
     private static string? MoveAside(string path, Log log)
     {
         var target = AsideName(path);
-        try { File.Move(path, target); return target; }
+        try
+        {
+            // A folder standing there goes aside too, or no save could ever put the file in its place.
+            if (Directory.Exists(path) && new FileInfo(path).LinkTarget == null) Directory.Move(path, target);
+            else File.Move(path, target);
+            return target;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"error: preferences: could not move the bad file {path} aside: {e.Message}");

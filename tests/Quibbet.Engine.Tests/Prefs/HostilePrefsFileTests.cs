@@ -48,7 +48,7 @@ public sealed class HostilePrefsFileTests : IDisposable
         Assert.True(Guid.TryParse(id, out _));
         if (name != "prefs.json.bak") Assert.Contains(log, l => l.Contains($"{path} {Refusal(kind)}"));
         AssertVictimUntouched(path, kind);
-        if (kind == Kind.Directory && name != "prefs.json.bak") return; // nothing can be written where a folder stands: said, and the game plays on
+        if (kind == Kind.Directory && name == "install_id") return; // no id can be kept where a folder stands: said, and the game plays on
         // What is on the disk now is the game's own regular file again.
         Assert.Null(SafeFile.Refusal(Prefs));
         Assert.Equal(6, PrefsFile.Parse(File.ReadAllBytes(Prefs)).Values["best"].Int);
