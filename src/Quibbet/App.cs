@@ -44,7 +44,7 @@ public static class App
         GameContent.Register(runtime);
 
         var data = DataManager.instance;
-        data.mGameMode = o.Mode switch { "hell" => DataManager.GAME_MODE.MODE_HELL, "fantasy" => DataManager.GAME_MODE.MODE_FANTASY, _ => DataManager.GAME_MODE.MODE_NORMAL };
+        data.mGameMode = (PlayModes.ByName(o.Mode) ?? PlayModes.Normal).Id;
         data.setShark(o.Character);
         if (o.Autoplay) Autopilot.SetOn(runtime, true);
 

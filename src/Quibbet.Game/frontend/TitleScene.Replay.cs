@@ -12,12 +12,8 @@ public sealed partial class TitleScene
     public Text? mReplayHint;
 
     /// <summary>The mode played last (the mode the last result was in), normal before any.</summary>
-    internal static string LastModeName() => KorvGameProperty.Instance.GetString(GameScene.PREF_LAST_PLAY_LEVEL_NAME, "normal") switch
-    {
-        "hell" => "hell",
-        "spacefantasy" => "fantasy",
-        _ => "normal",
-    };
+    internal static string LastModeName() =>
+        (PlayModes.ByPrefName(KorvGameProperty.Instance.GetString(GameScene.PREF_LAST_PLAY_LEVEL_NAME, PlayModes.Normal.PrefName)) ?? PlayModes.Normal).Name;
 
     private void ReplayFrame()
     {

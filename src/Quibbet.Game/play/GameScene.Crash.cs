@@ -68,26 +68,25 @@ public sealed partial class GameScene
         RecordDeath();
         AnalyticsManager.instance.SetFunnelEvent(AnalyticsManager.AN_FUNNEL_EVT.FirstEnd);
         var d = Data;
-        bool fantasy = d.mGameMode == DataManager.GAME_MODE.MODE_FANTASY;
+        var mode = d.Mode;
         int score = mScore.Value;
         NoteRunEnded(score);
         KorvGameCenter.Instance.SetLeaderboardScore(GameUtils.LEADER_BOARD_ID_NORMAL, score);
-        int best = fantasy ? d.getBestScoreForSpaceFantasy() : d.getBestScore();
+        int best = d.getBestScore(mode);
         if (best < score)
         {
-            if (fantasy) d.setBestScoreForSpaceFantasy(score);
-            else d.setBestScore(score);
+            d.setBestScore(mode, score);
             d.saveUserData();
             mBestScore.Value = score;
             didRecordBestScore = true;
         }
         else didRecordBestScore = false;
-        if (d.mGameMode == DataManager.GAME_MODE.MODE_NORMAL && score >= 1) d.setUserPoint(DataManager.AddPoints(d.getUserPoint(), score));
+        if (mode.CollectsPoints && score >= 1) d.setUserPoint(DataManager.AddPoints(d.getUserPoint(), score));
 
-        KorvGameWebLog.Log(fantasy ? "gameover_spacefantasy" : "gameover", new Dictionary<string, object>
+        KorvGameWebLog.Log(mode.GameOverEvent, new Dictionary<string, object>
         {
             ["score"] = score.ToString(CultureInfo.InvariantCulture),
-            ["isHell"] = d.mGameMode != DataManager.GAME_MODE.MODE_NORMAL ? "True" : "False",
+            ["isHell"] = mode.Hard ? "True" : "False",
         });
 
         // The ad check counts this death only later, so the fifth death reads four here.
@@ -177,10 +176,9 @@ public sealed partial class GameScene
         yield return _menuDelay;
         ResetBgPosition();
         var d = Data;
-        bool fantasy = d.mGameMode == DataManager.GAME_MODE.MODE_FANTASY;
-        bool normal = d.mGameMode == DataManager.GAME_MODE.MODE_NORMAL;
+        var mode = d.Mode;
         int score = mScore.Value;
-        int best = fantasy ? d.getBestScoreForSpaceFantasy() : d.getBestScore();
+        int best = d.getBestScore(mode);
         var dialog = UIDialogManager.instance.CreateDialog<ResultDialog>(null, mDialogs);
         mResultMenu = dialog;
         if (dialog == null)
@@ -191,8 +189,8 @@ public sealed partial class GameScene
         }
         else
         {
-            dialog.setData(!normal, score, didRecordBestScore, best, approveReviveCnt);
-            dialog.setUserPoint(normal ? d.getUserPoint() - score : d.getUserPoint());
+            dialog.setData(mode.Hard, score, didRecordBestScore, best, approveReviveCnt);
+            dialog.setUserPoint(mode.CollectsPoints ? d.getUserPoint() - score : d.getUserPoint());
             dialog.OnBtnClicked = OnResultMessage;
             dialog.OnHome = OnResultHome;
             dialog.OnRevive = OnResultRevive;
@@ -201,7 +199,7 @@ public sealed partial class GameScene
         if (IsReplaying) yield break;
         var prefs = KorvGameProperty.Instance;
         prefs.SetInt(PREF_LAST_PLAY_SCORE, score, autoSave: true);
-        prefs.SetString(PREF_LAST_PLAY_LEVEL_NAME, fantasy ? "spacefantasy" : normal ? "normal" : "hell", autoSave: true);
+        prefs.SetString(PREF_LAST_PLAY_LEVEL_NAME, mode.PrefName, autoSave: true);
     }
 
     private void OnResultMessage(UIDialog.DialogState state, UIDialog.DialogAction action)
@@ -304,7 +302,7 @@ public sealed partial class GameScene
             if (mNearBg != null) mNearBg.RemoveAllRecycleObjects();
             OpenTutorial();
             ResetBgPosition();
-            if (Data.mGameMode == DataManager.GAME_MODE.MODE_FANTASY)
+            if (Data.Mode.StageCycle)
             {
                 setPlayerScale(1, 1);
                 setGameBgScale(mObjectRoot, 1, 1);
