@@ -66,7 +66,8 @@ public sealed class AppHost : IDisposable
         var config = GameConfig.Of(Runtime);
         config.ApplyOverrides(app.ConfigOverrides);
         bool network = options.ContentHost.Length > 0;
-        // No content server unless one is given: the patcher reports at once instead of asking the network.
+        // No content server unless one is given: the check asks the bare DNS prefix ("https://quibbet/…"),
+        // a name no resolver answers, and ends.
         if (!network) KorvConfig.Of(Runtime).ContentServerDomain = "";
         DeviceWiring.Install(Runtime, app, config, device => device with
         {

@@ -6,9 +6,11 @@ using Quibbet.Engine.Hosting;
 namespace Quibbet.Game.Tests.TestSupport;
 
 /// <summary>
-/// The game booted headless as a player starts a run: the boot's loading (progress, settings, warm
-/// pools), then the game scene, in a runtime of its own. Tests read as steps over it:
-/// <c>play.Tap(); play.RunFor(0.5); Assert...</c>.
+/// The game booted headless as a player starts a run: the boot's loading, which is the title's
+/// (progress, settings, warm pools), then the game scene, in a runtime of its own. Tests read as steps
+/// over it: <c>play.Tap(); play.RunFor(0.5); Assert...</c>. It boots as --scene GameScene does but
+/// without the intro's start-up calls (AppHost makes those): the content check ends in real time, and
+/// a run's state must not depend on when.
 /// </summary>
 public sealed class PlayHost : IDisposable
 {
