@@ -131,15 +131,13 @@ public static class PlayModes
         string.Join(", ", Names.Take(Names.Count - 1)) + " " + last + " " + Names[^1];
 
     /// <summary>
-    /// The keys of a fresh progress record, in stored order: the bests, then the record copies, of the
-    /// modes whose copies a load refreshes; then each other mode's best and record copy; then the points.
+    /// The keys of a fresh progress record, in stored order, as every install has started with them.
+    /// A mode added later is not among them: its keys join a record when its first best is stored,
+    /// on a fresh install as on one from before that mode.
     /// </summary>
     public static readonly IReadOnlyList<string> FreshRecordKeys =
     [
-        .. All.Where(m => m.RecordRefreshedAtLoad).Select(m => m.BestKey),
-        .. All.Where(m => m.RecordRefreshedAtLoad).Select(m => m.RecordKey),
-        .. All.Where(m => !m.RecordRefreshedAtLoad).SelectMany(m => new[] { m.BestKey, m.RecordKey }),
-        DataManager.KEY_POINT,
+        Normal.BestKey, Hell.BestKey, Normal.RecordKey, Hell.RecordKey, Fantasy.BestKey, Fantasy.RecordKey, DataManager.KEY_POINT,
     ];
 }
 

@@ -25,7 +25,7 @@ public class PlayModesTests
         }
         var progressKeys = PlayModes.All.SelectMany(m => new[] { m.BestKey, m.RecordKey }).Append(KEY_POINT).ToList();
         Assert.Equal(progressKeys.Count, progressKeys.Distinct().Count());
-        Assert.Equal(progressKeys.Order(), PlayModes.FreshRecordKeys.Order());
+        Assert.Subset(progressKeys.ToHashSet(), PlayModes.FreshRecordKeys.ToHashSet());
     }
 
     [Fact]
