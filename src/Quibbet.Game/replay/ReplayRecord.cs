@@ -20,7 +20,7 @@ public sealed record ReplayRecord
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
     public int Seed { get; init; }
-    public string Mode { get; init; } = "normal";
+    public string Mode { get; init; } = PlayModes.Normal.Name;
     public int Character { get; init; }
     public string Tuning { get; init; } = "";
     public int Score { get; init; }
