@@ -140,14 +140,14 @@ public sealed partial class FuzzTargets
     private void PatcherVersion(byte[] data)
     {
         var text = Text(data);
-        _ = Quibbet.Device.PatcherService.ListUrlOf(text);
+        _ = Quibbet.Device.Native.PatcherService.ListUrlOf(text);
         _ = KorvGamePatcherDummyImpl.ListUrlOf(text);
     }
 
     private void PatcherList(byte[] data)
     {
         var text = Text(data);
-        _ = Quibbet.Device.PatcherService.ListDataOf(text);
+        _ = Quibbet.Device.Native.PatcherService.ListDataOf(text);
         _ = KorvGamePatcherDummyImpl.ListDataOf(text);
     }
 
@@ -155,7 +155,7 @@ public sealed partial class FuzzTargets
     {
         var text = Text(data);
         var lines = new List<string>();
-        foreach (var e in Quibbet.Device.PatcherService.Entries(text, lines.Add))
+        foreach (var e in Quibbet.Device.Native.PatcherService.Entries(text, lines.Add))
             if (e.Url == null || e.Checksum == null) throw new FuzzFault("an entry without text");
         foreach (var f in KorvGamePatcherDummyImpl.FilteredListOf(text, lines.Add))
             if (f.url == null || f.checksum == null) throw new FuzzFault("a file without text");

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Ads;
 
 /// <summary>
 /// A full-screen ad: an interstitial stays until its close button (button 0); a rewarded video plays

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Ads;
 
 /// <summary>
 /// The banner strip along the bottom (or top) of the screen; not modal: it takes only its own area.

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Ads;
 
 /// <summary>
 /// The ad network on the desktop: requests fill with the set chance after the set load time (on the

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Analytics;
 
 /// <summary>The analytics SDK on the desktop: always available; each event is one JSON line in "analytics.jsonl".</summary>
 internal sealed class DesktopAnalytics : IAnalytics

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// Whether another app is installed: listed with --installed, or a handler of its URL scheme is

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// Local notifications while the game runs: each fires at its date (ISO 8601; another text is logged

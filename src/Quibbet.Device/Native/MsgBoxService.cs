@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// Native message boxes as modal overlays. Only the non-empty labels become buttons, in order; a

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// A native class of the device: static and instance methods by name. A service with callbacks

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// The native content patcher. A check runs off the main thread: progress "0", the version file, the

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// The permission dialog: says what the game keeps and sends, with one OK button; closing reports

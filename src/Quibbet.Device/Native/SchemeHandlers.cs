@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Text.RegularExpressions;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// Whether the desktop has a handler for a URL scheme ("xdg-mime query default x-scheme-handler/S",

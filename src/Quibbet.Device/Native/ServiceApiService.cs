@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// A local stand-in for the maker's game service: the player, meta values and counters are kept in

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>The content proxy's free-space check.</summary>
 internal sealed class ContentProxyService : NativeService

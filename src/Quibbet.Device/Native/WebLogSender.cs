@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Native;
 
 /// <summary>
 /// Sends web-log records to the collector off the main thread, one at a time in order, with three

@@ -1,4 +1,4 @@
-namespace Quibbet.Device;
+namespace Quibbet.Device.Overlays;
 
 /// <summary>
 /// The string-table keys of what the device draws itself; the game's table answers them through

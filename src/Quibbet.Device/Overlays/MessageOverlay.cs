@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Overlays;
 
 /// <summary>
 /// A native-looking modal box: title, message and a row of buttons above a dimmed screen. Pressing

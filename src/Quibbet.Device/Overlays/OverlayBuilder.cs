@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Overlays;
 
 /// <summary>Builds the device's overlay canvases: a dimmed screen, a panel, texts and buttons, with the
 /// device sprites when they exist and solid colours when not.</summary>

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Quibbet.Engine;
 
-namespace Quibbet.Device;
+namespace Quibbet.Device.Social;
 
 /// <summary>
 /// The platform game service on the desktop: the local user is signed in from the start, and each

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Ads;
 
 /// <summary>
 /// The game's advertising: starts the ad network once with its banner at the bottom, shows and hides

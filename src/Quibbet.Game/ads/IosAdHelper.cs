@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Ads;
 
 /// <summary>
 /// The tracking-authorisation prompt and the ad-conversion value. The desktop has no tracking

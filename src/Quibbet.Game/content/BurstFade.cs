@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>The food burst's own look: each time it is placed it swells and fades out.</summary>
 public sealed class BurstFade : Behaviour

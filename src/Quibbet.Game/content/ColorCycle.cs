@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>Cycles a sprite's tint through the club colours on game time (the club light).</summary>
 public sealed class ColorCycle : Behaviour

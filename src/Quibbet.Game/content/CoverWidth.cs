@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>
 /// Widens its object so art drawn for the 720-unit canvas still spans a wider window (the club light's

@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>
 /// Everything the game puts into a runtime: its scenes, its templates, the front end's templates, its texts, and

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>
 /// What the game scene file holds. Three canvases: "CanvasBg" with the far layer, "Canvas" with the

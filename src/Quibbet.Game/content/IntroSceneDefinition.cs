@@ -2,7 +2,7 @@ using System.Numerics;
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>What the intro scene file holds: a black canvas with the clip's picture, the 720×1280 field wholly inside the window, and its player.</summary>
 internal static class IntroSceneDefinition

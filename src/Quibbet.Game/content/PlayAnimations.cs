@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>
 /// The keyframe animations of the play objects: the sharks' swim and Ombrel's wave. Each object gets

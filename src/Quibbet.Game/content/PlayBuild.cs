@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>Small builders for the play field's objects: rectangles, sprites and drifting tiles, in canvas units.</summary>
 internal static class PlayBuild

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>The play code's members of the state dump: "mode", "character", "deaths", "run" and "pools".</summary>
 internal static class PlayState

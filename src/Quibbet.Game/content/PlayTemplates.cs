@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>
 /// The templates of the play objects. Sizes are canvas units of the 720 x 1280 play canvas; every

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>
 /// The five sharks: the same body-part geometry, each family member's own sprites and size. The root

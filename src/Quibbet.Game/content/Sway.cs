@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content;
 
 /// <summary>Rocks its object gently about its pivot on game time (the mirror ball on its string).</summary>
 public sealed class Sway : Behaviour

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>
 /// The string table as shipped, built into the game: the same file, embedded at build time, so the

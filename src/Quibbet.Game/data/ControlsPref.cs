@@ -1,7 +1,7 @@
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>The player's key bindings and one-switch mode, kept in the preference store under "controls".</summary>
 public static class ControlsPref

@@ -1,6 +1,6 @@
 using KorvGameLib;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 // Sibling-app unlocks: characters 1 to 4 are playable while their sibling app is installed, asked
 // anew on every check; a locked one can send the user to its store page.

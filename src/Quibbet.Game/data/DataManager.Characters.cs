@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 // The chosen character and play mode (neither is stored between launches) and the device language.
 public partial class DataManager

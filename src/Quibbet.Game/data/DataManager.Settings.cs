@@ -2,7 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 // The tuning table: "env.json" read into a base table and per-character overrides, and the typed
 // getters that pick the key by play mode (each mode's tuning: PlayModes). Space fantasy uses fixed

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 // Building the player's shark from the chosen character's template.
 public partial class DataManager

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 // The localized string table: loaded once, on the first request, in the device's language column.
 // Every word the player reads is looked up here by key (TextKeys); the engine and the device get the

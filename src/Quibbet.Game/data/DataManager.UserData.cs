@@ -1,7 +1,7 @@
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 // The player's progress: best scores per mode with their record copies, and the points of normal
 // runs, kept as compact JSON under one preference key.

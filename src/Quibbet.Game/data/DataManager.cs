@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>
 /// The game data singleton: tuning from "env.json", the player's progress record, the string table,

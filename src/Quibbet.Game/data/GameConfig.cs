@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>The identity of an app of the maker: its package id and its custom URL scheme.</summary>
 public readonly record struct AppIdentity(string packageId, string urlScheme);

@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>
 /// Base of the game's managers: one instance per runtime, found in the loaded scenes or created on

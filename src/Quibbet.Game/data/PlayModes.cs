@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 public partial class DataManager
 {

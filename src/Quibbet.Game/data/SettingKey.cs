@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>
 /// A tuning getter's settings key (the plain form; a mode reading the file appends its suffix,

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>Conversion of a settings value, as the JSON reader produced it, to the getter's type.</summary>
 public static class SettingValue

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>What both singleton bases do when their accessor finds no instance.</summary>
 internal static class SingletonObjects

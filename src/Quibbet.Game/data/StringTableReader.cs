@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>
 /// Reads the lines of the tab-separated string table into a map, keeping the column of one language.

@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>
 /// The keys of the string table the game asks for. A text the player reads is looked up under one of

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Data;
 
 /// <summary>The stored form of the progress record: one compact JSON object of integers, in insertion order.</summary>
 public static class UserDataJson

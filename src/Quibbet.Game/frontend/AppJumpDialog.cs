@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>Opened from the title on a locked character: it shows the sibling app that unlocks it and sends the player to its store page.</summary>
 public sealed class AppJumpDialog : UIDialog

@@ -2,7 +2,7 @@ using System.Collections;
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// Root controller of a scene. Start fits the scene's canvases to the screen's shape, registers the

@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// What the scene base needs from the start-up manager when the app returns from a long stay in the

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// The first scene: fixes the frame rate, starts the start-up services, plays the brand's clip once

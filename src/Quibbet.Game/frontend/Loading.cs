@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// The counted please-wait overlay: shown while pools fill and while a rewarded ad is requested.

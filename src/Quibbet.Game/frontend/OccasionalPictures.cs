@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// Pictures a player sees now and then: the result's character pictures (six a character, thirty in

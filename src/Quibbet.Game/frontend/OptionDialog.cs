@@ -1,7 +1,7 @@
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>Opened from the title: music and effects on and off, the support mail, the privacy policy and the terms.</summary>
 public sealed class OptionDialog : UIDialog

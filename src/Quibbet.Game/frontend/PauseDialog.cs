@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>Offered while a run is paused: continue, or go home. The owner resumes the run on every report.</summary>
 public sealed class PauseDialog : UIDialog

@@ -2,7 +2,7 @@ using System.Collections;
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// Loads scenes by name and publishes the name of the scene being loaded. A scene singleton: it goes

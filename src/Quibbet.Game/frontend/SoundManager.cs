@@ -1,7 +1,7 @@
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// One looping music track and short effects. Clips load from "sound/" on first use and stay cached

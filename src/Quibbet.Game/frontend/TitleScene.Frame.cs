@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 // The title's frame: the funnel's lobby step, and with the pilot on, OK on a first install's
 // permission dialog and the button of the chosen mode once the title is the player's, so a demo

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 // The first visit's loading: the pools the game scene takes from, every sprite and sound, and the
 // settings file, behind the loading overlay. The direct start runs the same warm-up (PoolWarmUp).

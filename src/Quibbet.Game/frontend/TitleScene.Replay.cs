@@ -1,7 +1,7 @@
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 // The title's way to the best run of the mode played last: a small hint at the bottom, and R to watch it.
 public sealed partial class TitleScene

@@ -2,7 +2,7 @@ using System.Collections;
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// The title: the five characters with their lock and selection markers, a button a mode,

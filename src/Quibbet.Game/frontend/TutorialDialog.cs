@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>Shown at the start of each run; it only needs to be dismissed.</summary>
 public sealed class TutorialDialog : UIDialog

@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// Base of every in-game pop-up: its state on the dialog stack, the report to whoever opened it, and

@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// The open dialogs of the current scene as a stack, oldest first. It decides which one is on top,

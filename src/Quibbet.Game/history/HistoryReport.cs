@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.History;
 
 /// <summary>The short table <c>quibbet --history</c> prints: per mode its runs, best, average and last runs.</summary>
 public static class HistoryReport

@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.History;
 
 /// <summary>
 /// The player's history in the running game: the runs read from "runs.jsonl" (in the background,

@@ -2,7 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.History;
 
 /// <summary>
 /// "runs.jsonl" in the data folder: one run a line, appended at its death. A write killed half-way

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.History;
 
 /// <summary>One finished run as the history keeps it: one JSON object a line of "runs.jsonl".</summary>
 public sealed record RunRecord(DateTimeOffset Date, string Mode, int Character, int Score, double Seconds, bool Revived)

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.History;
 
 /// <summary>
 /// A file written in the background that cannot be written (a full or read-only disk): the log

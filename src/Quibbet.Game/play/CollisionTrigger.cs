@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>Raises <see cref="OnCollisionEnters2D"/> when a solid collision of its object begins; scenes may connect it.</summary>
 public sealed class CollisionTrigger : Behaviour

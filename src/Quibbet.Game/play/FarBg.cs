@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>The far layer: water, cave rocks and two fish schools. Its base's top edge bounds the shark.</summary>
 public sealed class FarBg : GameBg

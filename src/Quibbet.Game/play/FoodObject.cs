@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>The food in a gap: one point, a burst left in its place, back to its pool.</summary>
 public sealed class FoodObject : ObjectBase

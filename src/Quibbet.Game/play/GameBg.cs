@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// A background layer: its drifting parts (cave, coral), which the game stops, resumes and restarts,

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// Starting straight in the game scene (<c>--scene GameScene</c>, and tests): runs the title's loading

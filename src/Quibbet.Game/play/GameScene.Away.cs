@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 // Away from the window. Leaving it while the run is in play pauses as the pause button does, and
 // continuing from that pause counts 3-2-1 on the field with game time still held, so the player is

@@ -4,7 +4,7 @@ using System.Numerics;
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 // The crash and what follows it: the books closed, an interstitial on every third death, the result
 // dialog, and from it a restart, a revive through a rewarded video, or home.

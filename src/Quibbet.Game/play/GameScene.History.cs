@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 // The run as the player's history keeps it: seconds of play (across a revive), whether it was
 // revived, and its record, kept at its death (a kill at the result loses nothing). A revive goes on

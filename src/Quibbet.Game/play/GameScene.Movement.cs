@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 // The moved-object list: every pooled wall, food and food effect, moved each frame in one job; it is
 // rebuilt whenever a pool has grown, so objects made during a run scroll and recycle like the rest.

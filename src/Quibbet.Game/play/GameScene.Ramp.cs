@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 // The difficulty ramp and the space-fantasy stage cycle.
 public sealed partial class GameScene

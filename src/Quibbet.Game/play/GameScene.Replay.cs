@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 // Every run is recorded from its first tap: the seed of its spawns, the fixed step of every tap, the
 // frame of a revive and the length of every frame; the best of each mode is kept. A replay plays

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 // Waves of walls with food in the gap, the friend's visits, and the recycling of what scrolled out.
 public sealed partial class GameScene

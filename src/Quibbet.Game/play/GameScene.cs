@@ -2,7 +2,7 @@ using System.Numerics;
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// The gameplay scene's controller: builds the shark, reads the mode's tuning, waits for the first

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>Small helpers of the play code: the leaderboard ids (from the configuration) and the Unix time stamp.</summary>
 public static class GameUtils

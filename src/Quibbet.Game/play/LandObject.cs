@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>The ground strip; touching it kills the shark, also in the grace period.</summary>
 public sealed class LandObject : ObjectBase

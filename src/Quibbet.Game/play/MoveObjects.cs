@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// A background layer's endless drift: a tween of the local position from where it is to a target,

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>The near layer: coral, the ground strip's scroll, and the wall placeholder that holds walls and food.</summary>
 public sealed class NearBg : GameBg

@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// Base of everything the shark can touch (and of the shark). Knows its type, is made from its type's

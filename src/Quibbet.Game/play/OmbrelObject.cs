@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// Ombrel, the friend: slides in from the right, waves once, slides out. The object sits off the right

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// The play field: 720 x 1280 canvas units centred in the canvas, whatever the window's shape. The

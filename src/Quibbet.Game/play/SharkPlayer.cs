@@ -3,7 +3,7 @@ using System.Numerics;
 using Quibbet.Engine;
 using R3;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>
 /// The player's shark. Taps set its upward speed, gravity pulls it down in every fixed step, the top

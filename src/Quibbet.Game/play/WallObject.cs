@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Play;
 
 /// <summary>A wall of a pair; touching it kills the shark (the contact rules of the base).</summary>
 public sealed class WallObject : ObjectBase

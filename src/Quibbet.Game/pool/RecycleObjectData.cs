@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Pool;
 
 /// <summary>One slot of a pool: where it sits, whether it is handed out, and the object it holds.</summary>
 public sealed class RecycleObjectData

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Pool;
 
 /// <summary>
 /// Every object ever made for one <see cref="ObjectBase.ObjectType"/>, as a list of slots that are

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Pool;
 
 /// <summary>
 /// The one entry point to the pools: a pool per object type, made on first use, and a record of which

@@ -1,4 +1,4 @@
-namespace Quibbet.Game;
+namespace Quibbet.Game.Pool;
 
 /// <summary>Where a handed-out object came from: its slot position and its pool.</summary>
 public readonly record struct SubData

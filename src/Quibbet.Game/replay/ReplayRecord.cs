@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Replay;
 
 /// <summary>
 /// One run as a replay keeps it: what it was played with (seed of its spawns, mode, character, the

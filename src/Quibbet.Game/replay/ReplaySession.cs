@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Replay;
 
 /// <summary>
 /// A replay being watched: the run to play, where it was asked from (the title's key, or

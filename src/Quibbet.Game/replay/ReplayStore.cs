@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Replay;
 
 /// <summary>
 /// The best run of each mode, kept as "replays/best-MODE.json" in the data folder. The files are read

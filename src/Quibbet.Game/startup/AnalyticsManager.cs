@@ -1,7 +1,7 @@
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Startup;
 
 /// <summary>
 /// Product analytics. Funnel events mark the first time an install reaches a step (the app ran, the

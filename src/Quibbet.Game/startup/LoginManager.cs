@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using KorvGameLib;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Startup;
 
 /// <summary>
 /// The long-lived start-up manager: hooks up and starts the content patcher, switches the web log on

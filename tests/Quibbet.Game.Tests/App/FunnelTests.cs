@@ -1,7 +1,7 @@
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 using Quibbet.Game.Tests.TestSupport;
-using static Quibbet.Game.AnalyticsManager;
+using static Quibbet.Game.Startup.AnalyticsManager;
 
 namespace Quibbet.Game.Tests.App;
 

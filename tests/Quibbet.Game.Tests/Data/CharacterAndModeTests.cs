@@ -1,5 +1,5 @@
 using Quibbet.Engine;
-using static Quibbet.Game.DataManager;
+using static Quibbet.Game.Data.DataManager;
 
 namespace Quibbet.Game.Tests.Data;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using static Quibbet.Game.DataManager;
+using static Quibbet.Game.Data.DataManager;
 
 namespace Quibbet.Game.Tests.Data;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using static Quibbet.Game.DataManager;
+using static Quibbet.Game.Data.DataManager;
 
 namespace Quibbet.Game.Tests.Data;
 
@@ -83,7 +83,7 @@ public class ShippedDataTests
 
     /// <summary>Every key the code looks up: the game's and the device's key lists, the save note's, each mode's label and locked message.</summary>
     private static List<string> KeysTheCodeAsksFor() =>
-        new[] { typeof(TextKeys), typeof(Quibbet.Device.DeviceTextKeys) }
+        new[] { typeof(TextKeys), typeof(Quibbet.Device.Overlays.DeviceTextKeys) }
             .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
             .Where(f => f.IsLiteral && f.FieldType == typeof(string))
             .Select(f => (string)f.GetRawConstantValue()!)

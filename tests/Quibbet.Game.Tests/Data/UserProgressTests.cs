@@ -1,6 +1,6 @@
 using KorvGameLib;
 using Quibbet.Engine;
-using static Quibbet.Game.DataManager;
+using static Quibbet.Game.Data.DataManager;
 
 namespace Quibbet.Game.Tests.Data;
 

@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 using Quibbet.Game;
-using static Quibbet.Game.UIDialog;
+using static Quibbet.Game.Frontend.UIDialog;
 
 namespace Quibbet.Game.Tests.Frontend;
 

@@ -1,7 +1,7 @@
 using KorvGameLib;
 using Quibbet.Engine;
 using Quibbet.Game;
-using static Quibbet.Game.UIDialog;
+using static Quibbet.Game.Frontend.UIDialog;
 
 namespace Quibbet.Game.Tests.Frontend;
 

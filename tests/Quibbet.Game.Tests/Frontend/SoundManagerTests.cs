@@ -3,7 +3,7 @@ using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 using Quibbet.Game;
 using Quibbet.Game.Tests.TestSupport;
-using static Quibbet.Game.SoundManager;
+using static Quibbet.Game.Frontend.SoundManager;
 
 namespace Quibbet.Game.Tests.Frontend;
 

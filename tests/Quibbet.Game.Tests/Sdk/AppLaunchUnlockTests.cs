@@ -34,7 +34,7 @@ public sealed class AppLaunchUnlockTests
     [Fact]
     public void On_the_device_an_installed_sibling_unlocks_its_character_and_a_locked_one_sends_to_its_store_page()
     {
-        var config = Quibbet.Game.GameConfig.Parse(File.ReadAllText(Path.Combine(GameResources.Folder, "StreamingAssets", GameConfig.FILE_NAME)));
+        var config = Quibbet.Game.Data.GameConfig.Parse(File.ReadAllText(Path.Combine(GameResources.Folder, "StreamingAssets", GameConfig.FILE_NAME)));
         var names = new[] { "father", "mother", "grandfa", "grandmo" };
         var packages = names.Select((n, i) => (n, config.SiblingApp(i + 1).packageId)).ToDictionary(p => p.n, p => p.packageId);
         using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, Installed = new[] { "mother", "grandmo" }, SiblingPackages = packages });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>Small builders for the front end's templates: images, labels and buttons in canvas units.</summary>
 internal static class UiBuild

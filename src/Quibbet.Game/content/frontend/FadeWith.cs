@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>Keeps its graphic's alpha at a leader's, so a label blinks with the image it sits on.</summary>
 public sealed class FadeWith : Behaviour

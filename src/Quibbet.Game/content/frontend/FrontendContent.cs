@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Quibbet.Engine;
 using Quibbet.Engine.Hosting;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>Registers the front end's templates and its members of the state dump.</summary>
 public static class FrontendContent

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>The please-wait overlay: a veil and a turning spinner.</summary>
 internal static class LoadingTemplate

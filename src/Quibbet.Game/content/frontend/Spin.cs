@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>Turns its object clockwise on real time, so it keeps turning while game time stands still.</summary>
 public sealed class Spin : Behaviour

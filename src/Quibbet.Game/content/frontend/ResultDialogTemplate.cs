@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>
 /// The result dialog's template: the picture with its badges, the score plate, home and share, the

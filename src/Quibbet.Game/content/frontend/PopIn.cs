@@ -1,6 +1,6 @@
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>
 /// Grows a dialog's panel into place when it first shows, and fades its veil in. Real time, so it

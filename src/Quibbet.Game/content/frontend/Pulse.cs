@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibbet.Engine;
 
-namespace Quibbet.Game;
+namespace Quibbet.Game.Content.Frontend;
 
 /// <summary>Gently breathes its object's scale on real time, to draw the eye to a hint.</summary>
 public sealed class Pulse : Behaviour
