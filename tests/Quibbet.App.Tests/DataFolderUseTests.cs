@@ -82,6 +82,25 @@ public class DataFolderUseTests
     }
 
     [ReadOnlyFolderFact]
+    public void A_replay_watched_from_a_read_only_folder_gives_its_verdict_and_exit_0()
+    {
+        using var game = new GameProcess();
+        using var folder = new ReadOnlyFolder(game.DataDir);
+        var script = Path.Combine(game.Folder, "death.txt");
+        File.WriteAllText(script, "at 1 autoplay on\nat 6 autoplay off\nat 12 quit\n");
+        Assert.Equal(0, game.Run("--headless", "--data-dir", game.DataDir, "--scene", "GameScene", "--script", script).Code);
+        folder.MakeReadOnly();
+        var kept = folder.Contents();
+
+        // Nothing it stores has changed, so nothing is lost: the save note is all it says of the folder.
+        var r = game.Run("--headless", "--data-dir", game.DataDir, "--replay", Path.Combine(game.DataDir, "replays", "best-normal.json"));
+        Assert.Equal(0, r.Code);
+        Assert.Matches("^replay: .*score \\d+, as recorded$", r.Out.Trim());
+        Assert.DoesNotContain(r.ErrLines, l => l.StartsWith("quibbet: "));
+        Assert.Equal(kept, folder.Contents());
+    }
+
+    [ReadOnlyFolderFact]
     public void A_read_only_folder_with_no_lock_file_and_no_device_folder_is_played_too()
     {
         using var game = new GameProcess();

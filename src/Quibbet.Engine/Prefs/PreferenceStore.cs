@@ -17,6 +17,8 @@ public sealed class PreferenceStore
     private HashSet<string>? _setAside;
     private PrefsWriter? _writer;
     private bool _cleared, _rewrite;
+    // False while the file holds every value (nothing stored since it was read): a failing write then loses nothing.
+    private bool _changedSinceLoad;
     private long _totalBytes;
 
     internal PreferenceStore(Log log) { _log = log; }
@@ -82,6 +84,7 @@ public sealed class PreferenceStore
         if (!_values.Remove(key, out var old)) return;
         _totalBytes -= PrefsLimits.Size(key, old);
         _changes[key] = null;
+        _changedSinceLoad = true;
     }
 
     public void DeleteAll()
@@ -92,6 +95,7 @@ public sealed class PreferenceStore
         _changes.Clear();
         _cleared = true;
         _totalBytes = 0;
+        _changedSinceLoad = true;
     }
 
     /// <summary>Hands what changed to the writer now (it still writes off the main thread).</summary>
@@ -117,6 +121,7 @@ public sealed class PreferenceStore
         _values[key] = value;
         _totalBytes += PrefsLimits.Size(key, value) - oldSize;
         _changes[key] = value;
+        _changedSinceLoad = true;
         _setAside?.Remove(key); // a value stored since stands
         return true;
     }
@@ -146,6 +151,7 @@ public sealed class PreferenceStore
         // A table that needs writing again (set-aside entries, a fallback, values set before) is
         // written at the first frame; the writer already holds all of it.
         _rewrite = rewrite;
+        _changedSinceLoad = rewrite;
     }
 
     internal PrefsWriter? Writer => _writer;
@@ -173,6 +179,9 @@ public sealed class PreferenceStore
             written = _writer.Flush(TimeSpan.FromSeconds(10));
         }
         if (!written) return $"{_writer.Path} was not written within 10 s at quit";
+        // A folder that takes no writes but whose file already holds every value (a replay watched, a
+        // look at the title) has lost nothing: the note said it could not save, and that is all.
+        if (!_changedSinceLoad) return null;
         return _writer.LastError is { } e ? $"could not write {_writer.Path}: {e}" : null;
     }
 }
