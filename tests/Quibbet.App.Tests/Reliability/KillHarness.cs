@@ -14,11 +14,11 @@ namespace Quibbet.App.Tests.Reliability;
 /// </summary>
 internal sealed class KillHarness(string dataDir, Action<string>? note = null)
 {
-    public sealed record Report(int Kills, int TornFiles, int Regressions, int Lost, int KillsBeforeFirstSave, int Saves, int Replays, int HistoryLines, List<string> Problems)
+    public sealed record Report(int Kills, int TornFiles, int Regressions, int Lost, int KillsBeforeFirstSave, int Saves, int Replays, int HistoryLines, int HistoryTrims, List<string> Problems)
     {
-        /// <summary>Regressions and losses count the preferences, the replays and the history together; replays and history_lines are what the last start found.</summary>
+        /// <summary>Regressions and losses count the preferences, the replays and the history together; replays and history_lines are what the last start found, history_trims how often the history was seen trimmed.</summary>
         public override string ToString() =>
-            $"kills={Kills} torn={TornFiles} regressions={Regressions} lost={Lost} saves_seen={Saves} before_first_save={KillsBeforeFirstSave} replays={Replays} history_lines={HistoryLines}";
+            $"kills={Kills} torn={TornFiles} regressions={Regressions} lost={Lost} saves_seen={Saves} before_first_save={KillsBeforeFirstSave} replays={Replays} history_lines={HistoryLines} history_trims={HistoryTrims}";
     }
 
     // Each watched best and the mode its replay and history lines are kept under.
@@ -32,7 +32,8 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
         var problems = new List<string>();
         int torn = 0, regressions = 0, lost = 0, early = 0, saves = 0, replays = 0;
         var last = new Dictionary<string, int>();
-        var runs = new List<RunRecord>();
+        var history = new RunHistoryFile.Contents([], new Dictionary<string, int>());
+        int trims = 0;
         Directory.CreateDirectory(dataDir);
         var scriptDir = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(dataDir))!, "scripts");
         Directory.CreateDirectory(scriptDir);
@@ -40,7 +41,9 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
         {
             int seed = seeds[k % seeds.Length];
             var script = Path.Combine(scriptDir, $"session-{seed}.txt");
-            if (!File.Exists(script)) File.WriteAllText(script, SessionScript.Make(seed, 7200));
+            // Twenty hours of game time: a release build plays two hours headless in about a second and a
+            // half, so a shorter session could end by itself before its kill.
+            if (!File.Exists(script)) File.WriteAllText(script, SessionScript.Make(seed, 72000));
             var prefs = Path.Combine(dataDir, "prefs.json");
             var before = File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : DateTime.MinValue;
 
@@ -77,10 +80,10 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
                 last[key] = Math.Max(now, was);
             }
             replays = CheckReplays(k, record, problems, ref torn, ref regressions, ref lost);
-            runs = CheckHistory(k, record, runs, problems, ref lost);
-            if (k % 25 == 0) note?.Invoke($"kill {k}: {string.Join(" ", Watched.Select(key => key + "=" + last[key]))} replays={replays} history_lines={runs.Count}");
+            history = CheckHistory(k, record, history, problems, ref lost, ref trims);
+            if (k % 25 == 0) note?.Invoke($"kill {k}: {string.Join(" ", Watched.Select(key => key + "=" + last[key]))} replays={replays} history_lines={history.Runs.Count}");
         }
-        return new Report(kills, torn, regressions, lost, early, saves, replays, runs.Count, problems);
+        return new Report(kills, torn, regressions, lost, early, saves, replays, history.Runs.Count, trims, problems);
     }
 
     /// <summary>Each stored best has its replay as a start loads it (the file, or its ".bak"), of that score or better; the kept replays are counted.</summary>
@@ -102,26 +105,39 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
     }
 
     /// <summary>
-    /// The history keeps every line it had (the newest may be the same run, replaced after a revive)
-    /// and the run of each stored best; the runs it holds now come back.
+    /// The history keeps every line it had (the newest may be the same run, replaced after a revive),
+    /// or, once trimmed, the newest runs that fill half its bound under the line of bests, none of
+    /// which went down; and it holds the run of each stored best. The runs and bests it holds now come back.
     /// </summary>
-    private List<RunRecord> CheckHistory(int k, OrderedDictionary<string, int> record, List<RunRecord> before, List<string> problems, ref int lost)
+    private RunHistoryFile.Contents CheckHistory(int k, OrderedDictionary<string, int> record, RunHistoryFile.Contents before, List<string> problems, ref int lost, ref int trims)
     {
+        var path = RunHistoryFile.PathIn(dataDir);
         RunHistoryFile.Contents history;
-        try { history = RunHistoryFile.Load(RunHistoryFile.PathIn(dataDir)); }
+        try { history = RunHistoryFile.Load(path); }
         catch (IOException e) { lost++; problems.Add($"kill {k}: the history cannot be read: {e.Message}"); return before; }
-        var now = history.Runs;
-        // A session short of 256 KB of runs is never trimmed: each line stays where it was.
-        bool kept = now.Count >= before.Count && before.Take(before.Count - 1).SequenceEqual(now.Take(Math.Max(before.Count - 1, 0)));
-        if (kept && before.Count > 0 && now[before.Count - 1] is var newest && newest != before[^1])
-            kept = newest.Revived && newest.Mode == before[^1].Mode && newest.Score >= before[^1].Score && newest.Seconds >= before[^1].Seconds;
-        if (!kept) { lost++; problems.Add($"kill {k}: the history had {before.Count} runs and now has {now.Count}, or an earlier run changed"); }
+        List<RunRecord> was = before.Runs, now = history.Runs;
+        bool kept = now.Count >= was.Count && was.Take(was.Count - 1).SequenceEqual(now.Take(Math.Max(was.Count - 1, 0)));
+        if (kept && was.Count > 0 && now[was.Count - 1] is var newest && newest != was[^1])
+            kept = newest.Revived && newest.Mode == was[^1].Mode && newest.Score >= was[^1].Score && newest.Seconds >= was[^1].Seconds;
+        if (!kept)
+        {
+            // Trimmed since: what stays fills at least half the bound (less a line), under the bests.
+            trims++;
+            long size = new FileInfo(path).Length;
+            bool headed = File.ReadLines(path).FirstOrDefault()?.StartsWith("{\"bests\":", StringComparison.Ordinal) == true;
+            var lower = before.Bests.Where(b => history.Bests.GetValueOrDefault(b.Key, -1) < b.Value).Select(b => $"{b.Key} {b.Value} to {history.Bests.GetValueOrDefault(b.Key, -1)}").ToList();
+            if (!headed || size < RunHistoryFile.MaxBytes / 2 - 1024 || lower.Count > 0)
+            {
+                lost++;
+                problems.Add($"kill {k}: the history had {was.Count} runs and now has {now.Count} in {size} bytes ({(headed ? "under" : "without")} the line of bests{(lower.Count > 0 ? "; bests went down: " + string.Join(", ", lower) : "")})");
+            }
+        }
         foreach (var (key, mode) in Bests)
         {
             int best = Value(record, key);
             if (best > 0 && history.Bests.GetValueOrDefault(mode) < best) { lost++; problems.Add($"kill {k}: the history has no {mode} run of the stored best {best}"); }
         }
-        return now;
+        return history;
     }
 
     private static int Value(OrderedDictionary<string, int> record, string key) => record.TryGetValue(key, out int v) ? v : 0;

@@ -1,0 +1,10 @@
+namespace Quibbet.Game.Play;
+
+/// <summary>The play code's static helpers, a file each: the leaderboard ids here, the Unix time stamp in GameUtils.UnixTime.cs.</summary>
+public static partial class GameUtils
+{
+    /// <summary>The platform game service's leaderboard of each mode, from the configuration.</summary>
+    public static string LEADER_BOARD_ID_NORMAL => GameConfig.Current.Leaderboard(PlayModes.Normal)!;
+    public static string LEADER_BOARD_ID_HELL => GameConfig.Current.Leaderboard(PlayModes.Hell)!;
+    public static string LEADER_BOARD_ID_FANTASY => GameConfig.Current.Leaderboard(PlayModes.Fantasy)!;
+}
