@@ -2,19 +2,16 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game.Frontend;
 
-// The title's frame: the funnel's lobby step, and with the pilot on, OK on a first install's
-// permission dialog and the button of the chosen mode once the title is the player's, so a demo
-// shows the whole app: title, run, and back.
+// With the pilot on, the title presses OK on a first install's permission dialog and the button of
+// the chosen mode once the title is the player's, so a demo shows the whole app: title, run, and back.
 public sealed partial class TitleScene
 {
     private const float PilotPause = 0.6f;
     private float _pilotWaited;
     private bool _pilotPressed;
 
-    protected override void Update()
+    private void PilotFrame()
     {
-        NoteLobby();
-        ReplayFrame();
         var runtime = sceneObject.Runtime;
         if (!Autopilot.IsOn(runtime)) return;
         var data = Data;

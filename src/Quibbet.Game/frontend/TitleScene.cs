@@ -100,6 +100,13 @@ public sealed partial class TitleScene : BaseScene
         SoundManager.instance.playBG(SoundManager.BG.BG_MAIN);
     }
 
+    protected override void Update()
+    {
+        NoteLobby();
+        ReplayFrame();
+        PilotFrame();
+    }
+
     /// <summary>
     /// The player reached the title: once it is theirs and the analytics start has answered (a step
     /// taken before that would be recorded and never sent). Without start-up services it is recorded only.

@@ -1,6 +1,6 @@
 namespace Quibbet.Game.Play;
 
-/// <summary>The play code's static helpers, a file each: the leaderboard ids here, the Unix time stamp in GameUtils.UnixTime.cs.</summary>
+/// <summary>Static helpers of the play code, a file for each: the leaderboard ids, the Unix time stamp.</summary>
 public static partial class GameUtils
 {
     /// <summary>The platform game service's leaderboard of each mode, from the configuration.</summary>

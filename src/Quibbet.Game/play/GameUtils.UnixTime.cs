@@ -2,13 +2,8 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game.Play;
 
-/// <summary>Small helpers of the play code: the leaderboard ids (from the configuration) and the Unix time stamp.</summary>
-public static class GameUtils
+public static partial class GameUtils
 {
-    public static string LEADER_BOARD_ID_NORMAL => GameConfig.Current.Leaderboard(PlayModes.Normal)!;
-    public static string LEADER_BOARD_ID_HELL => GameConfig.Current.Leaderboard(PlayModes.Hell)!;
-    public static string LEADER_BOARD_ID_FANTASY => GameConfig.Current.Leaderboard(PlayModes.Fantasy)!;
-
     /// <summary>
     /// Whole seconds from 1970-01-01 (read as local time) to the local time now, on the runtime's wall
     /// clock, so headless runs replay exactly; within one time zone it advances one a second.
