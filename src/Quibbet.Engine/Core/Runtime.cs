@@ -216,14 +216,29 @@ public sealed class Runtime : IDisposable
     /// <summary>Fixed steps run since start; during a step, the number of the step (from 0).</summary>
     public long FixedStepCount { get; private set; }
 
-    /// <summary>Called in every fixed step before the fixed updates, after the actions placed at that step (a replay's taps go here).</summary>
-    public Action? BeforeFixedStep { get; set; }
+    /// <summary>
+    /// Raised in every fixed step before the fixed updates, after the actions placed at that step (a
+    /// replay's taps go here). Every handler added is called, in the order added.
+    /// </summary>
+    public event Action? BeforeFixedStep;
+
+    private Func<double, double>? _frameTimeSource;
 
     /// <summary>
     /// When set, gives the length of each frame in place of the host's measure (which it is passed):
-    /// a replay plays its run's own frame times, in the window as headless.
+    /// a replay plays its run's own frame times, in the window as headless. A frame has one length, so
+    /// there is one source: setting another while one is held throws; its holder sets none to let go.
     /// </summary>
-    public Func<double, double>? FrameTimeSource { get; set; }
+    public Func<double, double>? FrameTimeSource
+    {
+        get => _frameTimeSource;
+        set
+        {
+            if (value != null && _frameTimeSource != null && value != _frameTimeSource)
+                throw new InvalidOperationException("the frame times already come from another source; its holder must release it (set none) first");
+            _frameTimeSource = value;
+        }
+    }
 
     /// <summary>
     /// Runs <paramref name="action"/> in this frame's fixed phase, just before the step that covers

@@ -54,7 +54,7 @@ public sealed partial class GameScene
         ShowReplayBadge();
         var runtime = sceneObject.Runtime;
         _beforeStep = ReplayStep;
-        runtime.BeforeFixedStep = _beforeStep;
+        runtime.BeforeFixedStep += _beforeStep;
         _frameSource = NextReplayFrame;
         runtime.FrameTimeSource = _frameSource;
     }
@@ -151,7 +151,7 @@ public sealed partial class GameScene
     private void ReleaseReplayHooks()
     {
         var runtime = sceneObject.Runtime;
-        if (_beforeStep != null && runtime.BeforeFixedStep == _beforeStep) runtime.BeforeFixedStep = null;
+        if (_beforeStep != null) runtime.BeforeFixedStep -= _beforeStep;
         if (_frameSource != null && runtime.FrameTimeSource == _frameSource) runtime.FrameTimeSource = null;
         _beforeStep = null;
         _frameSource = null;
