@@ -140,22 +140,20 @@ public sealed partial class FuzzTargets
     private void PatcherVersion(byte[] data)
     {
         var text = Text(data);
-        _ = Quibbet.Device.Native.PatcherService.ListUrlOf(text);
-        _ = KorvGamePatcherDummyImpl.ListUrlOf(text);
+        _ = ContentServer.ListUrlOf(text);
     }
 
     private void PatcherList(byte[] data)
     {
         var text = Text(data);
-        _ = Quibbet.Device.Native.PatcherService.ListDataOf(text);
-        _ = KorvGamePatcherDummyImpl.ListDataOf(text);
+        _ = ContentServer.ListDataOf(text);
     }
 
     private void PatcherFiltered(byte[] data)
     {
         var text = Text(data);
         var lines = new List<string>();
-        foreach (var e in Quibbet.Device.Native.PatcherService.Entries(text, lines.Add))
+        foreach (var e in ContentServer.Entries(text, lines.Add, "fuzz: "))
             if (e.Url == null || e.Checksum == null) throw new FuzzFault("an entry without text");
         foreach (var f in KorvGamePatcherDummyImpl.FilteredListOf(text, lines.Add))
             if (f.url == null || f.checksum == null) throw new FuzzFault("a file without text");

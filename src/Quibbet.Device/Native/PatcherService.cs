@@ -60,10 +60,7 @@ internal sealed class PatcherService : NativeService
         {
             throw new NativeException("initPatcher: not a JSON object with cmsId, appId and dnsPrefix: " + e.Message);
         }
-        var domain = Device.Options.ContentServerDomain;
-        var host = string.IsNullOrEmpty(domain) ? dnsPrefix : dnsPrefix + "." + domain;
-        string kind = cmsId.Contains("_ios", StringComparison.Ordinal) ? "iphone" : cmsId.Contains("_android", StringComparison.Ordinal) ? "gals" : "";
-        var versionUrl = Device.Options.ContentServerScheme + "://" + host + "/version/" + cmsId + "_" + kind;
+        var versionUrl = ContentServer.VersionUrl(Device.Options.ContentServerScheme, dnsPrefix, Device.Options.ContentServerDomain, cmsId);
         lock (_gate)
         {
             int gen = ++_generation;
@@ -146,7 +143,7 @@ internal sealed class PatcherService : NativeService
     {
         var version = await GetAsync(versionUrl).ConfigureAwait(false);
         if (version == null) return null;
-        var listUrl = ListUrlOf(version);
+        var listUrl = ContentServer.ListUrlOf(version);
         if (listUrl == null)
         {
             Runtime.Log.Write($"device patcher: version file of {Shown(versionUrl)} has no \"listdata.url\" text; check ended");
@@ -154,7 +151,7 @@ internal sealed class PatcherService : NativeService
         }
         var listText = await GetAsync(listUrl).ConfigureAwait(false);
         if (listText == null) return null;
-        var data = ListDataOf(listText);
+        var data = ContentServer.ListDataOf(listText);
         if (data == null)
         {
             Runtime.Log.Write($"device patcher: list file {Shown(listUrl)} has no \"data\"; check ended");
@@ -162,13 +159,6 @@ internal sealed class PatcherService : NativeService
         }
         return data;
     }
-
-    /// <summary>The list file's address named by a version file's "listdata.url"; null when it has none.</summary>
-    internal static string? ListUrlOf(string versionText) =>
-        JsonMember.At(versionText, "listdata", "url") is { } url ? JsonMember.String(url) : null;
-
-    /// <summary>The "data" member of a list file as JSON text; null when it has none.</summary>
-    internal static string? ListDataOf(string listText) => JsonMember.At(listText, "data")?.GetRawText();
 
     private async Task<string?> GetAsync(string url)
     {
@@ -179,7 +169,7 @@ internal sealed class PatcherService : NativeService
         return null;
     }
 
-    private async Task DownloadAsync(Entry entry)
+    private async Task DownloadAsync(ContentServer.Entry entry)
     {
         var url = entry.Url;
         if (!UrlPolicy.IsSecureTransport(url, out var why)) { Runtime.Log.Write($"device patcher: {Shown(url)}: {why}; skipped"); return; }
@@ -193,33 +183,7 @@ internal sealed class PatcherService : NativeService
 
     private static string Shown(string? url) => UrlPolicy.Printable(url);
 
-    /// <summary>One entry of the filtered list; <see cref="Size"/> is its listed size in bytes (0 when not listed).</summary>
-    internal readonly record struct Entry(string Url, string Checksum, long Size);
-
-    private List<Entry> Entries(string filtered) => Entries(filtered, Runtime.Log.Write);
-
-    /// <summary>The entries of a filtered list (a JSON array of objects); anything else is logged and gives none.</summary>
-    internal static List<Entry> Entries(string filtered, Action<string> log)
-    {
-        var list = new List<Entry>();
-        if (string.IsNullOrWhiteSpace(filtered)) return list;
-        try
-        {
-            using var doc = JsonMember.Parse(filtered);
-            if (doc.RootElement.ValueKind != JsonValueKind.Array)
-            {
-                log("device patcher: filtered list is not a JSON array; nothing to fetch");
-                return list;
-            }
-            foreach (var e in doc.RootElement.EnumerateArray())
-            {
-                long size = e.ValueKind == JsonValueKind.Object && e.TryGetProperty("size", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out var v) ? v : 0;
-                list.Add(new Entry(JsonMember.Text(e, "url"), JsonMember.Text(e, "checksum"), size));
-            }
-        }
-        catch (JsonException e) { log($"device patcher: filtered list is not JSON ({JsonErrors.Brief(e)}); nothing to fetch"); }
-        return list;
-    }
+    private List<ContentServer.Entry> Entries(string filtered) => ContentServer.Entries(filtered, Runtime.Log.Write, "device patcher: ");
 
     // Blocking (any thread): the file is read as a stream, never whole.
     private static string Md5OfFile(string path)

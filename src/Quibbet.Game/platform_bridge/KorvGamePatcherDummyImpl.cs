@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Text.Json;
 using Quibbet.Engine;
 
 namespace KorvGameLib;
@@ -28,12 +27,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
 
     public void initPatcher(string cmsId, string appId, string dnsPrefix)
     {
-        string kind = cmsId.Contains("_ios", StringComparison.Ordinal) ? (mUsePhoneConfig ? "iphone" : "ipad")
-            : cmsId.Contains("_android", StringComparison.Ordinal) ? (mUsePhoneConfig ? "gals" : "galtab")
-            : "";
-        var domain = KorvConfig.Current.ContentServerDomain;
-        var host = string.IsNullOrEmpty(domain) ? dnsPrefix : dnsPrefix + "." + domain;
-        mVersionUrl = KorvConfig.Current.ContentScheme + "://" + host + "/version/" + cmsId + "_" + kind;
+        mVersionUrl = ContentServer.VersionUrl(KorvConfig.Current.ContentScheme, dnsPrefix, KorvConfig.Current.ContentServerDomain, cmsId, mUsePhoneConfig);
         _generation++;
         StopAllCoroutines();
         CancelInvoke();
@@ -48,27 +42,8 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
     }
 
     /// <summary>The files of a filtered list (a JSON array of objects); anything else is logged and gives none.</summary>
-    internal static List<WebFile> FilteredListOf(string? json, Action<string> log)
-    {
-        var list = new List<WebFile>();
-        if (string.IsNullOrWhiteSpace(json)) return list;
-        try
-        {
-            using var doc = JsonMember.Parse(json);
-            if (doc.RootElement.ValueKind == JsonValueKind.Array)
-                foreach (var e in doc.RootElement.EnumerateArray()) list.Add(ToWebFile(e));
-            else log("SimplePatcherState. filtered list is not a JSON array; nothing to fetch");
-        }
-        catch (JsonException e) { log($"SimplePatcherState. filtered list is not JSON ({JsonErrors.Brief(e)}); nothing to fetch"); }
-        return list;
-    }
-
-    /// <summary>The list file's address named by a version file's "listdata.url"; null when it has none.</summary>
-    internal static string? ListUrlOf(string? versionText) =>
-        JsonMember.At(versionText ?? "", "listdata", "url") is { } url ? JsonMember.String(url) : null;
-
-    /// <summary>The "data" member of a list file as JSON text; null when it has none.</summary>
-    internal static string? ListDataOf(string? listText) => JsonMember.At(listText ?? "", "data")?.GetRawText();
+    internal static List<WebFile> FilteredListOf(string? json, Action<string> log) =>
+        ContentServer.Entries(json, log, "SimplePatcherState. ").ConvertAll(e => new WebFile { url = e.Url, checksum = e.Checksum });
 
     /// <summary>The text at <paramref name="url"/> (empty when none came), fetched off the main thread.</summary>
     public BackgroundRequest<string> getTextDataFromUrl(string url) =>
@@ -139,7 +114,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
             return;
         }
         mVersion = f.text;
-        var url = ListUrlOf(mVersion);
+        var url = ContentServer.ListUrlOf(mVersion);
         if (url == null)
         {
             KorvNative.Debug($"SimplePatcherState. DownloadVersion: no \"listdata.url\" text in the version file. url({mVersionUrl})");
@@ -158,7 +133,7 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
             moveTo(SimplePatcherState.End);
             return;
         }
-        var data = ListDataOf(f.text);
+        var data = ContentServer.ListDataOf(f.text);
         if (data == null)
         {
             KorvNative.Debug($"SimplePatcherState. DownloadList: no \"data\" in the list file. url({mListDataUrl})");
@@ -186,6 +161,4 @@ public sealed class KorvGamePatcherDummyImpl : KorvSingleton<KorvGamePatcherDumm
     }
 
     private static void reportProgress(string percent) => KorvGamePatcher.Instance.onKorvPatcherDownloadStatus(percent);
-
-    private static WebFile ToWebFile(JsonElement e) => new() { url = JsonMember.Text(e, "url"), checksum = JsonMember.Text(e, "checksum") };
 }
