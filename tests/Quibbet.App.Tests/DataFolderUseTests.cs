@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quibbet.Engine.Tests.Platform;
 
 namespace Quibbet.App.Tests;
@@ -11,15 +10,10 @@ public class DataFolderUseTests
     public void A_second_copy_on_a_folder_in_use_names_it_and_exits_1_while_the_first_plays_on()
     {
         using var game = new GameProcess();
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = game.Folder };
-        foreach (var a in new[] { GameProcess.Dll, "--headless", "--frames", "100000000", "--data-dir", game.DataDir }) psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
-        try
+        using (var first = game.Start("--headless", "--frames", "100000000", "--data-dir", game.DataDir))
         {
-            var lockFile = Path.Combine(game.DataDir, "quibbet.lock");
-            var sw = Stopwatch.StartNew();
-            while (!(File.Exists(Path.Combine(game.DataDir, "prefs.json")) || first.HasExited) && sw.Elapsed.TotalSeconds < 30) Thread.Sleep(50);
-            Assert.False(first.HasExited, first.HasExited ? first.StandardError.ReadToEnd() : "");
+            first.WaitUntil(() => File.Exists(Path.Combine(game.DataDir, "prefs.json")), TimeSpan.FromSeconds(30));
+            Assert.False(first.HasExited, first.ErrorText);
 
             var r = game.Run("--headless", "--frames", "10", "--data-dir", game.DataDir);
             Assert.Equal(1, r.Code);
@@ -27,11 +21,7 @@ public class DataFolderUseTests
             Assert.Equal($"quibbet: cannot use the data folder: {game.DataDir} is in use by another running copy of the game (a second copy needs a data folder of its own)", line);
             Assert.False(first.HasExited);
             Assert.Equal(0, game.Run("--headless", "--frames", "10", "--data-dir", Path.Combine(game.Folder, "other")).Code);
-        }
-        finally
-        {
             first.Kill();
-            first.WaitForExit();
         }
         // Killed, it let go of the folder: the next start runs.
         Assert.Equal(0, game.Run("--headless", "--frames", "10", "--data-dir", game.DataDir).Code);

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Quibbet.Tests;
 
 namespace Quibbet.App.Tests;
 
@@ -21,35 +21,21 @@ public sealed class GameProcess : IDisposable
     /// <summary>Runs it through /bin/sh with <paramref name="redirections"/> (e.g. "2>&amp;-") after the command.</summary>
     public Result RunShell(string? redirections, params string[] args)
     {
-        var psi = new ProcessStartInfo(redirections == null ? "dotnet" : "/bin/sh")
+        var psi = ChildProcess.Dotnet(Dll, args, Folder);
+        if (redirections != null)
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true,
-            UseShellExecute = false, WorkingDirectory = Folder,
-        };
-        if (redirections == null)
-        {
-            psi.ArgumentList.Add(Dll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.FileName = "/bin/sh";
+            foreach (var a in new[] { "-c", "exec dotnet \"$@\" " + redirections, "sh" }.Reverse()) psi.ArgumentList.Insert(0, a);
         }
-        else
-        {
-            psi.ArgumentList.Add("-c");
-            psi.ArgumentList.Add("exec dotnet \"$@\" " + redirections);
-            psi.ArgumentList.Add("sh");
-            psi.ArgumentList.Add(Dll);
-            foreach (var a in args) psi.ArgumentList.Add(a);
-        }
-        using var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"quibbet {string.Join(' ', args)} did not end in 60 s");
-        }
-        return new Result(p.ExitCode, output.Result, err.Result);
+        using var p = new ChildProcess(psi);
+        if (!p.WaitForExit(TimeSpan.FromSeconds(60))) throw new TimeoutException($"quibbet {string.Join(' ', args)} did not end in 60 s");
+        return new Result(p.ExitCode, Text(p.Output), Text(p.Error));
     }
+
+    private static string Text(IReadOnlyCollection<string> lines) => string.Concat(lines.Select(l => l + "\n"));
+
+    /// <summary>Starts the game with <paramref name="args"/> and leaves it running; its disposal ends it.</summary>
+    public ChildProcess Start(params string[] args) => new(ChildProcess.Dotnet(Dll, args, Folder));
 
     public void Dispose()
     {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Quibbet.App.Tests;
 
 /// <summary>A run recorded by one process plays back in another and checks out; its history prints while nothing holds the folder.</summary>
@@ -39,23 +37,14 @@ public class ReplayAndHistoryTests
         using var game = new GameProcess();
         var script = Path.Combine(game.Folder, "run.txt");
         File.WriteAllText(script, "at 1 autoplay on\nat 7 autoplay off\nat 100000 quit\n"); // the result stays up
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.Dll, "--headless", "--scene", "GameScene", "--script", script, "--data-dir", game.DataDir }) psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!)
+        using (var p = game.Start("--headless", "--scene", "GameScene", "--script", script, "--data-dir", game.DataDir))
         {
-            p.StandardInput.Close();
-            p.OutputDataReceived += (_, _) => { };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
             // The result has shown once it saved the last score; half a second later, SIGKILL.
             var prefs = Path.Combine(game.DataDir, "prefs.json");
-            var sw = Stopwatch.StartNew();
-            while (!p.HasExited && sw.Elapsed.TotalSeconds < 60 && !(File.Exists(prefs) && File.ReadAllText(prefs).Contains("last_play_score", StringComparison.Ordinal))) Thread.Sleep(20);
+            p.WaitUntil(() => File.Exists(prefs) && File.ReadAllText(prefs).Contains("last_play_score", StringComparison.Ordinal), TimeSpan.FromSeconds(60));
             Thread.Sleep(500);
             Assert.False(p.HasExited);
             p.Kill();
-            p.WaitForExit();
         }
         var best = Path.Combine(game.DataDir, "replays", "best-normal.json");
         Assert.True(File.Exists(best));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Quibbet.App.Tests;
@@ -83,19 +82,13 @@ public class TerminalAndLogTests
     {
         using var game = new GameProcess();
         var log = Path.Combine(game.Folder, "game.log");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = game.Folder };
-        foreach (var a in new[] { GameProcess.Dll, "--headless", "--frames", "100000000", "--autoplay", "--verbose", "--log", log, "--data-dir", game.DataDir })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
+        using var p = game.Start("--headless", "--frames", "100000000", "--autoplay", "--verbose", "--log", log, "--data-dir", game.DataDir);
         var prefs = Path.Combine(game.DataDir, "prefs.json");
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists(prefs) && !p.HasExited && sw.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(50);
+        Assert.True(p.WaitUntil(() => File.Exists(prefs), TimeSpan.FromSeconds(30)), "the game ended or did not save before the signal");
         Assert.False(p.HasExited, "the game ended before the signal");
 
-        Process.Start("kill", new[] { "-" + signal, p.Id.ToString() })!.WaitForExit();
-        Assert.True(p.WaitForExit(20_000), "the game did not quit on SIG" + signal);
+        p.Signal(signal);
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(20)), "the game did not quit on SIG" + signal);
         Assert.Equal(0, p.ExitCode); // through the quit and its final save; a signal's death reads 128 + its number
         using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(prefs));
     }

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Quibbet.Engine;
 using Quibbet.Game;
+using Quibbet.Tests;
 using Quibbet.Tests.Reliability;
 
 namespace Quibbet.App.Tests.Reliability;
@@ -47,21 +47,17 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
             var prefs = Path.Combine(dataDir, "prefs.json");
             var before = File.Exists(prefs) ? File.GetLastWriteTimeUtc(prefs) : DateTime.MinValue;
 
-            var tail = new Queue<string>();
-            using (var game = Start(seed, script, tail))
+            using (var game = new ChildProcess(ChildProcess.Dotnet(GameProcess.Dll, ["--headless", "--autoplay", "--seed", seed.ToString(), "--data-dir", dataDir, "--script", script, "--ads", "fill=1,delay=0.5"])))
             {
                 // The moment is counted from this run's first save, so a slow start still dies while it plays.
-                var sw = Stopwatch.StartNew();
-                while (!game.HasExited && sw.Elapsed.TotalSeconds < 60 && (!File.Exists(prefs) || File.GetLastWriteTimeUtc(prefs) == before)) Thread.Sleep(5);
-                if (sw.Elapsed.TotalSeconds >= 60) early++;
+                if (!game.WaitUntil(() => File.Exists(prefs) && File.GetLastWriteTimeUtc(prefs) != before, TimeSpan.FromSeconds(60)) && !game.HasExited) early++;
                 Thread.Sleep(random.Next(0, 1500));
                 if (game.HasExited)
                 {
-                    game.WaitForExit();
-                    lock (tail) problems.Add($"kill {k}: the game ended by itself with code {game.ExitCode}: {string.Join(" | ", tail)}");
+                    game.WaitForExit(TimeSpan.FromSeconds(10));
+                    problems.Add($"kill {k}: the game ended by itself with code {game.ExitCode}: {string.Join(" | ", game.Error.TakeLast(4))}");
                 }
                 else game.Kill(); // SIGKILL
-                game.WaitForExit();
             }
 
             var (record, why) = Loaded(dataDir, ref torn);
@@ -160,20 +156,5 @@ internal sealed class KillHarness(string dataDir, Action<string>? note = null)
             return (user.Record, "");
         }
         return (null, why);
-    }
-
-    private Process Start(int seed, string script, Queue<string> tail)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        foreach (var a in new[] { GameProcess.Dll, "--headless", "--autoplay", "--seed", seed.ToString(), "--data-dir", dataDir, "--script", script, "--ads", "fill=1,delay=0.5" })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.StandardInput.Close();
-        // Drained so a full pipe never holds the game up.
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (tail) { tail.Enqueue(e.Data); if (tail.Count > 4) tail.Dequeue(); } };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
     }
 }
