@@ -25,36 +25,28 @@ public sealed class CanvasScaler : Component
     public System.Numerics.Vector2 referenceResolution
     {
         get => _referenceResolution;
-        set
-        {
-            if (_referenceResolution == value) return;
-            _referenceResolution = value;
-            Refit();
-        }
+        set => SetAndRefit(ref _referenceResolution, value);
     }
 
     /// <summary>A new weight refits the canvas at once, not only at the next screen resize.</summary>
     public float matchWidthOrHeight
     {
         get => _matchWidthOrHeight;
-        set
-        {
-            if (_matchWidthOrHeight == value) return;
-            _matchWidthOrHeight = value;
-            Refit();
-        }
+        set => SetAndRefit(ref _matchWidthOrHeight, value);
     }
 
     /// <summary>A new mode refits the canvas at once, not only at the next screen resize.</summary>
     public ScreenMatchMode screenMatchMode
     {
         get => _screenMatchMode;
-        set
-        {
-            if (_screenMatchMode == value) return;
-            _screenMatchMode = value;
-            Refit();
-        }
+        set => SetAndRefit(ref _screenMatchMode, value);
+    }
+
+    private void SetAndRefit<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Refit();
     }
 
     // A scaler added to a canvas that is already laid out (built outside a scene or template) takes over at once.
