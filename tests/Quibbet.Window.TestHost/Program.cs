@@ -38,6 +38,8 @@ public static class Program
         runtime.BeforeFrame += (_, _) =>
         {
             if (readyAt >= 0 && host.FrameCount == readyAt) { Console.WriteLine("ready"); stats.Start(); }
+            // What the sound device has pulled so far, for tests to wait on rather than sleep.
+            if (args.Scene == "audio" && host.FrameCount % 30 == 0) Console.WriteLine($"audio pulled {host.Audio.BytesFed} frame={host.FrameCount}");
         };
         host.FrameEnded = stats.Record;
         host.Run();

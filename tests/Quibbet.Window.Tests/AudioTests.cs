@@ -97,7 +97,7 @@ public sealed class AudioDeviceTests(Display display)
     public void Music_and_effects_are_pulled_by_the_device()
     {
         using var host = new HostProcess(display, "audio");
-        Thread.Sleep(1500);
+        host.WaitForLine(l => Pulled(l) is { Bytes: > 20_000 }, "over 20 kB pulled", TimeSpan.FromSeconds(20));
         Assert.Equal(0, host.Quit());
         Assert.Contains(host.Output, l => l.StartsWith("audio music=") && !l.Contains("none"));
         var fed = host.Output.Single(l => l.StartsWith("audio fed "));
@@ -109,9 +109,16 @@ public sealed class AudioDeviceTests(Display display)
     public void Without_an_audio_device_the_game_runs_silent_with_one_log_line()
     {
         using var host = new HostProcess(display, "audio", new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
-        Thread.Sleep(800);
+        host.WaitForLine(l => Pulled(l) is { Frame: >= 60 }, "60 frames", TimeSpan.FromSeconds(20)); // it runs on, silent
         Assert.Equal(0, host.Quit());
         Assert.Single(host.Log, l => l.StartsWith("warning: audio"));
         Assert.Contains("audio fed 0 device=False", host.Output);
+    }
+
+    /// <summary>The host's "audio pulled BYTES frame=N" line, or none.</summary>
+    private static (long Bytes, long Frame)? Pulled(string line)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^audio pulled (\d+) frame=(\d+)$");
+        return m.Success ? (long.Parse(m.Groups[1].Value), long.Parse(m.Groups[2].Value)) : null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Quibbet.Window.Tests;
@@ -93,10 +92,11 @@ public sealed class GameWindowTests(Display display)
         using var game = new GameProcess(display, GameProcess.StateEverySecond, "--autoplay");
         var before = game.FirstState(s => s.GetProperty("run").ValueKind == JsonValueKind.Object && s.GetProperty("run").GetProperty("started").GetBoolean(), out int at);
         game.Xdotool("windowminimize", "--sync", game.Window);
-        Thread.Sleep(3000);
+        // The script's states go on while it is away: three seconds of the host's clock, then back.
+        double since = before.GetProperty("realtime").GetDouble();
+        game.NextState(at, s => s.GetProperty("away").GetBoolean() && s.GetProperty("realtime").GetDouble() - since >= 3, out at);
         display.EnsureWindowManager();
         game.Xdotool("windowactivate", "--sync", game.Window);
-        game.NextState(at, s => s.GetProperty("away").GetBoolean(), out at); // the script's states go on while it is away
         var after = game.NextState(at, s => !s.GetProperty("away").GetBoolean(), out _);
         Assert.Contains("PauseDialog", Dialogs(after));
         Assert.Equal(0, after.GetProperty("deaths").GetInt32());
@@ -116,38 +116,19 @@ public sealed class GameWindowTests(Display display)
 }
 
 /// <summary>The game executable in a 540×960 window on the test display, driven by a script, in a folder of its own.</summary>
-internal sealed class GameProcess : IDisposable
+internal sealed class GameProcess : WindowedProcess
 {
     private const int Width = 540, Height = 960;
-    private readonly Process _p;
-    private readonly Task<string> _err;
-    private readonly string _display;
-    private string? _window;
-
-    public string Folder { get; }
 
     public GameProcess(Display display, string script, params string[] extra) : this(display, script, false, extra) { }
 
     /// <summary>With <paramref name="realStart"/> the game starts as a player starts it (intro, title), else straight in a run.</summary>
-    public GameProcess(Display display, string script, bool realStart, params string[] extra)
+    public GameProcess(Display display, string script, bool realStart, params string[] extra) : base(display, "quibbet-game-")
     {
-        _display = display.Name ?? throw new InvalidOperationException(display.Problem);
-        Folder = Path.Combine(Path.GetTempPath(), "quibbet-game-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(Folder);
         File.WriteAllText(PathOf("run.txt"), script);
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = Folder, RedirectStandardError = true, RedirectStandardOutput = true };
         var start = realStart ? Array.Empty<string>() : new[] { "--scene", "GameScene" };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "quibbet.dll"), "--window", $"{Width}x{Height}", "--data-dir", PathOf("data"),
-                                  "--script", PathOf("run.txt") }.Concat(start).Concat(extra))
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display;
-        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-        _p = Process.Start(psi)!;
-        _err = _p.StandardError.ReadToEndAsync();
-        _p.StandardOutput.ReadToEndAsync();
+        Start("quibbet.dll", new[] { "--window", $"{Width}x{Height}", "--data-dir", PathOf("data"), "--script", PathOf("run.txt") }.Concat(start).Concat(extra));
     }
-
-    public string PathOf(string name) => Path.Combine(Folder, name);
 
     /// <summary>A state file "sN.json" every second from 2 to 40 s: the boot's loading takes real time in the window, longer on a busy machine.</summary>
     public static readonly string StateEverySecond = string.Concat(Enumerable.Range(2, 39).Select(t => $"at {t} state s{t}.json\n")) + "at 41 quit\n";
@@ -174,29 +155,11 @@ internal sealed class GameProcess : IDisposable
         throw new TimeoutException($"no state after s{after}.json was as expected");
     }
 
-    /// <summary>Waits until the script has written <paramref name="name"/>; returns its path.</summary>
-    public string WaitForFile(string name, double seconds = 40)
-    {
-        var path = PathOf(name);
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists(path))
-        {
-            if (_p.HasExited) throw new InvalidOperationException($"the game quit before writing {name}:\n{_err.Result}");
-            if (sw.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"{name} was not written in {seconds} s");
-            Thread.Sleep(20);
-        }
-        return path;
-    }
-
     public JsonElement State(string nameOrPath)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.IsPathRooted(nameOrPath) ? nameOrPath : PathOf(nameOrPath)));
         return doc.RootElement.Clone();
     }
-
-    public string Window => _window ??= Tools.Run(_display, "xdotool", "search", "--sync", "--onlyvisible", "--pid", _p.Id.ToString()).Split('\n')[0].Trim();
-
-    public string Xdotool(params string[] args) => Tools.Run(_display, "xdotool", args);
 
     /// <summary>A real click at a point of the main canvas (canvas units, origin at its centre, y up), placed with the state's canvas size.</summary>
     public void ClickAt(JsonElement state, float x, float y)
@@ -229,17 +192,8 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Waits for the end of the script; returns the exit code (the log goes into the failure message).</summary>
     public int WaitForExit(int ms = 40000)
     {
-        if (!_p.WaitForExit(ms)) throw new TimeoutException("the game did not quit at the end of its script");
-        _p.WaitForExit();
-        if (_p.ExitCode != 0) throw new InvalidOperationException($"the game exited with {_p.ExitCode}:\n{_err.Result}");
-        return _p.ExitCode;
-    }
-
-    public void Dispose()
-    {
-        try { if (!_p.HasExited) { _p.Kill(true); _p.WaitForExit(5000); } } catch (InvalidOperationException) { }
-        _p.Dispose();
-        if (Environment.GetEnvironmentVariable("QB_KEEP_WINDOW_SHOTS") == "1") return;
-        try { Directory.Delete(Folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (!Process.WaitForExit(TimeSpan.FromMilliseconds(ms))) throw new TimeoutException("the game did not quit at the end of its script");
+        if (Process.ExitCode != 0) throw new InvalidOperationException($"the game exited with {Process.ExitCode}:\n{Problem}");
+        return Process.ExitCode;
     }
 }

@@ -10,10 +10,15 @@ public sealed class VideoTests(Display display)
         using var host = new HostProcess(display, "video");
         host.WaitForLine("video prepared", TimeSpan.FromSeconds(10));
         var early = host.Shot("video-early")[270, 480];
-        Thread.Sleep(1500);
-        var later = host.Shot("video-later")[270, 480];
         Assert.Equal(255, early.B);
-        Assert.Equal(255, later.B);
+        // Shots until the picture is eight frames on, or the clip has ended without getting there.
+        var later = early;
+        for (int n = 0; later.R < early.R + 60 && !host.Output.Any(l => l.StartsWith("video ended", StringComparison.Ordinal)); n++)
+        {
+            Assert.True(n < 200, $"the picture stayed at {later}");
+            later = host.Shot($"video-later-{n}")[270, 480];
+            Assert.Equal(255, later.B);
+        }
         Assert.True(later.R >= early.R + 60, $"the picture did not advance: {early} then {later}");
         host.WaitForLine("video ended", TimeSpan.FromSeconds(10));
         Assert.DoesNotContain(host.Output, l => l.StartsWith("video error"));
