@@ -124,6 +124,39 @@ public class SharkTests
         Assert.All(shark.GetComponentsInChildren<SpriteRenderer>(), r => Assert.Equal(1f, r.color.a));
     }
 
+    // A frame at 60 Hz is four fixed steps of 1/240 s; each moves the shark by the speed it had,
+    // capped at the top, then lets gravity pull the speed down.
+    [Theory]
+    [InlineData(0f, 900f)]     // rising
+    [InlineData(100f, -700f)]  // falling
+    [InlineData(-1f, 1200f)]   // one unit under the cap, rising into it
+    public void A_frame_is_four_fixed_steps_of_move_then_gravity(float belowCap, float speed)
+    {
+        using var play = PlayHost.Start();
+        play.TapAndStep();
+        var shark = play.Shark;
+        float cap = shark.mBottomLine;
+        float y = belowCap < 0 ? cap + belowCap : belowCap, vy = speed, x = play.SharkPosition.X;
+        shark.mMain!.anchoredPosition = new Vector2(x, y);
+        shark.vy = vy;
+        float gravity = shark.mGravity;
+        Assert.True(gravity > 0, "the run's gravity is set");
+        long stepsBefore = play.Runtime.FixedStepCount;
+
+        play.Step();
+
+        const float dt = 1f / 240f;
+        for (int i = 0; i < 4; i++)
+        {
+            y = MathF.Min(cap, y + dt * vy);
+            vy -= dt * gravity;
+        }
+        Assert.Equal(4, play.Runtime.FixedStepCount - stepsBefore);
+        Assert.Equal(x, play.SharkPosition.X);
+        Assert.Equal(y, play.SharkPosition.Y, 1e-3f);
+        Assert.Equal(vy, shark.vy, 1e-3f);
+    }
+
     [Fact]
     public void The_shark_hangs_still_until_the_first_tap()
     {
