@@ -97,7 +97,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         _glyphs = new GlyphAtlas(_atlas);
         NativeHeap.LimitArenas(2);
         NativeHeap.MapLargeBlocks(256 * 1024);
-        Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, IsSoftwareRenderer);
+        Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, runtime.Resources.Reads, IsSoftwareRenderer);
         UpdateScreenSize();
         Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
         Sprites.Releasing = Sink.Release;
@@ -202,6 +202,8 @@ public sealed unsafe partial class SdlHost : IDisposable
             PumpEvents();
             long eventsEnd = clock.ElapsedTicks;
             if (!_running) break;
+            // Pictures decoded again for a grown window go in before this frame draws.
+            Sprites.Refresh(_runtime.Resources.PreloadFrameBudget);
             _runtime.Tick(step);
             Audio.SyncVolumes();
             long cpuEnd = clock.ElapsedTicks;

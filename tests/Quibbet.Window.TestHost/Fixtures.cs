@@ -2,7 +2,7 @@ namespace Quibbet.Window.TestHost;
 
 /// <summary>
 /// The host's own Resources folder: a four-colour quadrant sprite (so mirroring and rotation show),
-/// the game's font (Latin and Hangul), and a short frame-sequence clip.
+/// one-pixel stripes (so a picture decoded small shows), the game's font (Latin and Hangul), and a short frame-sequence clip.
 /// </summary>
 internal static class Fixtures
 {
@@ -18,6 +18,7 @@ internal static class Fixtures
         Array.Fill(white, (byte)255);
         PngWriter.Write(Path.Combine(root, "Img", "white.png"), 8, 8, white);
         WriteBroken(Path.Combine(root, "Img", "broken.png"));
+        PngWriter.Write(Path.Combine(root, "Img", "stripes.png"), StripesSize, StripesSize, Stripes());
         var fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");
         if (Directory.Exists(fonts))
         {
@@ -42,6 +43,20 @@ internal static class Fixtures
         var bytes = File.ReadAllBytes(tmp)[..33];
         File.Delete(tmp);
         File.WriteAllBytes(path, [.. bytes, .. "garbage, not image data"u8.ToArray()]);
+    }
+
+    public const int StripesSize = 256;
+
+    /// <summary>Black and white columns one pixel wide: decoded at half size they are one grey.</summary>
+    private static byte[] Stripes()
+    {
+        var px = new byte[StripesSize * StripesSize * 4];
+        for (int p = 0; p < StripesSize * StripesSize; p++)
+        {
+            byte v = (byte)(p % 2 == 0 ? 0 : 255);
+            px[p * 4] = v; px[p * 4 + 1] = v; px[p * 4 + 2] = v; px[p * 4 + 3] = 255;
+        }
+        return px;
     }
 
     /// <summary>Top-left red, top-right green, bottom-left blue, bottom-right yellow.</summary>

@@ -6,7 +6,7 @@ namespace Quibbet.Window.TestHost;
 
 /// <summary>
 /// Opens one test scene in a real window. Reads commands on stdin ("shot FILE", "layout FILE",
-/// "quit") and prints "ready" once the scene is drawn, so tests can drive it with real X input.
+/// "textures FILE", "quit") and prints "ready" once the scene is drawn, so tests can drive it with real X input.
 /// </summary>
 public static class Program
 {
@@ -62,11 +62,25 @@ public static class Program
                 {
                     case "shot" when parts.Length == 2: main.Post(() => host.SaveScreenshot(parts[1])); break;
                     case "layout" when parts.Length == 2: main.Post(() => WriteLayout(runtime, parts[1])); break;
+                    case "textures" when parts.Length == 2: main.Post(() => WriteTextures(runtime, host, parts[1])); break;
                     case "quit": main.Post(host.Stop); return;
                 }
             }
         }) { IsBackground = true, Name = "stdin commands" };
         t.Start();
+    }
+
+    /// <summary>The texture size of each drawn picture, and the pictures' own textures in all.</summary>
+    private static void WriteTextures(Runtime runtime, SdlHost host, string path)
+    {
+        var pictures = new Dictionary<string, object>();
+        foreach (var c in runtime.UI.Canvases)
+            foreach (var img in c.sceneObject.GetComponentsInChildren<Image>())
+                if (img.sprite?.Texture is SdlTexture t) pictures[img.sprite.path] = new { w = t.Width, h = t.Height };
+        var (count, bytes) = host.Sprites.OwnTextures();
+        var doc = new { pictures, own = count, ownBytes = bytes, screen = new[] { runtime.Screen.width, runtime.Screen.height } };
+        File.WriteAllText(path + ".tmp", JsonSerializer.Serialize(doc));
+        File.Move(path + ".tmp", path, true);
     }
 
     /// <summary>Every drawn object's centre and size on screen, in pixels, with the canvas scale.</summary>

@@ -45,6 +45,13 @@ internal static class TestScenes
                 sq.rectTransform!.sizeDelta = new(100, 100);
                 sq.rectTransform.anchoredPosition = new(0, 300);
                 break;
+            case "regrow":
+                // Fine detail at the reference size, beside the quadrants: decoded for a small window, it
+                // stays soft when the window grows unless it is decoded again.
+                Picture(canvas, "Stripes", runtime.Resources.Load<Sprite>("Img/stripes"), new(0, 0), Fixtures.StripesSize);
+                Picture(canvas, "Plain", quad, new(0, 300), 192);
+                runtime.Resources.Reads.Watch(); // every picture is in: from now on the disk is for workers only
+                break;
             case "input":
                 canvas.AddComponent<InputRecorder>().Output = inputLog;
                 Label(canvas, "Hint", "tap", new(0, 0), 64);
