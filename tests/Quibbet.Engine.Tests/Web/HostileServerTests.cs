@@ -17,55 +17,17 @@ public sealed class HostileServerTests
 {
     private const long Huge = 100L << 20;
 
-    private sealed class Sent { public long Bytes; }
-
     private static async Task Head(Stream s, string head, CancellationToken c) =>
         await s.WriteAsync(Encoding.ASCII.GetBytes(head + "\r\n"), c);
 
-    private static async Task Zeros(Stream s, long count, Sent sent, CancellationToken c)
-    {
-        var buf = new byte[64 * 1024];
-        for (long left = count; left > 0;)
-        {
-            int n = (int)Math.Min(buf.Length, left);
-            await s.WriteAsync(buf.AsMemory(0, n), c);
-            Interlocked.Add(ref sent.Bytes, n);
-            left -= n;
-        }
-    }
-
-
-    private static Func<LocalHttpServer.Request, Stream, CancellationToken, Task> Answer(string shape, Sent sent) => shape switch
-    {
-        "100 MB with its length" => async (_, s, c) => { await Head(s, $"HTTP/1.1 200 OK\r\nContent-Length: {Huge}\r\n"); await Zeros(s, Huge, sent, c); },
-        "100 MB without a length" => async (_, s, c) => { await Head(s, "HTTP/1.1 200 OK\r\nConnection: close\r\n", c); await Zeros(s, Huge, sent, c); },
-        "endless chunked" => async (_, s, c) =>
-        {
-            await Head(s, "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n", c);
-            var chunk = Encoding.ASCII.GetBytes("10000\r\n" + new string('a', 0x10000) + "\r\n");
-            while (true) { await s.WriteAsync(chunk, c); Interlocked.Add(ref sent.Bytes, 0x10000); }
-        },
-        "gzip bomb" => async (_, s, c) =>
-        {
-            var bomb = GzipBomb.Bytes;
-            await Head(s, $"HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: {bomb.Length}\r\n", c);
-            await s.WriteAsync(bomb, c);
-        },
-        _ => throw new ArgumentException(shape),
-    };
-
-    private static Task Head(Stream s, string head) => Head(s, head, CancellationToken.None);
-
     [Theory]
-    [InlineData("100 MB with its length")]
+    [InlineData("100 MB")]
     [InlineData("100 MB without a length")]
-    [InlineData("endless chunked")]
+    [InlineData("endless body")]
     [InlineData("gzip bomb")]
-    public async Task An_answer_past_the_cap_is_cut_off_without_holding_it(string shape)
+    public async Task An_answer_past_the_cap_is_cut_off_without_holding_it(string fault)
     {
-        var sent = new Sent();
-        _ = GzipBomb.Bytes; // made before counting: it is the server's, not the client's
-        using var server = new LocalHttpServer(Answer(shape, sent));
+        using var server = TestHttpServer.Faulty(fault);
         using var http = new HttpFacility();
         long before = GC.GetTotalAllocatedBytes(precise: true);
         var r = await http.GetAsync(server.Url("/"), TimeSpan.FromSeconds(60));
@@ -75,7 +37,7 @@ public sealed class HostileServerTests
         Assert.Null(r.Body);
         Assert.Contains("cap", r.Error);
         Assert.InRange(allocated, 0, 24L << 20); // read whole, each of these would be 100 MB and more
-        Assert.InRange(Interlocked.Read(ref sent.Bytes), 0, Huge / 2); // the client hung up early
+        Assert.InRange(server.BytesSent, 0, Huge / 2); // the client hung up early
     }
 
     [Fact]
@@ -84,7 +46,7 @@ public sealed class HostileServerTests
         var text = new string('q', 900_000);
         var fileBody = new byte[3 << 20];
         fileBody[^1] = 7;
-        using var server = new LocalHttpServer(async (req, s, c) =>
+        using var server = new TestHttpServer(async (req, s, c) =>
         {
             byte[] body;
             if (req.Path == "/gz")
@@ -133,7 +95,7 @@ public sealed class HostileServerTests
     [Fact]
     public async Task A_status_line_with_terminal_controls_is_reported_escaped()
     {
-        using var server = new LocalHttpServer(async (_, s, c) =>
+        using var server = new TestHttpServer(async (_, s, c) =>
             await Head(s, "HTTP/1.1 418 \u001b]0;owned\u0007\u001b[2J\r\nContent-Length: 0\r\n", c));
         using var http = new HttpFacility();
         var r = await http.GetAsync(server.Url("/"), TimeSpan.FromSeconds(10));

@@ -29,9 +29,7 @@ public sealed class RedirectTests
 
     private static HttpFacility Client() => LoopbackOnly.Http(c => c != null && c.GetCertHashString() == Certificate.Value.Thumbprint);
 
-    private static LocalHttpServer Redirecting(int status, string to, bool tls) => new((_, s, c) =>
-        s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 {status} Moved\r\nLocation: {to}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), c).AsTask(),
-        certificate: tls ? Certificate.Value : null);
+    private static TestHttpServer Redirecting(int status, string to, bool tls) => new(_ => Answer.Redirect(status, to), certificate: tls ? Certificate.Value : null);
 
     public static TheoryData<string, int, bool, bool, bool> Cases() => new()
     {
@@ -54,7 +52,7 @@ public sealed class RedirectTests
     [MemberData(nameof(Cases))]
     public async Task A_redirect_is_followed_only_by_a_fetch_from_https_to_https(string method, int status, bool fromTls, bool toTls, bool followed)
     {
-        using var target = new LocalHttpServer(_ => (200, "the other server"), Elsewhere, toTls ? Certificate.Value : null);
+        using var target = new TestHttpServer(_ => Answer.Ok("the other server"), Elsewhere, toTls ? Certificate.Value : null);
         using var server = Redirecting(status, target.Url("/elsewhere"), fromTls);
         using var http = Client();
         using var dir = new TempDir();
@@ -88,10 +86,8 @@ public sealed class RedirectTests
     [Fact]
     public async Task A_fetch_follows_a_few_redirects_and_no_more()
     {
-        LocalHttpServer? self = null;
-        using var loop = new LocalHttpServer((_, s, c) =>
-            s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {self!.Url("/again")}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), c).AsTask(),
-            certificate: Certificate.Value);
+        TestHttpServer? self = null;
+        using var loop = new TestHttpServer(_ => Answer.Redirect(302, self!.Url("/again")), certificate: Certificate.Value);
         self = loop;
         using var http = Client();
         var r = await http.GetAsync(loop.Url("/"), TimeSpan.FromSeconds(30));

@@ -1,3 +1,4 @@
+using Quibbet.Tests;
 using System.Text;
 using Quibbet.Engine.Hosting;
 
@@ -5,13 +6,13 @@ namespace Quibbet.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly LocalHttpServer _server = new(req => req.Path switch
+    private readonly TestHttpServer _server = new(req => req.Path switch
     {
-        "/version" => (200, "\uFEFF{\"listdata\":{\"url\":\"x\"}}"), // saved with a byte-order mark
-        "/missing" => (404, "no such file"),
-        "/slow" => (200, null),
-        "/echo" => (200, $"{req.Method} {req.ContentType} {Encoding.UTF8.GetString(req.Body)}"),
-        _ => (500, "?"),
+        "/version" => Answer.Ok("\uFEFF{\"listdata\":{\"url\":\"x\"}}"), // saved with a byte-order mark
+        "/missing" => Answer.Text(404, "no such file"),
+        "/slow" => Answer.Never,
+        "/echo" => Answer.Ok($"{req.Method} {req.ContentType} {req.Text}"),
+        _ => Answer.Text(500, "?"),
     });
 
     public void Dispose() => _server.Dispose();

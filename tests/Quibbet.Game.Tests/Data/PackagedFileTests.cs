@@ -1,4 +1,4 @@
-using System.Net;
+using Quibbet.Tests;
 using System.Text;
 
 namespace Quibbet.Game.Tests.Data;
@@ -27,42 +27,19 @@ public class PackagedFileTests
         Assert.Throws<FileNotFoundException>(() => data.getContentOfFileSync("absent.json"));
     }
 
-    /// <summary>A small file server on 127.0.0.1 that answers the paths it was given (others 404).</summary>
-    private sealed class FileServer : IDisposable
+    /// <summary>A file server on 127.0.0.1 that answers the paths it was given (others 404); <paramref name="root"/> is its "res" folder.</summary>
+    private static TestHttpServer FileServer(Dictionary<string, string> files, out string root)
     {
-        private readonly HttpListener _listener = new();
-        public string Root { get; }
-
-        public FileServer(Dictionary<string, string> files)
-        {
-            int port = Quibbet.Game.Tests.Sdk.LoopbackPort.Listen(_listener);
-            Root = $"http://127.0.0.1:{port}/res";
-            _ = Task.Run(async () =>
-            {
-                while (_listener.IsListening)
-                {
-                    HttpListenerContext ctx;
-                    try { ctx = await _listener.GetContextAsync(); } catch { return; }
-                    var path = ctx.Request.Url!.AbsolutePath;
-                    if (files.TryGetValue(path, out var body))
-                    {
-                        var bytes = Encoding.UTF8.GetBytes(body);
-                        ctx.Response.OutputStream.Write(bytes);
-                    }
-                    else ctx.Response.StatusCode = 404;
-                    ctx.Response.Close();
-                }
-            });
-        }
-
-        public void Dispose() => _listener.Close();
+        var server = new TestHttpServer(r => files.TryGetValue(r.Path, out var body) ? Answer.Ok(body) : Answer.Text(404, "not found"));
+        root = server.Url("/res");
+        return server;
     }
 
     [Fact]
     public void A_data_folder_at_a_url_is_fetched_by_request_and_an_http_error_delivers_nothing()
     {
-        using var server = new FileServer(new() { ["/res/StreamingAssets/env.json"] = "{\"b\":2}" });
-        using var t = DataTestRuntime.AtUrl(server.Root);
+        using var server = FileServer(new() { ["/res/StreamingAssets/env.json"] = "{\"b\":2}" }, out var root);
+        using var t = DataTestRuntime.AtUrl(root);
         var data = t.Data;
         object? text = null, bytes = null, missing = null;
         t.RunToEnd(data.getContentOfFile("env.json", c => text = c));
@@ -77,8 +54,8 @@ public class PackagedFileTests
     [Fact]
     public void A_request_for_the_strings_while_the_first_load_runs_gets_the_table_as_it_is()
     {
-        using var server = new FileServer(new() { ["/res/StreamingAssets/game-quibbet-string.tsv"] = "key\ten\tko\nbutton_ok\tOK\t확인\n" });
-        using var t = DataTestRuntime.AtUrl(server.Root);
+        using var server = FileServer(new() { ["/res/StreamingAssets/game-quibbet-string.tsv"] = "key\ten\tko\nbutton_ok\tOK\t확인\n" }, out var root);
+        using var t = DataTestRuntime.AtUrl(root);
         var data = t.Data;
         Dictionary<string, string>? first = null, second = null;
         var loading = data.StartCoroutine(data.getLocalizedString(table => first = table));

@@ -1,3 +1,4 @@
+using Quibbet.Tests;
 using System.Diagnostics;
 using Quibbet.Game.Tests.Sdk;
 using Quibbet.Game.Tests.TestSupport;
@@ -23,7 +24,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
     public static TheoryData<string> Faults()
     {
         var data = new TheoryData<string>();
-        foreach (var f in FaultServer.Faults) data.Add(f);
+        foreach (var f in TestHttpServer.Faults) data.Add(f);
         return data;
     }
 
@@ -31,7 +32,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
     [MemberData(nameof(Faults))]
     public void Under_a_faulty_server_the_game_plays_on_and_keeps_its_events(string fault)
     {
-        using var server = new FaultServer(fault);
+        using var server = TestHttpServer.Faulty(fault);
         var folder = AppHost.NewFolder();
         var meter = new FrameMeter();
         double patcherSeconds;
@@ -79,7 +80,7 @@ public sealed class NetworkFaultTests(ITestOutputHelper output)
             var device = Path.Combine(folder, "device");
             var kept = Lines(Path.Combine(device, "weblog.jsonl"));
             var setAside = Lines(Path.Combine(device, "weblog.rejected.jsonl"));
-            var taken = fault is "100 MB" or "gzip bomb" or "endless body" ? server.Bodies : new List<string>();
+            var taken = fault is "100 MB" or "100 MB without a length" or "gzip bomb" or "endless body" ? server.Bodies : new List<string>();
             int gameOvers = kept.Concat(setAside).Concat(taken).Count(l => l.Contains("\"gameover\""));
             Assert.True(gameOvers >= 2, $"{gameOvers} game-over events accounted for; kept: {kept.Count}, set aside: {setAside.Count}");
             Assert.InRange(new FileInfo(Path.Combine(device, "weblog.jsonl")).Exists ? new FileInfo(Path.Combine(device, "weblog.jsonl")).Length : 0, 0, 1_000_000);

@@ -69,7 +69,7 @@ public sealed class SafetyTests
     [Fact]
     public async Task A_collector_that_redirects_gets_no_record_taken_elsewhere_and_the_records_wait_for_it()
     {
-        using var redirecting = new FaultServer("307 elsewhere");
+        using var redirecting = TestHttpServer.Faulty("307 elsewhere");
         var dir = Directory.CreateTempSubdirectory("quibbet-weblog-").FullName;
         try
         {

@@ -1,3 +1,4 @@
+using Quibbet.Tests;
 using System.Security.Cryptography;
 using KorvGameLib;
 using Quibbet.Engine;

@@ -1,3 +1,4 @@
+using Quibbet.Tests;
 using KorvGameLib;
 
 namespace Quibbet.Game.Tests.Sdk;

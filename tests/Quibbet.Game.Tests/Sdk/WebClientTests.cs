@@ -1,3 +1,4 @@
+using Quibbet.Tests;
 using System.Collections.Specialized;
 using System.Text;
 using KorvGameLib;

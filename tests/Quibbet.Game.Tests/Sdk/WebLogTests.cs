@@ -1,3 +1,4 @@
+using Quibbet.Tests;
 using System.Text.Json.Nodes;
 using KorvGameLib;
 using Quibbet.Device;
