@@ -17,8 +17,8 @@ public sealed class RegrowTests(Display display)
 
     /// <summary>
     /// A 360x640 window draws the one-pixel stripes at half size (one grey); after F11 they are
-    /// decoded again at full size and draw as in a window started full screen, with as many textures
-    /// of their own and as many bytes in them: the half-size ones are gone.
+    /// decoded again at the full screen's size and draw as in a window started full screen, with as
+    /// many textures of their own and as many bytes in them: the half-size ones are gone.
     /// </summary>
     [WindowFact]
     public void A_window_that_grows_to_full_screen_draws_its_pictures_as_sharp_as_one_started_there()
@@ -27,21 +27,21 @@ public sealed class RegrowTests(Display display)
         JsonElement reference;
         using (var big = new HostProcess(display, "regrow", "--fullscreen", "--renderer", "software"))
         {
-            reference = WaitForTextures(big, t => Width(t) == StripesSize, "the full-screen window's stripes");
+            reference = WaitForTextures(big, t => Width(t) == DecodedWidth(t), "the full-screen window's stripes");
             Thread.Sleep(300); // the copy at the drawn size is made after a few draws at one size
             expected = big.Shot("started-full");
             Assert.Equal(0, big.Quit());
         }
-        int[] screen = [reference.GetProperty("screen")[0].GetInt32(), reference.GetProperty("screen")[1].GetInt32()];
 
         using var host = new HostProcess(display, "regrow", "--window", "360x640", "--renderer", "software");
         var small = Textures(host);
         Assert.Equal(StripesSize / 2, Width(small));
+        Assert.Equal(DecodedWidth(small), Width(small));
         Assert.InRange(Contrast(host.Shot("small"), 180, 320, 60), 0, 8); // one grey
 
         host.Xdotool("windowfocus", "--sync", host.Window);
         host.Xdotool("key", "F11");
-        var grown = WaitForTextures(host, t => Width(t) == StripesSize && t.GetProperty("screen")[0].GetInt32() == screen[0], "the grown window's stripes");
+        var grown = WaitForTextures(host, t => Screen(t) == Screen(reference) && Width(t) == DecodedWidth(t), "the grown window's stripes");
         Assert.Equal(reference.GetProperty("own").GetInt32(), grown.GetProperty("own").GetInt32());
         Assert.Equal(reference.GetProperty("ownBytes").GetInt64(), grown.GetProperty("ownBytes").GetInt64());
         Assert.Equal(small.GetProperty("own").GetInt32(), grown.GetProperty("own").GetInt32());
@@ -59,6 +59,15 @@ public sealed class RegrowTests(Display display)
 
     private static int Width(JsonElement textures) =>
         textures.GetProperty("pictures").TryGetProperty(Stripes, out var p) ? p.GetProperty("w").GetInt32() : 0;
+
+    private static (int W, int H) Screen(JsonElement textures) => (textures.GetProperty("screen")[0].GetInt32(), textures.GetProperty("screen")[1].GetInt32());
+
+    /// <summary>The stripes' width decoded for that screen (the full 256 on any screen 720 wide or 1280 high).</summary>
+    private static int DecodedWidth(JsonElement textures)
+    {
+        var (w, h) = Screen(textures);
+        return (int)MathF.Round(StripesSize * SdlSpriteDecoder.ScaleFor(MathF.Max(w / 720f, h / 1280f), true));
+    }
 
     /// <summary>Each drawn picture's texture size, the textures of their own in all, and the screen's size.</summary>
     private static JsonElement Textures(HostProcess host)
