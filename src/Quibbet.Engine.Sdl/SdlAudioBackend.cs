@@ -66,7 +66,30 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
             return;
         }
         _device = SDL3.SDL_OpenAudioDevice(SDL3.SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, null);
-        if (_device == 0) log.Write($"warning: audio: no output device ({SDL3.SDL_GetError()}); the game runs silent");
+        if (_device == 0)
+        {
+            log.Write($"warning: audio: no output device ({SDL3.SDL_GetError()}); the game runs silent");
+            return;
+        }
+        // SDL sums the streams in float and clamps only when it writes the device's format: the
+        // headroom and the limiter go in between.
+        _limiterHandle = GCHandle.Alloc(_limiter);
+        if (!SDL3.SDL_SetAudioPostmixCallback(_device, &OnPostmix, GCHandle.ToIntPtr(_limiterHandle)))
+            log.Write($"warning: audio: the mix cannot be limited ({SDL3.SDL_GetError()}); loud overlaps may clip");
+    }
+
+    private readonly MixLimiter _limiter = new();
+    private GCHandle _limiterHandle;
+
+    /// <summary>Sample frames the limiter lowered so far (the audio thread's count, read without a lock).</summary>
+    public long LimitedFrames => _limiter.LimitedFrames;
+
+    /// <summary>SDL's audio thread, with the device's whole mix in float before it is written out.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnPostmix(IntPtr userdata, SDL_AudioSpec* spec, float* buffer, int buflen)
+    {
+        if (buffer == null || buflen <= 0 || GCHandle.FromIntPtr(userdata).Target is not MixLimiter limiter) return;
+        limiter.Process(new Span<float>(buffer, buflen / sizeof(float)), spec->channels, spec->freq);
     }
 
     /// <summary>On Linux: no PipeWire or PulseAudio socket and no ALSA playback device. An explicit SDL_AUDIO_DRIVER is always tried.</summary>
@@ -259,6 +282,7 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
     {
         foreach (var v in _voices.Values) Destroy(v);
         _voices.Clear();
-        if (_device != 0) SDL3.SDL_CloseAudioDevice(_device);
+        if (_device != 0) SDL3.SDL_CloseAudioDevice(_device); // no callback runs after this
+        if (_limiterHandle.IsAllocated) _limiterHandle.Free();
     }
 }
