@@ -9,36 +9,26 @@ namespace Quibbet.Game.Tests.Data;
 /// folder. Frames wait for the web answers under way, so a read from a URL takes the same frames on
 /// any machine.
 /// </summary>
-internal sealed class DataTestRuntime : IDisposable
+internal sealed class DataTestRuntime : GameTestHost
 {
-    public HeadlessHost Host { get; } = new();
-    public Runtime Runtime => Host.Runtime;
-    public List<string> Log { get; } = new();
-    private readonly TempFolder? _scratch;
-
     public static string ShippedFile(string name) => Path.Combine(GameResources.Folder, "StreamingAssets", name);
 
-    private DataTestRuntime(string root, TempFolder? scratch)
-    {
-        Runtime.MainThread.ExpectWebAnswers = true;
-        Runtime.Resources.RootFolder = root;
-        Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
-        _scratch = scratch;
-    }
+    private DataTestRuntime(string? root) : base(seed: 0, root) => Runtime.MainThread.ExpectWebAnswers = true;
 
     /// <summary>A runtime reading the shipped data files.</summary>
-    public static DataTestRuntime Shipped() => new(GameResources.Folder, null);
+    public static DataTestRuntime Shipped() => new(null);
 
     /// <summary>A runtime whose packaged data folder is an empty scratch folder.</summary>
     public static DataTestRuntime Scratch()
     {
-        var root = new TempFolder("quibbet-data");
-        Directory.CreateDirectory(root["StreamingAssets"]);
-        return new DataTestRuntime(root.Path, root);
+        var t = new DataTestRuntime(null);
+        t.Runtime.Resources.RootFolder = t.ScratchFolder("quibbet-data");
+        Directory.CreateDirectory(t.Runtime.Resources.StreamingAssetsPath);
+        return t;
     }
 
     /// <summary>A runtime whose packaged data folder is a URL.</summary>
-    public static DataTestRuntime AtUrl(string rootUrl) => new(rootUrl, null);
+    public static DataTestRuntime AtUrl(string rootUrl) => new(rootUrl);
 
     public void WriteDataFile(string name, string text) =>
         File.WriteAllText(Path.Combine(Runtime.Resources.StreamingAssetsPath, name), text);
@@ -56,11 +46,5 @@ internal sealed class DataTestRuntime : IDisposable
     public void TickUntil(Func<bool> condition)
     {
         if (!Host.RunUntil(condition, timeoutSeconds: 60)) throw new TimeoutException("condition not reached within 60 s of game time");
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        _scratch?.Dispose();
     }
 }

@@ -30,17 +30,11 @@ public sealed class HidingDialog : UIDialog
 /// A headless runtime with the front end's templates and two small scenes laid out as the game's are:
 /// "CanvasBg", "Canvas" and "CanvasDialog" with the dialog root "Dialogs", under a <see cref="ProbeScene"/>.
 /// </summary>
-public sealed class FrontendFixture : IDisposable
+public sealed class FrontendFixture : TestSupport.GameTestHost
 {
-    public readonly HeadlessHost Host = new();
-    public Runtime Runtime => Host.Runtime;
-    public readonly List<string> Log = new();
-
-    public FrontendFixture(int screenWidth = 720, int screenHeight = 1280, bool withDialogCanvas = true, bool withDialogRoot = true)
+    public FrontendFixture(int screenWidth = 720, int screenHeight = 1280, bool withDialogCanvas = true, bool withDialogRoot = true) : base(seed: 0)
     {
-        Runtime.Log.AddSink(Log.Add);
         Runtime.Screen.SetSize(screenWidth, screenHeight);
-        Runtime.Resources.RootFolder = TestSupport.GameResources.Folder;
         FrontendContent.Register(Runtime);
         Runtime.Resources.RegisterTemplate("Prefab/HidingDialog", parent =>
         {
@@ -79,7 +73,6 @@ public sealed class FrontendFixture : IDisposable
         return SceneObject.FindObjectOfType<ProbeScene>()!;
     }
 
-    public void Step(int frames = 1) => Host.RunFrames(frames);
 
     /// <summary>One press of the back key, run until its release has landed.</summary>
     public void PressBack() => Press(Key.Escape);
@@ -98,8 +91,7 @@ public sealed class FrontendFixture : IDisposable
         Host.FinishInput();
     }
 
-    public UIDialogManager Dialogs => UIDialogManager.instance;
-
+    /// <summary>The manager's list as it is, destroyed entries too: these are the tests of the list itself.</summary>
     public string[] Stack => Dialogs.dialogs.Select(d => d.GetType().Name).ToArray();
 
     public T? Open<T>(ProbeScene scene) where T : UIDialog
@@ -108,6 +100,4 @@ public sealed class FrontendFixture : IDisposable
         Step(); // its start step
         return d;
     }
-
-    public void Dispose() => Host.Dispose();
 }

@@ -8,19 +8,15 @@ using static Quibbet.Game.Frontend.SoundManager;
 namespace Quibbet.Game.Tests.Frontend;
 
 /// <summary>A runtime whose Resources folder holds a few short WAV clips written for the test.</summary>
-public sealed class SoundFixture : IDisposable
+public sealed class SoundFixture : GameTestHost
 {
-    public readonly HeadlessHost Host = new();
-    public Runtime Runtime => Host.Runtime;
-    public readonly List<string> Log = new();
-    private readonly TempFolder _folder = new("qb-sound");
+    private readonly string _folder;
 
-    public SoundFixture(params string[] clips)
+    public SoundFixture(params string[] clips) : base(seed: 0)
     {
-        Directory.CreateDirectory(_folder["sound"]);
+        _folder = Runtime.Resources.RootFolder = ScratchFolder("qb-sound");
+        Directory.CreateDirectory(Path.Combine(_folder, "sound"));
         foreach (var clip in clips) WriteClip(clip, seconds: 2f);
-        Runtime.Log.AddSink(Log.Add);
-        Runtime.Resources.RootFolder = _folder.Path;
         FrontendContent.Register(Runtime);
     }
 
@@ -30,7 +26,7 @@ public sealed class SoundFixture : IDisposable
     {
         const int rate = 8000;
         int samples = (int)(rate * seconds);
-        using var w = new BinaryWriter(File.Create(Path.Combine(_folder.Path, "sound", name + ".wav")));
+        using var w = new BinaryWriter(File.Create(Path.Combine(_folder, "sound", name + ".wav")));
         w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
         w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
         w.Write("data"u8); w.Write(samples * 2);
@@ -39,15 +35,7 @@ public sealed class SoundFixture : IDisposable
 
     public void Mute(string key, bool muted) => KorvGameProperty.Instance.SetBool(key, muted);
 
-    public void Step(int frames = 1) => Host.RunFrames(frames);
-
     public int Started(string clip) => Runtime.Audio.StartCounts.GetValueOrDefault(clip);
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        _folder.Dispose();
-    }
 }
 
 public class SoundManagerTests

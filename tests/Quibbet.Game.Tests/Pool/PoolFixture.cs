@@ -5,16 +5,10 @@ using Quibbet.Game.Tests.TestSupport;
 namespace Quibbet.Game.Tests.Pool;
 
 /// <summary>A runtime with the game's templates and two empty scenes, each with a parent object named "Parent".</summary>
-internal sealed class PoolFixture : IDisposable
+internal sealed class PoolFixture : GameTestHost
 {
-    public readonly HeadlessHost Host = new();
-    public Runtime Runtime => Host.Runtime;
-    public readonly List<string> Log = new();
-
-    public PoolFixture()
+    public PoolFixture() : base(seed: 0)
     {
-        Runtime.Log.AddSink(Log.Add);
-        Runtime.Resources.RootFolder = GameResources.Folder;
         GameContent.Register(Runtime);
         foreach (var name in new[] { "SceneA", "SceneB" })
             Runtime.Scenes.Register(name, _ => new SceneObject("Parent"));
@@ -31,7 +25,4 @@ internal sealed class PoolFixture : IDisposable
         Step();
     }
 
-    public void Step(int frames = 1) => Host.RunFrames(frames);
-
-    public void Dispose() => Host.Dispose();
 }

@@ -80,7 +80,7 @@ public sealed class DeviceServicesTests
         api.Counter("k", true);
         api.PlayerClearMetaByKey("coins", "t2");
         api.EventApply(4);
-        rig.Frames(2);
+        rig.Step(2);
         Assert.Equal(new[]
         {
             "facebook True False", // the SDK's own call, at once; the service's answers come in the next frame, in order

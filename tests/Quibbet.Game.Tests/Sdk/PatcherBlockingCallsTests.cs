@@ -18,9 +18,9 @@ public sealed class PatcherBlockingCallsTests
         using var rig = (withDevice ? SdkRig.WithDevice() : SdkRig.Bare()).NotWaitingForAnswers();
         var reader = new SceneObject("Reader").AddComponent<TextReader>();
         reader.Url = server.Url("/slow");
-        rig.Frames(2);
+        rig.Step(2);
         int asked = rig.Runtime.Time.frameCount;
-        rig.Frames(30);
+        rig.Step(30);
         Assert.Equal(new[] { "asked" }, reader.Heard);
         Assert.Equal(asked + 30, rig.Runtime.Time.frameCount);
 

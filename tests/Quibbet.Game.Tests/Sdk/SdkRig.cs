@@ -11,22 +11,15 @@ namespace Quibbet.Game.Tests.Sdk;
 /// and the desktop device installed or not. Frames are 1/60 s of game time, each stepped once the
 /// network answers under way are in.
 /// </summary>
-internal sealed class SdkRig : IDisposable
+internal sealed class SdkRig : GameTestHost
 {
-    public HeadlessHost Host { get; } = new(seed: 3);
-    public Runtime Runtime => Host.Runtime;
-    public List<string> Log { get; } = new();
     public string DataFolder { get; }
     public DesktopDevice? Device { get; }
-    private readonly bool _ownFolder;
 
-    private SdkRig(bool withDevice, Func<string, DeviceOptions>? options, string? dataFolder)
+    private SdkRig(bool withDevice, Func<string, DeviceOptions>? options, string? dataFolder) : base(seed: 3)
     {
-        Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
-        Runtime.Resources.RootFolder = GameResources.Folder;
         DataManager.OfferTexts(Runtime); // the device's boxes and ads read the game's texts
-        _ownFolder = dataFolder == null;
-        DataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "quibbet-sdk-" + Guid.NewGuid().ToString("N"));
+        DataFolder = dataFolder ?? ScratchFolder("quibbet-sdk");
         Runtime.Platform.SetDataFolder(DataFolder);
         Runtime.MainThread.ExpectWebAnswers = true;
         var cfg = KorvConfig.Of(Runtime);
@@ -56,10 +49,13 @@ internal sealed class SdkRig : IDisposable
     /// the web log's sends, the patcher's check) are in: the frames a check takes do not depend on the
     /// machine's speed. The test's servers answer at once; a server that holds its answer holds the frames.
     /// </summary>
-    public void Step()
+    public override void Step(int frames = 1)
     {
-        Assert.True(Runtime.MainThread.WaitForExpected(HangGuard), $"a web answer did not come within {HangGuard.TotalSeconds:0} s");
-        Host.Step();
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(Runtime.MainThread.WaitForExpected(HangGuard), $"a web answer did not come within {HangGuard.TotalSeconds:0} s");
+            Host.Step();
+        }
     }
 
     /// <summary>Frames no longer wait for answers, as a player's never do (tests of exactly that).</summary>
@@ -71,10 +67,8 @@ internal sealed class SdkRig : IDisposable
 
     private static readonly TimeSpan HangGuard = TimeSpan.FromSeconds(120);
 
-    public void Frames(int n) { for (int i = 0; i < n; i++) Step(); }
-
     /// <summary>Runs game frames for <paramref name="seconds"/> of game time.</summary>
-    public void RunFor(double seconds) => Frames((int)Math.Round(seconds * 60));
+    public override void RunFor(double seconds) => Step((int)Math.Round(seconds * 60));
 
     /// <summary>Frames until the condition holds, within <paramref name="maxGameSeconds"/> of game time; <paramref name="realSeconds"/> only guards a hang.</summary>
     public bool RunUntil(Func<bool> condition, double realSeconds = 120, double maxGameSeconds = 600)
@@ -98,11 +92,4 @@ internal sealed class SdkRig : IDisposable
     /// <summary>Waits (in real time) until the device's web log has done everything queued so far.</summary>
     public void WebLogIdle() => Assert.True(Device!.WebLog.Sender.Idle().Wait(TimeSpan.FromSeconds(10)), "the web log is still busy");
 
-    public bool Logged(string fragment) { lock (Log) return Log.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (_ownFolder) try { Directory.Delete(DataFolder, recursive: true); } catch (Exception) { }
-    }
 }

@@ -12,14 +12,10 @@ namespace Quibbet.Game.Tests.TestSupport;
 /// device or without it, in a data folder of its own that a second host can share, as a second launch
 /// of the same install would.
 /// </summary>
-public sealed class AppHost : IDisposable
+public sealed class AppHost : GameTestHost
 {
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public List<string> Log { get; } = new();
     public string DataFolder { get; }
     public DesktopDevice? Device { get; }
-    private readonly bool _ownFolder;
 
     public sealed record Options
     {
@@ -41,14 +37,10 @@ public sealed class AppHost : IDisposable
         public bool KeepLog { get; init; } = true;
     }
 
-    public AppHost(Options? options = null)
+    public AppHost(Options? options = null) : base(Seed, options?.ResourcesFolder, options?.KeepLog ?? true)
     {
         options ??= new Options();
-        Host = new HeadlessHost(Seed);
-        if (options.KeepLog) Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
-        Runtime.Resources.RootFolder = options.ResourcesFolder ?? GameResources.Folder;
-        _ownFolder = options.DataFolder == null;
-        DataFolder = options.DataFolder ?? NewFolder();
+        DataFolder = options.DataFolder ?? ScratchFolder("quibbet-app");
         Runtime.Platform.SetDataFolder(DataFolder);
 
         // What a launch with these options would be given on its command line; the rest is the executable's own.
@@ -104,18 +96,14 @@ public sealed class AppHost : IDisposable
         return lines.ToArray();
     }
 
-    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "quibbet-app-" + Guid.NewGuid().ToString("N")[..10]);
+    /// <summary>A data folder path for hosts that share one (not made yet); the test deletes it.</summary>
+    public static string NewFolder() => TempFolder.NewPath("quibbet-app");
 
     public string SceneName => Runtime.Scenes.ActiveScene.name;
     public DataManager Data => DataManager.instance;
     public TitleScene? Title => SceneObject.FindObjectOfType<TitleScene>();
     public GameScene? Game => SceneObject.FindObjectOfType<GameScene>();
-    public UIDialogManager Dialogs => UIDialogManager.instance;
-    public Overlay? Modal => Runtime.Platform.Overlays.TopModal;
-    public string[] DialogStack => Dialogs.dialogs.Where(d => d != null).Select(d => d.GetType().Name).ToArray();
 
-    public void Step(int frames = 1) => Host.RunFrames(frames);
-    public void RunFor(double seconds) => Host.RunFor(seconds);
     public bool Click(string name) { bool found = Host.Click(name); Step(2); return found; }
     public void Press(Key key) { Host.Press(key); Step(2); }
     public void Tap() { Host.Tap(); Step(2); }
@@ -126,7 +114,7 @@ public sealed class AppHost : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(realSeconds);
         while (!condition())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what}: not within {realSeconds} s\n" + string.Join("\n", Log.TakeLast(15)));
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what}: not within {realSeconds} s\n" + LogTail());
             Host.Step();
         }
     }
@@ -149,8 +137,6 @@ public sealed class AppHost : IDisposable
         return Title!;
     }
 
-    public bool Logged(string fragment) { lock (Log) return Log.Any(l => l.Contains(fragment, StringComparison.Ordinal)); }
-
     /// <summary>The analytics events the device wrote, in order.</summary>
     public List<string> AnalyticsEvents()
     {
@@ -158,11 +144,5 @@ public sealed class AppHost : IDisposable
         var file = Path.Combine(DataFolder, "device", "analytics.jsonl");
         if (!File.Exists(file)) return new();
         return File.ReadAllLines(file).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()!).ToList();
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (_ownFolder) try { Directory.Delete(DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

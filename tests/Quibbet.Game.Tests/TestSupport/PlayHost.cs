@@ -12,23 +12,12 @@ namespace Quibbet.Game.Tests.TestSupport;
 /// without the intro's start-up calls (AppHost makes those): the content check ends in real time, and
 /// a run's state must not depend on when.
 /// </summary>
-public sealed class PlayHost : IDisposable
+public sealed class PlayHost : GameTestHost
 {
-    public HeadlessHost Host { get; }
-    public Runtime Runtime => Host.Runtime;
-    public List<string> Log { get; } = new();
-
-    private PlayHost(int seed)
-    {
-        Host = new HeadlessHost(seed);
-        Runtime.Log.AddSink(line => { lock (Log) Log.Add(line); });
-        Runtime.Resources.RootFolder = GameResources.Folder;
-        GameContent.Register(Runtime);
-    }
+    private PlayHost(int seed) : base(seed) => GameContent.Register(Runtime);
 
     /// <summary>The desktop device, when the host was started with one (ads, message boxes).</summary>
     public DesktopDevice? Device { get; private set; }
-    private string? _deviceFolder;
 
     /// <summary>
     /// Boots into the game scene in <paramref name="mode"/> with <paramref name="character"/>, ready for
@@ -43,7 +32,7 @@ public sealed class PlayHost : IDisposable
         if (screen is { } s) play.Runtime.Screen.SetSize(s.W, s.H);
         if (device != null)
         {
-            var folder = play._deviceFolder = Path.Combine(Path.GetTempPath(), "quibbet-play-" + Guid.NewGuid().ToString("N"));
+            var folder = play.ScratchFolder("quibbet-play");
             var app = new AppOptions { Headless = true, Seed = seed, AdFill = device.Fill, AdDelay = device.Delay };
             // No network in a run's tests: the web log keeps its records in the device's folder.
             DeviceWiring.Install(play.Runtime, app, GameConfig.Of(play.Runtime), d => d with
@@ -76,7 +65,7 @@ public sealed class PlayHost : IDisposable
     {
         for (int frame = 0; !(Runtime.Scenes.ActiveScene.name == "GameScene" && Scene != null && Scene.mSharkPlayer != null && Shark.mMain != null); frame++)
         {
-            if (frame > BootFrames) throw new TimeoutException($"the game scene did not start within {BootFrames} frames:\n" + string.Join("\n", Log.TakeLast(20)));
+            if (frame > BootFrames) throw new TimeoutException($"the game scene did not start within {BootFrames} frames:\n" + LogTail(20));
             Host.Step();
         }
         Host.Step();
@@ -86,16 +75,11 @@ public sealed class PlayHost : IDisposable
     public GameScene Scene => SceneObject.FindObjectOfType<GameScene>()!;
     public SharkPlayer Shark => Scene.mSharkPlayer!;
     public RecycleObjectPoolManager Pools => RecycleObjectPoolManager.instance;
-    public UIDialogManager Dialogs => UIDialogManager.instance;
-
-    public string[] DialogStack => Dialogs.dialogs.Where(d => d != null).Select(d => d.GetType().Name).ToArray();
 
     public void Tap() => Host.Tap();
     public void TapAt(float x, float y) => Host.TapAt(x, y);
     public bool Click(string name) => Host.Click(name);
     public void Press(Key key) => Host.Press(key);
-    public void Step(int frames = 1) => Host.RunFrames(frames);
-    public void RunFor(double seconds) => Host.RunFor(seconds);
     public bool RunUntil(Func<bool> condition, double timeoutSeconds) => Host.RunUntil(condition, timeoutSeconds);
 
     /// <summary>A tap, then the two frames in which it goes down and up.</summary>
@@ -143,7 +127,7 @@ public sealed class PlayHost : IDisposable
     public ResultDialog WaitForResult(double timeoutSeconds = 5)
     {
         if (!RunUntil(() => Result != null, timeoutSeconds))
-            throw new TimeoutException("no result dialog within " + timeoutSeconds + " s:\n" + string.Join("\n", Log.TakeLast(15)));
+            throw new TimeoutException("no result dialog within " + timeoutSeconds + " s:\n" + LogTail());
         return Result!;
     }
 
@@ -161,15 +145,6 @@ public sealed class PlayHost : IDisposable
 
     /// <summary>The device with the ad network's fill and load time.</summary>
     public static DeviceSetup Ads(double fill = 1, double delay = 0.2) => new(fill, delay);
-
-    /// <summary>The open device overlay (message box, ad), or none.</summary>
-    public Overlay? Modal => Runtime.Platform.Overlays.TopModal;
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        if (_deviceFolder != null) try { Directory.Delete(_deviceFolder, recursive: true); } catch (IOException) { }
-    }
 }
 
 internal static class GameResources

@@ -5,8 +5,18 @@ public sealed class TempFolder : IDisposable
 {
     public TempFolder(string prefix = "quibbet-test")
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
+        Path = NewPath(prefix);
         Directory.CreateDirectory(Path);
+    }
+
+    /// <summary>A path of its own under the system's temporary folder, not made yet.</summary>
+    public static string NewPath(string prefix) => System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + "-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Deletes the folder with everything in it, if it is there.</summary>
+    public static void Delete(string path)
+    {
+        try { Directory.Delete(path, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // gone already, or a file still held: the system's to clean
     }
 
     public string Path { get; }
@@ -16,11 +26,7 @@ public sealed class TempFolder : IDisposable
 
     public static implicit operator string(TempFolder f) => f.Path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a file still held is the system's to clean
-    }
+    public void Dispose() => Delete(Path);
 }
 
 /// <summary>Stand-ins for the desktop tools the device runs (xdg-mime, xdg-open): small shell scripts.</summary>
