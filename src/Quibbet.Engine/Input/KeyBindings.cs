@@ -25,17 +25,18 @@ public sealed class KeyBindings
         _back.Contains(key) ? KeyAction.Back : _tap.Contains(key) ? KeyAction.Tap : KeyAction.None;
 
     /// <summary>
-    /// Makes <paramref name="key"/> the one key (or gamepad button) of its kind for <paramref name="action"/>;
-    /// Escape stays back whatever is bound. False, and nothing changes, for a key that cannot take it
-    /// (Escape as a tap, a reserved key, a mouse button).
+    /// Gives <paramref name="key"/> to <paramref name="action"/> (taking it from the other action): with
+    /// <paramref name="replace"/> it becomes the one key (or gamepad button) of its kind for the action,
+    /// else it joins the keys the action has. Escape stays back whatever is bound. False, and nothing
+    /// changes, for a key that cannot take it (Escape as a tap, a reserved key, a mouse button).
     /// </summary>
-    public bool Bind(KeyAction action, Key key)
+    public bool Bind(KeyAction action, Key key, bool replace = true)
     {
         if (key.IsReserved() || key.IsMouse() || action == KeyAction.None) return false;
         if (key == Key.Escape && action != KeyAction.Back) return false;
         var set = action == KeyAction.Tap ? _tap : _back;
         var other = action == KeyAction.Tap ? _back : _tap;
-        set.RemoveWhere(k => k.IsPad() == key.IsPad());
+        if (replace) set.RemoveWhere(k => k.IsPad() == key.IsPad());
         set.Add(key);
         other.Remove(key);
         _back.Add(Key.Escape);

@@ -120,6 +120,7 @@ public sealed class PlatformServices
         if (!UrlPolicy.IsAllowed(url, out var reason))
         {
             _runtime.Log.Write($"warning: OpenURL refused \"{UrlPolicy.Printable(url)}\": {reason}");
+            LinkFailed();
             return false;
         }
         _openedUrls.Add(url);
@@ -127,17 +128,53 @@ public sealed class PlatformServices
         return true;
     }
 
+    /// <summary>The string-table key of the note shown when a link cannot be opened.</summary>
+    public const string LinkFailedTextKey = "msg_link_failed";
+
+    /// <summary>Says on screen that a link could not be opened (the log has why). Main thread.</summary>
+    public void LinkFailed() => ShowNote(Text(LinkFailedTextKey));
+
+    // The desktop's opener reports from its worker; the note goes up at the end of the frame.
+    private int _linkFailuresFromWorkers;
+
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
     /// <summary>Hands accepted addresses to the desktop; null (headless, tests): only recorded.</summary>
     public Action<string>? UrlOpener { get; set; }
 
-    /// <summary>Sets <see cref="UrlOpener"/> to the desktop's opener (xdg-open, run off the main thread).</summary>
-    public void UseDesktopUrlOpener()
+    /// <summary>Sets <see cref="UrlOpener"/> to the desktop's opener (xdg-open, run off the main thread); one that fails puts up a note.</summary>
+    public void UseDesktopUrlOpener(string opener = "xdg-open")
     {
         var log = _runtime.Log;
-        UrlOpener = url => DesktopUrlOpener.Open(url, log);
+        UrlOpener = url => DesktopUrlOpener.Open(url, log, opener, onFailure: () => Interlocked.Increment(ref _linkFailuresFromWorkers));
     }
+
+    // ---- notes and the clipboard ----
+
+    private ScreenNote? _note;
+
+    /// <summary>The short note above the game, or null before the first.</summary>
+    public ScreenNote? Note => _note;
+
+    /// <summary>Shows a short line above the game for a few seconds (a new one replaces it).</summary>
+    public void ShowNote(string text) => (_note ??= new ScreenNote(_runtime)).Show(text);
+
+    /// <summary>
+    /// Puts text on the desktop's clipboard: the window's when one is set (<see cref="ClipboardWriter"/>),
+    /// else a clipboard of this runtime's own (headless, tests). False when the desktop refused it.
+    /// </summary>
+    public bool CopyToClipboard(string text)
+    {
+        if (ClipboardWriter is { } write && !write(text)) return false;
+        ClipboardText = text;
+        return true;
+    }
+
+    /// <summary>The text last copied.</summary>
+    public string? ClipboardText { get; private set; }
+
+    /// <summary>Writes the desktop's clipboard; false when it cannot. Null: only <see cref="ClipboardText"/> keeps it.</summary>
+    public Func<string, bool>? ClipboardWriter { get; set; }
 
     // ---- focus and pause ----
 
@@ -170,6 +207,7 @@ public sealed class PlatformServices
     internal void EndOfFrame()
     {
         Prefs.EndOfFrame();
+        if (Volatile.Read(ref _linkFailuresFromWorkers) > 0 && Interlocked.Exchange(ref _linkFailuresFromWorkers, 0) > 0) LinkFailed();
         // Saving started to fail: tell the player once, on screen, above the game.
         if (Prefs.WriteProblemCount != (_saveNotice?.ProblemCount ?? 0) && Prefs.WriteProblem is { } problem)
         {

@@ -116,7 +116,7 @@ public sealed class SaveProblemNotice : Overlay
         return s.Length > 150 ? s[..150] + "…" : s;
     }
 
-    private static string Wrap(Text label, string text, float width)
+    internal static string Wrap(Text label, string text, float width)
     {
         var font = label.ResolvedFont;
         float Measure(string s) => font != null ? font.MeasureLine(s, label.fontSize) : s.Length * label.fontSize * 0.5f;

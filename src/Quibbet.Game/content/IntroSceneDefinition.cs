@@ -27,6 +27,7 @@ internal static class IntroSceneDefinition
         var audio = screen.AddComponent<AudioSource>();
         // The jingle is music: it keeps quiet when the player switched music off.
         audio.mute = KorvGameProperty.Instance.GetBool(SoundManager.MusicMuteKey, false);
+        audio.volume = SoundManager.Level(SoundManager.MusicLevelKey);
         player.audioOutput = audio;
         intro.drelly = player;
     }

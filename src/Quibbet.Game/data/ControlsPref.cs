@@ -37,11 +37,7 @@ public static class ControlsPref
         _ => key.ToString(),
     };
 
-    /// <summary>The keyboard keys of an action first, then the gamepad's, as a short line.</summary>
-    public static string Describe(IReadOnlyCollection<Key> keys)
-    {
-        var ordered = keys.OrderBy(k => k.IsPad()).ThenBy(k => (int)k).Select(NameOf);
-        var line = string.Join(" ", ordered);
-        return line.Length <= 22 ? line : line[..21] + "…";
-    }
+    /// <summary>The keyboard keys of an action first, then the gamepad's, as one line (the row fits it to its button).</summary>
+    public static string Describe(IReadOnlyCollection<Key> keys) =>
+        string.Join(" ", keys.OrderBy(k => k.IsPad()).ThenBy(k => (int)k).Select(NameOf));
 }

@@ -22,10 +22,17 @@ public static class TextKeys
     public const string LabelControls = "label_controls", BtnControlTap = "btn_control_tap", BtnControlBack = "btn_control_back", BtnOneSwitch = "btn_one_switch";
     public const string LabelKeyWaiting = "label_key_waiting", LabelOn = "label_on", LabelOff = "label_off";
     public const string MsgOneSwitch = "msg_one_switch", MsgPressKey = "msg_press_key", MsgEscapeStaysBack = "msg_escape_stays_back", MsgKeyUnbindable = "msg_key_unbindable";
+    // "{action}" is a control's button label, "{key}" a key's name.
+    public const string BtnControlDefaults = "btn_control_defaults", LabelBindAdd = "label_bind_add", LabelBindReplace = "label_bind_replace";
+    public const string MsgPressKeyAdd = "msg_press_key_add", MsgPressKeyReplace = "msg_press_key_replace";
+    public const string MsgKeyAdded = "msg_key_added", MsgKeyReplaced = "msg_key_replaced", MsgControlsReset = "msg_controls_reset";
+    public const string MsgLinkFailed = Quibbet.Engine.Platform.PlatformServices.LinkFailedTextKey;
 
     // The result dialog; "{n}" is the average.
     public const string LabelScore = "label_score", LabelBest = "label_best", BtnShare = "btn_share", LabelTapToRestart = "label_tap_to_restart";
     public const string MsgAverage = "msg_average";
+    // Share: the line put on the clipboard ("{score}", "{mode}": the mode's label) and what the note says.
+    public const string MsgShareLine = "msg_share_line", MsgShareCopied = "msg_share_copied", MsgShareFailed = "msg_share_failed";
 
     // Replays: the title's hint ("{mode}" is a mode's label, PlayMode.LabelKey; "{score}" the run's) and the run's badge.
     public const string MsgReplayHint = "msg_replay_hint", LabelReplayBadge = "label_replay_badge";

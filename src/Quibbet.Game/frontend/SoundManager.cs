@@ -22,6 +22,10 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     public const string SoundFolder = "sound/";
     public const string MusicMuteKey = "bgm_mute";
     public const string EffectsMuteKey = "sound_mute";
+    /// <summary>The player's levels beside the mute switches, 0 to 1 in tenths (absent: full).</summary>
+    public const string MusicLevelKey = "bgm_volume";
+    public const string EffectsLevelKey = "sound_volume";
+    public const int LevelSteps = 10;
     public const float MusicVolume = 1f;
     public const float EffectsVolume = 0.7f;
     private const int MaxEffectSources = 5;
@@ -59,6 +63,9 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     /// <summary>The music clip now playing, or none.</summary>
     public AudioClip? PlayingMusicClip => _backgroundMusic != null && _backgroundMusic.isPlaying ? _backgroundMusic.clip : null;
 
+    /// <summary>The music's source, once music was asked for.</summary>
+    public AudioSource? MusicSource => _backgroundMusic;
+
     /// <summary>The effect sources made so far, in creation order.</summary>
     public IReadOnlyList<AudioSource> EffectSources => _audioSources;
 
@@ -94,7 +101,26 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
     }
 
     private static float VolumeFor(string muteKey, float volume) =>
-        KorvGameProperty.Instance.GetBool(muteKey, false) ? 0f : volume;
+        KorvGameProperty.Instance.GetBool(muteKey, false) ? 0f : volume * Level(LevelKeyOf(muteKey));
+
+    private static string LevelKeyOf(string muteKey) => muteKey == MusicMuteKey ? MusicLevelKey : EffectsLevelKey;
+
+    /// <summary>The player's level under <paramref name="levelKey"/>: 0 to 1, full when absent or unreadable.</summary>
+    public static float Level(string levelKey)
+    {
+        float level = KorvGameProperty.Instance.GetFloat(levelKey, 1f);
+        return float.IsFinite(level) ? Math.Clamp(level, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Moves a level by whole steps (kept to tenths, within 0 and 1) and gives the playing music its new volume.</summary>
+    public float StepLevel(string levelKey, int steps)
+    {
+        int at = (int)MathF.Round(Level(levelKey) * LevelSteps);
+        float level = Math.Clamp(at + steps, 0, LevelSteps) / (float)LevelSteps;
+        KorvGameProperty.Instance.SetFloat(levelKey, level);
+        if (levelKey == MusicLevelKey && _backgroundMusic != null) _backgroundMusic.volume = VolumeFor(MusicMuteKey, MusicVolume);
+        return level;
+    }
 
     // ---- music ----
 

@@ -117,6 +117,7 @@ public class ControlsRowTests
         Assert.Equal(new[] { "OptionDialog" }, f.Stack);
         Assert.Equal("Escape stays the back key", option.controlsNote!.text);
 
+        f.Click("BtnBindMode"); // the key replaces the keyboard's tap keys
         f.Click("BtnControlTap");
         f.Press(Key.K);
         Assert.False(keys.Capturing);

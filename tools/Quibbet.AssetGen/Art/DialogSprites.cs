@@ -13,6 +13,10 @@ public static class DialogSprites
         sink.Sprite("Img/Option/option_bgm_off", 120, 120, "music off: a greyed note, slashed", c => Toggle(c, false, () => Icons.Note(c, Pal.GreyLight)));
         sink.Sprite("Img/Option/option_sound_on", 120, 120, "sound effects on: a speaker", c => Toggle(c, true, () => Icons.Speaker(c, Pal.White)));
         sink.Sprite("Img/Option/option_sound_off", 120, 120, "sound effects off: a greyed speaker, slashed", c => Toggle(c, false, () => Icons.Speaker(c, Pal.GreyLight)));
+        sink.Sprite("Img/Option/btn_minus", 88, 88, "volume one step down: a round button with a minus", c => Step(c, plus: false));
+        sink.Sprite("Img/Option/btn_plus", 88, 88, "volume one step up: a round button with a plus", c => Step(c, plus: true));
+        sink.Sprite("Img/Option/level_step", 20, 48, "one step of a volume gauge, white (the game tints it lit or unlit)", LevelStep);
+        sink.Sprite("Img/UI/panel_wide", 640, 320, "light rounded panel, wide and low (the options' controls row)", c => Plates.Panel(c, 640, 320, Pal.Panel, Pal.Blue));
         sink.Sprite("Img/Option/btn_mail", 260, 80, "support mail button (icon left, room for a label)", c => IconButton(c, Pal.Orange, () => Icons.Mail(c)));
         sink.Sprite("Img/Option/btn_privacy", 260, 80, "privacy policy button (icon left, room for a label)", c => IconButton(c, Pal.Green, () => Icons.Shield(c)));
         sink.Sprite("Img/Option/btn_terms", 260, 80, "terms of service button (icon left, room for a label)", c => IconButton(c, Pal.Blue, () => Icons.Document(c)));
@@ -24,6 +28,23 @@ public static class DialogSprites
         sink.Twin("Img/Result/btn_revive", 300, 110, "revive button: a heart with a video mark and {0}", "REVIVE", "부활", (c, t) => Revive(c, words, t));
         sink.Twin("Img/Result/restart_hint", 400, 60, "{0} (blinks)", "TAP TO RESTART", "탭해서 다시 시작", (c, t) =>
             words.Art(c, t, 200, 28, words.Fit(t, 40, 380), Pal.White, new SKColor(0xD8, 0xF2, 0xFF)));
+    }
+
+    private static void Step(SKCanvas c, bool plus)
+    {
+        Plates.Round(c, 88, Pal.Blue);
+        using var mark = new SKPath();
+        mark.MoveTo(26, 41); mark.LineTo(62, 41);
+        if (plus) { mark.MoveTo(44, 23); mark.LineTo(44, 59); }
+        using (var o = Ink.Stroke(Pal.Navy, 15)) c.DrawPath(mark, o);
+        using (var i = Ink.Stroke(Pal.White, 8)) c.DrawPath(mark, i);
+    }
+
+    private static void LevelStep(SKCanvas c)
+    {
+        using var pill = Ink.RoundRect(2, 2, 16, 44, 6);
+        using (var f = Ink.Fill(Pal.White)) c.DrawPath(pill, f);
+        using (var o = Ink.Stroke(Pal.Navy.WithAlpha(160), 2.5f)) c.DrawPath(pill, o);
     }
 
     private static void Toggle(SKCanvas c, bool on, Action icon)

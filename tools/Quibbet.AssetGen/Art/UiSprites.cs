@@ -17,6 +17,7 @@ public static class UiSprites
         sink.Twin("Img/UI/btn_normal", 300, 110, "mode button {0} with a fish", "NORMAL", "노멀", (c, t) => ModeButton(c, words, t, Pal.Green, () => ModeIcons.Fish(c)));
         sink.Twin("Img/UI/btn_hell", 300, 110, "mode button {0} with a flame", "HELL", "헬", (c, t) => ModeButton(c, words, t, Pal.Red, () => ModeIcons.Flame(c)));
         sink.Twin("Img/UI/btn_fantasy", 300, 110, "mode button {0} with a planet", "SPACE FANTASY", "스페이스 판타지", (c, t) => ModeButton(c, words, t, Pal.Purple, () => ModeIcons.Planet(c)));
+        sink.Twin("Img/UI/btn_fantasy_locked", 300, 110, "mode button {0} while locked, in grey", "SPACE FANTASY", "스페이스 판타지", (c, t) => Greyed(c, () => ModeButton(c, words, t, Pal.Purple, () => ModeIcons.Planet(c))));
         sink.Sprite("Img/UI/btn_option", 96, 96, "round options button with a gear", c => RoundIcon(c, 96, Pal.Blue, () => Icons.Gear(c, Pal.White)));
         sink.Sprite("Img/UI/btn_leaderboard", 96, 96, "round leaderboard button with a trophy", c => RoundIcon(c, 96, Pal.Orange, () => Icons.Trophy(c)));
         sink.Sprite("Img/UI/lock", 64, 64, "padlock marker of a locked character", c => { c.Translate(32, 34); c.Scale(0.95f); Icons.Lock(c); });
@@ -34,6 +35,23 @@ public static class UiSprites
         sink.Sprite("Img/UI/btn_home", 120, 120, "round home button", c => RoundIcon(c, 120, Pal.Orange, () => { c.Scale(1.2f); Icons.Home(c, Pal.White); }));
         sink.Sprite("Img/UI/btn_play", 120, 120, "round play / continue button", c => RoundIcon(c, 120, Pal.Green, () => { c.Scale(1.25f); Icons.Play(c, Pal.White); }));
         sink.Sprite("Img/UI/score_bg", 220, 90, "translucent plate behind the score", ScorePlate);
+    }
+
+    /// <summary>Draws in grey and a little darker: what a locked button looks like.</summary>
+    private static void Greyed(SKCanvas c, Action draw)
+    {
+        float[] grey =
+        [
+            0.2f, 0.62f, 0.1f, 0, -0.07f,
+            0.2f, 0.62f, 0.1f, 0, -0.07f,
+            0.2f, 0.62f, 0.1f, 0, -0.05f,
+            0, 0, 0, 1, 0,
+        ];
+        using var filter = SKColorFilter.CreateColorMatrix(grey);
+        using var paint = new SKPaint { ColorFilter = filter };
+        c.SaveLayer(paint);
+        draw();
+        c.Restore();
     }
 
     public static void RoundIcon(SKCanvas c, float d, SKColor col, Action icon)

@@ -42,48 +42,80 @@ internal static class DialogTemplates
         var root = UiBuild.Stretched(nameof(OptionDialog), parent);
         var dialog = root.AddComponent<OptionDialog>();
         var veil = UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
-        var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", Vector2.Zero).transform;
+        // Up a little, so the controls row under it stays on a 9:16 screen.
+        var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", new Vector2(0, 60)).transform;
         panel.sceneObject.AddComponent<PopIn>().veil = veil;
 
         UiBuild.Label(panel, "Title", DataManager.LocalizedText(TextKeys.TitleOptions), new Vector2(0, 250), new Vector2(400, 70), 52, UiBuild.Ink);
         UiBuild.Button(panel, "BtnClose", "Img/UI/btn_close", new Vector2(225, 265), dialog.OnBtnClose);
 
-        dialog.bgmIcon = UiBuild.Button(panel, "BtnBgm", OptionDialog.BgmOn, new Vector2(-110, 110), dialog.OnBtnBgm).GetComponent<Image>();
-        dialog.soundIcon = UiBuild.Button(panel, "BtnSound", OptionDialog.SoundOn, new Vector2(110, 110), dialog.OnBtnSound).GetComponent<Image>();
-        UiBuild.Label(panel, "LabelBgm", DataManager.LocalizedText(TextKeys.LabelMusic), new Vector2(-110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
-        UiBuild.Label(panel, "LabelSound", DataManager.LocalizedText(TextKeys.LabelSound), new Vector2(110, 25), new Vector2(200, 44), 30, UiBuild.Ink);
+        dialog.bgmIcon = SoundRow(panel, "Bgm", OptionDialog.BgmOn, 150, DataManager.LocalizedText(TextKeys.LabelMusic),
+            dialog.OnBtnBgm, dialog.OnBtnBgmDown, dialog.OnBtnBgmUp, out dialog.bgmLevel);
+        dialog.soundIcon = SoundRow(panel, "Sound", OptionDialog.SoundOn, 20, DataManager.LocalizedText(TextKeys.LabelSound),
+            dialog.OnBtnSound, dialog.OnBtnSoundDown, dialog.OnBtnSoundUp, out dialog.soundLevel);
 
-        PageButton(panel, "BtnMail", "Img/Option/btn_mail", -60, DataManager.LocalizedText(TextKeys.BtnContact), dialog.OnBtnMail);
-        PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -155, DataManager.LocalizedText(TextKeys.BtnPrivacy), dialog.OnBtnPrivacy);
-        PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -250, DataManager.LocalizedText(TextKeys.BtnTerms), dialog.OnBtnTerms);
+        PageButton(panel, "BtnMail", "Img/Option/btn_mail", -105, DataManager.LocalizedText(TextKeys.BtnContact), dialog.OnBtnMail);
+        PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -185, DataManager.LocalizedText(TextKeys.BtnPrivacy), dialog.OnBtnPrivacy);
+        PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -265, DataManager.LocalizedText(TextKeys.BtnTerms), dialog.OnBtnTerms);
         ControlsRow(panel, dialog);
         return root;
     }
 
-    // Under the panel, moving in with it: which key taps, which is back, and one-switch mode. A press
-    // of a button waits for the key to bind.
-    private static void ControlsRow(Transform panel, OptionDialog dialog)
+    /// <summary>Side of the level steps' buttons: at least 44 px on the narrowest window the canvas meets.</summary>
+    private const float StepButtonSize = 88;
+
+    // A sound's row: its switch on the left, its name, and its level between a minus and a plus.
+    private static Image SoundRow(Transform panel, string name, string sprite, float y, string label, Action onSwitch, Action onDown, Action onUp, out Image[] level)
     {
-        var strip = UiBuild.Image(panel, "Controls", "Img/UI/dim", new Vector2(0, -430), new Vector2(600, 200), raycast: true);
-        strip.color = new Color(0.04f, 0.12f, 0.26f, 0.96f); // nearly opaque: the title buttons behind must not show through the labels
-        var row = strip.transform;
-        UiBuild.Label(row, "LabelControls", DataManager.LocalizedText(TextKeys.LabelControls), new Vector2(0, 72), new Vector2(400, 40), 30, Color.white);
-        dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", -195, DataManager.LocalizedText(TextKeys.BtnControlTap), dialog.OnBtnControlTap);
-        dialog.backKeysLabel = ControlButton(row, "BtnControlBack", "Img/UI/btn_red", 0, DataManager.LocalizedText(TextKeys.BtnControlBack), dialog.OnBtnControlBack);
-        dialog.oneSwitchLabel = ControlButton(row, "BtnOneSwitch", "Img/UI/btn_blue", 195, DataManager.LocalizedText(TextKeys.BtnOneSwitch), dialog.OnBtnOneSwitch);
-        dialog.controlsNote = UiBuild.Label(row, "ControlsNote", "", new Vector2(0, -75), new Vector2(580, 34), 24, new Color(1f, 0.93f, 0.6f, 1f));
+        var icon = UiBuild.Button(panel, "Btn" + name, sprite, new Vector2(-175, y), onSwitch, new Vector2(110, 110)).GetComponent<Image>()!;
+        UiBuild.Label(panel, "Label" + name, label, new Vector2(62, y + 40), new Vector2(300, 40), 30, UiBuild.Ink);
+        float row = y - 25;
+        UiBuild.Button(panel, $"Btn{name}Down", "Img/Option/btn_minus", new Vector2(-62, row), onDown, new Vector2(StepButtonSize, StepButtonSize));
+        UiBuild.Button(panel, $"Btn{name}Up", "Img/Option/btn_plus", new Vector2(186, row), onUp, new Vector2(StepButtonSize, StepButtonSize));
+        level = new Image[SoundManager.LevelSteps];
+        for (int i = 0; i < level.Length; i++)
+            level[i] = UiBuild.Image(panel, $"{name}Level{i}", "Img/Option/level_step", new Vector2(-5 + i * 15, row), new Vector2(12, 16 + i * 3), raycast: false);
+        return icon;
     }
 
-    private static Text ControlButton(Transform row, string name, string sprite, float x, string title, Action onClick)
+    // Under the panel, moving in with it: which keys tap, which are back, one-switch mode, whether a
+    // new key adds or replaces, and the defaults. A press of TAP or BACK waits for the key to bind.
+    private static void ControlsRow(Transform panel, OptionDialog dialog)
     {
-        var button = UiBuild.Button(row, name, sprite, new Vector2(x, 0), onClick, new Vector2(185, 90));
-        var heading = UiBuild.Label(button.transform, "Title", title, new Vector2(0, 20), new Vector2(175, 34), 26, Color.white);
-        heading.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f);
-        heading.outlineWidth = 2f;
-        var keys = UiBuild.Label(button.transform, "Keys", "", new Vector2(0, -16), new Vector2(175, 34), 22, Color.white);
-        keys.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f);
-        keys.outlineWidth = 2f;
-        return keys;
+        // Opaque: the title buttons behind must not show through the labels.
+        var row = UiBuild.Image(panel, "Controls", "Img/UI/panel_wide", new Vector2(0, -495), raycast: true).transform;
+        UiBuild.Label(row, "LabelControls", DataManager.LocalizedText(TextKeys.LabelControls), new Vector2(0, 118), new Vector2(400, 40), 28, UiBuild.Ink);
+        dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", new Vector2(-200, 55), DataManager.LocalizedText(TextKeys.BtnControlTap), dialog.OnBtnControlTap);
+        dialog.backKeysLabel = ControlButton(row, "BtnControlBack", "Img/UI/btn_red", new Vector2(0, 55), DataManager.LocalizedText(TextKeys.BtnControlBack), dialog.OnBtnControlBack);
+        dialog.oneSwitchLabel = ControlButton(row, "BtnOneSwitch", "Img/UI/btn_blue", new Vector2(200, 55), DataManager.LocalizedText(TextKeys.BtnOneSwitch), dialog.OnBtnOneSwitch);
+        dialog.bindModeLabel = RowButton(row, "BtnBindMode", "Img/UI/btn_green", new Vector2(-100, -45), "", dialog.OnBtnBindMode);
+        LabelFit.Set(RowButton(row, "BtnControlDefaults", "Img/UI/btn_blue", new Vector2(100, -45), "", dialog.OnBtnControlDefaults),
+            DataManager.LocalizedText(TextKeys.BtnControlDefaults), OptionDialog.BindModeFontSize);
+        dialog.controlsNote = UiBuild.Label(row, "ControlsNote", "", new Vector2(0, -112), new Vector2(580, 30), OptionDialog.NoteFontSize, UiBuild.Ink);
+    }
+
+    /// <summary>Width of a controls-row button and of the labels inside it (a margin each side).</summary>
+    internal const float ControlButtonWidth = 190, ControlLabelWidth = 170;
+
+    private static Text ControlButton(Transform row, string name, string sprite, Vector2 at, string title, Action onClick)
+    {
+        var button = UiBuild.Button(row, name, sprite, at, onClick, new Vector2(ControlButtonWidth, 90));
+        LabelFit.Set(Outlined(UiBuild.Label(button.transform, "Title", "", new Vector2(0, 18), new Vector2(ControlLabelWidth, 34), 26, Color.white)), title, 26);
+        return Outlined(UiBuild.Label(button.transform, "Keys", "", new Vector2(0, -18), new Vector2(ControlLabelWidth, 32), OptionDialog.KeysFontSize, Color.white));
+    }
+
+    private static Text RowButton(Transform row, string name, string sprite, Vector2 at, string title, Action onClick)
+    {
+        var button = UiBuild.Button(row, name, sprite, at, onClick, new Vector2(ControlButtonWidth, 80));
+        return Outlined(UiBuild.Label(button.transform, "Label", title, new Vector2(0, 2), new Vector2(ControlLabelWidth, 40), OptionDialog.BindModeFontSize, Color.white));
+    }
+
+    // White on bright buttons needs an edge to read at phone size.
+    private static Text Outlined(Text label)
+    {
+        label.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f);
+        label.outlineWidth = 2f;
+        return label;
     }
 
     // A wide button with its icon on the left and its label beside it.
