@@ -55,24 +55,16 @@ public class TerminalAndLogTests
         Assert.DoesNotContain(lines, l => l.Contains("writing to stderr failed"));
     }
 
-    [Fact]
-    public void The_stats_line_counts_every_frame_with_the_allocation_total()
+    /// <summary>The stats line counts every frame with the allocation total; the phases line splits the same frames by part, in the order they run (the first 300 frames are not counted).</summary>
+    [Theory]
+    [InlineData("--stats", @"^stats frames=400 mean_us=\d+\.\d p99_us=\d+\.\d max_us=\d+\.\d alloc_bytes_per_frame=\d+\.\d\d alloc_bytes_total=\d+ gen0=\d+$")]
+    [InlineData("--phases", @"^(?=.* contacts_us=)phases frames=100( [a-z]+_us=\d+\.\d\d){13}$")]
+    public void The_frame_time_lines_have_their_shape(string option, string shape)
     {
         using var game = new GameProcess();
-        var r = game.Run("--headless", "--frames", "400", "--stats", "--data-dir", game.DataDir);
+        var r = game.Run("--headless", "--frames", "400", option, "--data-dir", game.DataDir);
         Assert.Equal(0, r.Code);
-        Assert.Matches(new Regex(@"^stats frames=400 mean_us=\d+\.\d p99_us=\d+\.\d max_us=\d+\.\d alloc_bytes_per_frame=\d+\.\d\d alloc_bytes_total=\d+ gen0=\d+$"), r.Out.Trim());
-    }
-
-    [Fact]
-    public void The_phases_line_splits_the_same_frames_by_part()
-    {
-        using var game = new GameProcess();
-        var r = game.Run("--headless", "--frames", "400", "--phases", "--data-dir", game.DataDir);
-        Assert.Equal(0, r.Code);
-        // Every part of the frame, in the order they run; the first 300 frames are not counted.
-        Assert.Matches(new Regex(@"^phases frames=100( [a-z]+_us=\d+\.\d\d){13}$"), r.Out.Trim());
-        Assert.Contains(" contacts_us=", r.Out);
+        Assert.Matches(new Regex(shape), r.Out.Trim());
     }
 
     [Theory]

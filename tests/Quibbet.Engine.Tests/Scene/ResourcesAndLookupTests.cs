@@ -10,6 +10,16 @@ public sealed class ResourcesAndLookupTests : IDisposable
 
     private sealed class Marker : Behaviour { }
 
+    /// <summary>A runtime whose Resources are this test's folder, its log lines kept in <paramref name="log"/>.</summary>
+    private Runtime InFolder(out List<string> log)
+    {
+        var rt = new Runtime();
+        var lines = log = new List<string>();
+        rt.Log.AddSink(lines.Add);
+        rt.Resources.RootFolder = _dir;
+        return rt;
+    }
+
     // A PNG's signature and header chunk: enough for the size, which is all headless needs.
     private void WritePng(string relPath, int w, int h)
     {
@@ -25,10 +35,7 @@ public sealed class ResourcesAndLookupTests : IDisposable
     [Fact]
     public void Sprites_data_and_templates_load_by_path_now_or_on_a_later_frame()
     {
-        using var rt = new Runtime();
-        var log = new List<string>();
-        rt.Log.AddSink(log.Add);
-        rt.Resources.RootFolder = _dir;
+        using var rt = InFolder(out var log);
         WritePng("Img/wall.png", 120, 640);
         File.WriteAllText(Path.Combine(_dir, "Img", "table.tsv"), "a\tb");
 
@@ -61,8 +68,7 @@ public sealed class ResourcesAndLookupTests : IDisposable
     [Fact]
     public void Preloading_reads_every_sprite_off_the_main_thread_and_completes_on_a_frame()
     {
-        using var rt = new Runtime();
-        rt.Resources.RootFolder = _dir;
+        using var rt = InFolder(out _);
         WritePng("Img/a.png", 4, 8);
         WritePng("Img/sub/b.png", 16, 2);
         // Headless there is nothing to upload: however slow the machine, it all goes in on the frame the answer lands.
@@ -117,10 +123,7 @@ public sealed class ResourcesAndLookupTests : IDisposable
     [Fact]
     public void A_sprite_that_fails_to_decode_or_upload_is_logged_and_the_preload_still_completes()
     {
-        using var rt = new Runtime();
-        var log = new List<string>();
-        rt.Log.AddSink(log.Add);
-        rt.Resources.RootFolder = _dir;
+        using var rt = InFolder(out var log);
         rt.Resources.SpriteDecoder = new PickyDecoder();
         WritePng("Img/corrupt.png", 4, 4);
         WritePng("Img/huge.png", 4, 4);
@@ -159,8 +162,7 @@ public sealed class ResourcesAndLookupTests : IDisposable
     [Fact]
     public void A_picture_loaded_while_the_preload_runs_frees_the_preloads_second_decode_at_once()
     {
-        using var rt = new Runtime();
-        rt.Resources.RootFolder = _dir;
+        using var rt = InFolder(out _);
         var decoder = new TrackingDecoder();
         rt.Resources.SpriteDecoder = decoder;
         WritePng("Img/title.png", 8, 8);
@@ -179,10 +181,7 @@ public sealed class ResourcesAndLookupTests : IDisposable
     [Fact]
     public void Pictures_on_demand_wait_undecoded_are_prepared_off_the_main_thread_and_unloaded_after()
     {
-        using var rt = new Runtime();
-        var log = new List<string>();
-        rt.Log.AddSink(log.Add);
-        rt.Resources.RootFolder = _dir;
+        using var rt = InFolder(out var log);
         var decoder = new TrackingDecoder();
         rt.Resources.SpriteDecoder = decoder;
         WritePng("Img/result_01.png", 56, 40);
@@ -250,10 +249,7 @@ public sealed class ResourcesAndLookupTests : IDisposable
     [Fact]
     public void A_preloads_pictures_go_in_within_a_frame_budget_and_any_asked_for_early_come_from_what_was_read_not_the_disk()
     {
-        using var rt = new Runtime();
-        var log = new List<string>();
-        rt.Log.AddSink(log.Add);
-        rt.Resources.RootFolder = _dir;
+        using var rt = InFolder(out var log);
         rt.Resources.SpriteDecoder = new PickyDecoder();
         rt.Resources.PreloadFrameBudget = TimeSpan.Zero; // one upload a frame
         foreach (var name in new[] { "a", "b", "c", "d" }) WritePng($"Img/{name}.png", 4, 4);
