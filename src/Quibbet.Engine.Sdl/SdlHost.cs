@@ -119,6 +119,8 @@ public sealed unsafe partial class SdlHost : IDisposable
         script.RegisterCommand("minimize", _ => SDL3.SDL_MinimizeWindow(_window));
         script.RegisterCommand("restore", _ => SDL3.SDL_RestoreWindow(_window));
         _pauseSubscription = runtime.Platform.PauseChanged.Subscribe(Audio, static (paused, audio) => audio.SetDevicePaused(paused));
+        // The desktop has no share sheet: a shared line goes on the clipboard.
+        runtime.Platform.ClipboardWriter = static text => SDL3.SDL_SetClipboardText(text);
         runtime.Log.Write($"window: {_options.Width}x{_options.Height}, renderer {RendererName} ({choice.Reason}), vsync {(VSyncOn ? "on" : "off")}");
     }
 

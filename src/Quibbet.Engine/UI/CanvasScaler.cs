@@ -35,6 +35,24 @@ public sealed class CanvasScaler : Component
         set => SetAndRefit(ref _matchWidthOrHeight, value);
     }
 
+    /// <summary>
+    /// The width the canvas's content needs (0: the reference width). A screen narrower than the
+    /// reference shape scales the canvas up until this width fills it, never past the fit by height:
+    /// buttons stay large enough to press on a narrow window. Refits at once.
+    /// </summary>
+    public float contentWidth
+    {
+        get => _contentWidth;
+        set
+        {
+            if (_contentWidth == value) return;
+            _contentWidth = value;
+            Refit();
+        }
+    }
+
+    private float _contentWidth;
+
     /// <summary>A new mode refits the canvas at once, not only at the next screen resize.</summary>
     public ScreenMatchMode screenMatchMode
     {
@@ -69,6 +87,9 @@ public sealed class CanvasScaler : Component
             return MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
         float logW = MathF.Log2(screenWidth / referenceResolution.X);
         float logH = MathF.Log2(screenHeight / referenceResolution.Y);
-        return MathF.Pow(2, logW + (logH - logW) * Math.Clamp(matchWidthOrHeight, 0, 1));
+        float scale = MathF.Pow(2, logW + (logH - logW) * Math.Clamp(matchWidthOrHeight, 0, 1));
+        if (_contentWidth <= 0 || _contentWidth >= referenceResolution.X) return scale;
+        float limit = MathF.Min(screenWidth / _contentWidth, screenHeight / referenceResolution.Y);
+        return MathF.Max(scale, limit);
     }
 }

@@ -55,6 +55,7 @@ internal static class GameSceneDefinition
         game.mCountdown = BuildCountdown(canvas.transform);
 
         var canvasDialog = NewCanvas("CanvasDialog", 2);
+        canvasDialog.GetComponent<CanvasScaler>()!.contentWidth = TitleSceneDefinition.UiContentWidth; // the dialogs' buttons as large as the title's
         game.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;
     }
 

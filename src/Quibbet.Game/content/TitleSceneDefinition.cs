@@ -15,12 +15,19 @@ internal static class TitleSceneDefinition
 
     private static readonly string[] Portraits = { "kid", "father", "mother", "grandpa", "grandma" };
     private const float PortraitSize = 124;
-    private const float PortraitStep = 136;
-    private const float SceneryWidth = 6000f;
+    private const float PortraitStep = 128; // the row stays inside the canvas's content width
+    // The water's tiles, drifting layers, air and ground reach ±3,230 canvas units: a window up to 5:1
+    // fitted by height; a wider one stretches the whole water to its width (CoverWidth).
+    private const float SceneryWidth = 6600f;
+    private const int DriftCopies = 11;
+    private const float CoveredWidth = 6400f;
     private const float BeyondField = 1400f;
     private const float ModeButtonTop = -150;
     private const float ModeButtonStep = 135;
     private const float ModeButtonColumn = 165;
+
+    /// <summary>The widest the title's buttons and dialogs reach (the options' controls row); a narrow window scales them up to it.</summary>
+    public const float UiContentWidth = 640;
 
     public static void Build(Scene scene)
     {
@@ -31,6 +38,7 @@ internal static class TitleSceneDefinition
         BuildWater(canvasBg.transform);
 
         var canvas = NewCanvas("Canvas", 1);
+        canvas.GetComponent<CanvasScaler>()!.contentWidth = UiContentWidth;
         title.mDrellyBI = UiBuild.Image(canvas.transform, "DrellyBI", "Img/drellybi", new Vector2(0, 560), raycast: false);
         title.mTitle = UiBuild.Image(canvas.transform, "Title", "Img/title", new Vector2(0, 330), raycast: false);
         BuildSharks(canvas.transform, title);
@@ -50,6 +58,7 @@ internal static class TitleSceneDefinition
         title.mReplayHint = hint;
 
         var canvasDialog = NewCanvas("CanvasDialog", 2);
+        canvasDialog.GetComponent<CanvasScaler>()!.contentWidth = UiContentWidth;
         title.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;
     }
 
@@ -63,7 +72,10 @@ internal static class TitleSceneDefinition
             var id = modes[i].Id;
             float x = columns == 1 ? 0 : (i % 2 == 0 ? -ModeButtonColumn : ModeButtonColumn);
             var at = new Vector2(x, ModeButtonTop - i / columns * ModeButtonStep);
-            UiBuild.Button(parent, modes[i].ButtonName, modes[i].ButtonSprite, at, () => title.OnBtnMode(id));
+            var button = UiBuild.Button(parent, modes[i].ButtonName, modes[i].ButtonSprite, at, () => title.OnBtnMode(id));
+            // A mode that opens at a record carries a padlock, shown while it is locked (TitleScene.RefreshModeLocks).
+            if (modes[i].OpensAt.Count > 0)
+                PlayBuild.Sprite(TitleScene.ModeLockName, button.transform, "Img/UI/lock", new Vector2(128, 30), new Vector2(52, 52)).sceneObject.SetActive(false);
         }
     }
 
@@ -83,16 +95,17 @@ internal static class TitleSceneDefinition
     private static void BuildWater(Transform parent)
     {
         var layer = PlayBuild.Stretched("Water", parent);
+        layer.AddComponent<CoverWidth>().designWidth = CoveredWidth;
         var bgBase = PlayBuild.Sprite("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
-        for (int side = -2; side <= 2; side++)
+        for (int side = -4; side <= 4; side++)
             if (side != 0) PlayBuild.Sprite($"bg_base_{side}", bgBase.transform, "Img/Bg/bg_base", new Vector2(side * 718, 0));
         // A window taller than the field sees the air above the water line and the ground under the
         // coral, as in a run, instead of empty bands.
         PlayBuild.Sprite("bg_sky", layer.transform, "Img/Bg/sky", new Vector2(0, 640 + BeyondField * 0.5f - 1), new Vector2(SceneryWidth, BeyondField));
         PlayBuild.Sprite("bg_ground", layer.transform, "Img/Play/land_deep", new Vector2(0, -640 - BeyondField * 0.5f + 1), new Vector2(SceneryWidth, BeyondField));
-        PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 200, 40f);
-        PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -560, 24f);
-        PlayBuild.Drift("bg_coral", layer.transform, "Img/Bg/coral", -640 + 180, 60f);
+        PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 200, 40f, DriftCopies);
+        PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -560, 24f, DriftCopies);
+        PlayBuild.Drift("bg_coral", layer.transform, "Img/Bg/coral", -640 + 180, 60f, DriftCopies);
     }
 
     /// <summary>The character row: each child is the character's button, its model tinted by the lock state.</summary>

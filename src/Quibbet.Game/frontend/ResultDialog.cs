@@ -67,6 +67,7 @@ public sealed class ResultDialog : UIDialog
     public void setData(bool isHellMode, int score, bool isBestRecord, int bestScore, int reviveCount)
     {
         SetBg(isBestRecord);
+        _score = score;
         SetScore(score);
         SetBest(bestScore);
         ShowHardIcon(isHellMode);
@@ -170,11 +171,24 @@ public sealed class ResultDialog : UIDialog
         OnHome();
     }
 
+    /// <summary>The desktop has no share sheet: a line with the score goes on the clipboard, and a note says whether it did.</summary>
     public void OnBtnFacebook()
     {
         SoundManager.instance.PlaySound("drelly", false);
         sceneObject.Runtime.Log.Write("OnBtnFacebook");
+        var platform = sceneObject.Runtime.Platform;
+        bool copied = platform.CopyToClipboard(ShareLine(_score, PlayModes.Of(DataManager.instance.getGameMode())));
+        if (!copied) sceneObject.Runtime.Log.Write("warning: share: the clipboard did not take the line");
+        platform.ShowNote(DataManager.LocalizedText(copied ? TextKeys.MsgShareCopied : TextKeys.MsgShareFailed));
     }
+
+    /// <summary>What Share copies: the score and the mode, in the player's language.</summary>
+    public static string ShareLine(int score, PlayMode mode) =>
+        DataManager.LocalizedText(TextKeys.MsgShareLine)
+            .Replace("{score}", score.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("{mode}", DataManager.LocalizedText(mode.LabelKey));
+
+    private int _score;
 
     public override void CloseDialog()
     {

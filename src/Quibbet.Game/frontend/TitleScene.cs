@@ -74,6 +74,7 @@ public sealed partial class TitleScene : BaseScene
         Time.timeScale = 0;
         KorvGamePermissions.Instance.ShowPermissionDialog(OnPermissionClosed);
         setCharacter(data.mShark, true);
+        RefreshModeLocks();
         if (IosAdHelper.GetTrackingAuthStatus() == IosAdHelper.TrackingAuthStatus.NotDetermined)
         {
             Log.Debug("AuthStatus is not determined - show popup...");
