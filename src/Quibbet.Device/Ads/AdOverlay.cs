@@ -63,7 +63,12 @@ internal sealed class AdOverlay : Overlay
             OverlayBuilder.Label(frame, "AdTitle", Title + "\n" + Message, new Vector2(0, 300), new Vector2(640, 160), 36, Color.white);
         if (Rewarded) _countdown = OverlayBuilder.Label(frame, "Countdown", "", new Vector2(0, -480), new Vector2(640, 70), 34, Color.white);
         var close = OverlayBuilder.Box(frame, "BtnCloseAd", new Vector2(300, 580), new Vector2(64, 64), "Img/Device/btn_x", new Color(0, 0, 0, 0.6f));
-        close.AddComponent<Button>().AddListener(() => Choose(0));
+        var closeButton = close.AddComponent<Button>();
+        closeButton.AddListener(() => Choose(0));
+        // The X takes the keys' press; a rewarded video opens with nothing focused, so a tap key
+        // pressed by habit does not throw the reward away (an arrow or Tab puts the focus on the X).
+        var focus = root.AddComponent<FocusGroup>().SetOrder(closeButton);
+        focus.OpensUnfocused = Rewarded;
         return root;
     }
 

@@ -5,7 +5,7 @@ namespace Quibbet.Device.Overlays;
 
 /// <summary>
 /// A native-looking modal box: title, message and a row of buttons above a dimmed screen. Pressing
-/// button N (a click, or the script's "choose N") closes it and reports N.
+/// button N (a click, a key on the focused button, or the script's "choose N") closes it and reports N.
 /// </summary>
 internal sealed class MessageOverlay : Overlay
 {
@@ -30,11 +30,23 @@ internal sealed class MessageOverlay : Overlay
         OverlayBuilder.Label(panel, "Message", Message, new Vector2(0, 20), new Vector2(PanelSize.X - 56, 170), 26, ink);
         var (w, step) = OverlayBuilder.Row(Buttons.Count, PanelSize.X);
         float x0 = -step * (Buttons.Count - 1) / 2f;
+        var buttons = new Button[Buttons.Count];
         for (int i = 0; i < Buttons.Count; i++)
         {
             int index = i;
-            OverlayBuilder.Button(panel, "Button" + i, Buttons[i], new Vector2(x0 + step * i, -124), new Vector2(w, 72), () => Choose(index));
+            buttons[i] = OverlayBuilder.Button(panel, "Button" + i, Buttons[i], new Vector2(x0 + step * i, -124), new Vector2(w, 72), () => Choose(index));
         }
+        var focus = root.AddComponent<FocusGroup>().SetOrder(buttons);
+        int first = FirstFocused(Buttons, runtime.Platform.Text(DeviceTextKeys.ButtonCancel));
+        focus.Primary = () => buttons.Length > first ? buttons[first] : null;
         return root;
+    }
+
+    /// <summary>A box opens on its first button, a question (one with Cancel) on its Cancel: a stray press answers no.</summary>
+    internal static int FirstFocused(IReadOnlyList<string> labels, string cancel)
+    {
+        for (int i = 0; i < labels.Count; i++)
+            if (cancel.Length > 0 && labels[i] == cancel) return i;
+        return 0;
     }
 }

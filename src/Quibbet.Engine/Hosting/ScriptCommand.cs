@@ -1,6 +1,6 @@
 namespace Quibbet.Engine.Hosting;
 
-public enum ScriptCommandKind { Tap, TapAt, Click, Press, Choose, Autoplay, Focus, Minimize, Restore, Screenshot, State, Quit }
+public enum ScriptCommandKind { Tap, TapAt, Click, Press, Hold, Choose, Autoplay, Focus, Minimize, Restore, Screenshot, State, Quit }
 
 /// <summary>One parsed script line: when it runs (the host's seconds since launch) and what it does.</summary>
 public sealed class ScriptCommand
@@ -17,8 +17,11 @@ public sealed class ScriptCommand
     public float X { get; init; }
     public float Y { get; init; }
 
-    /// <summary><c>press KEY</c>.</summary>
+    /// <summary><c>press KEY</c>, <c>hold KEY SECONDS</c>.</summary>
     public Key Key { get; init; }
+
+    /// <summary><c>hold KEY SECONDS</c>: how long the key stays down.</summary>
+    public double Seconds { get; init; }
 
     /// <summary><c>choose N</c>.</summary>
     public int Index { get; init; }

@@ -4,7 +4,7 @@ namespace Quibbet.Engine.Hosting;
 
 /// <summary>
 /// Reads the run script: one command a line, <c>at SECONDS COMMAND</c>; blank lines and lines starting
-/// with '#' are ignored. Commands: tap | tap X Y | click NAME | press KEY | choose N | autoplay on|off |
+/// with '#' are ignored. Commands: tap | tap X Y | click NAME | press KEY | hold KEY SECONDS | choose N | autoplay on|off |
 /// focus lost|gained | minimize | restore | screenshot FILE | state FILE | quit. Commands are kept in time order (lines with
 /// the same time in file order). The first bad line throws <see cref="ScriptFormatException"/>.
 /// </summary>
@@ -14,6 +14,8 @@ public static class ScriptParser
     public const long MaxBytes = 64L << 20;
     public const int MaxLineLength = 4096;
     public const int MaxCommands = 2_000_000;
+    /// <summary>The longest a script holds a key down (a day).</summary>
+    public const double MaxHoldSeconds = 86_400;
     /// <summary>How much of a line or a word a message echoes.</summary>
     private const int EchoChars = 80;
 
@@ -76,6 +78,14 @@ public static class ScriptParser
                 Count(1, "press KEY (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
                 if (!TryKey(args[0], out var key)) throw Bad($"{Q(args[0])} is not a key (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
                 return Make(ScriptCommandKind.Press, key: key);
+            case "hold":
+            {
+                Count(2, "hold KEY SECONDS (the key down for that long, then up)");
+                if (!TryKey(args[0], out var held)) throw Bad($"{Q(args[0])} is not a key (" + string.Join(", ", Enum.GetNames<Key>().Where(k => k != nameof(Key.None))) + ")");
+                if (!double.TryParse(args[1], NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !double.IsFinite(seconds) || seconds > MaxHoldSeconds)
+                    throw Bad($"{Q(args[1])} is not a length in seconds (0 to {MaxHoldSeconds.ToString(CultureInfo.InvariantCulture)}, e.g. 1.5)");
+                return Make(ScriptCommandKind.Hold, key: held, seconds: seconds);
+            }
             case "choose":
                 Count(1, "choose N (a button number, from 0)");
                 if (!int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var index)) throw Bad($"{Q(args[0])} is not a button number (0 or more)");
@@ -112,11 +122,11 @@ public static class ScriptParser
                 Count(0, "quit");
                 return Make(ScriptCommandKind.Quit);
             default:
-                throw Bad($"unknown command {Q(name)} (tap, click, press, choose, autoplay, focus, minimize, restore, screenshot, state, quit)");
+                throw Bad($"unknown command {Q(name)} (tap, click, press, hold, choose, autoplay, focus, minimize, restore, screenshot, state, quit)");
         }
 
-        ScriptCommand Make(ScriptCommandKind kind, float x = 0, float y = 0, Key key = Key.None, int index = 0, bool on = false, string argument = "") =>
-            new() { Line = number, Text = line, Time = time, Kind = kind, Args = args, X = x, Y = y, Key = key, Index = index, On = on, Argument = argument };
+        ScriptCommand Make(ScriptCommandKind kind, float x = 0, float y = 0, Key key = Key.None, int index = 0, bool on = false, string argument = "", double seconds = 0) =>
+            new() { Line = number, Text = line, Time = time, Kind = kind, Args = args, X = x, Y = y, Key = key, Index = index, On = on, Argument = argument, Seconds = seconds };
     }
 
     private static string Q(string text) => PrintableText.Quote(text, EchoChars);

@@ -3,8 +3,8 @@ namespace Quibbet.Engine.Hosting;
 /// <summary>
 /// Carries out a script in a running game, headless or windowed: <see cref="Advance"/> runs, once per
 /// frame, every command whose time (the host's seconds since launch, which never hold, so a script
-/// can minimise the app and bring it back) has come. Input commands and
-/// <c>state</c> are done here; <c>autoplay</c>, <c>choose</c> and <c>screenshot</c> go to the handlers
+/// can minimise the app and bring it back) has come. Input commands (a hold's release too, at its
+/// moment) and <c>state</c> are done here; <c>autoplay</c>, <c>choose</c> and <c>screenshot</c> go to the handlers
 /// registered in <see cref="ScriptServices"/> (<c>choose</c> falls back to the open modal overlay).
 /// Attach it to <see cref="Runtime.BeforeFrame"/> or call <see cref="Advance"/> yourself.
 /// </summary>
@@ -27,8 +27,11 @@ public sealed class ScriptRunner
 
     public Script Script { get; }
 
-    /// <summary>Every command has run.</summary>
-    public bool IsFinished => _next >= Script.Commands.Count;
+    /// <summary>Every command has run and every held key is up again.</summary>
+    public bool IsFinished => _next >= Script.Commands.Count && _releases.Count == 0;
+
+    // Keys a hold put down, with the moment each goes up, earliest first.
+    private readonly List<(double At, Key Key)> _releases = new();
 
     /// <summary>Commands run so far.</summary>
     public int Executed => _next;
@@ -55,7 +58,7 @@ public sealed class ScriptRunner
         Advance();
     }
 
-    private static bool IsInput(ScriptCommandKind k) => k is ScriptCommandKind.Tap or ScriptCommandKind.TapAt or ScriptCommandKind.Click or ScriptCommandKind.Press;
+    private static bool IsInput(ScriptCommandKind k) => k is ScriptCommandKind.Tap or ScriptCommandKind.TapAt or ScriptCommandKind.Click or ScriptCommandKind.Press or ScriptCommandKind.Hold;
 
     /// <summary>
     /// Before the frame's input snapshot: the input commands at the head of the script that fall in
@@ -66,8 +69,18 @@ public sealed class ScriptRunner
     {
         // Script times are on the host's clock, as the input's own stamps are.
         var commands = Script.Commands;
-        while (_next < commands.Count && IsInput(commands[_next].Kind) && commands[_next].Time <= realEnd + Slack && !_runtime.QuitRequested)
+        while (!_runtime.QuitRequested)
         {
+            bool command = _next < commands.Count && IsInput(commands[_next].Kind) && commands[_next].Time <= realEnd + Slack;
+            bool release = _releases.Count > 0 && _releases[0].At <= realEnd + Slack;
+            if (release && (!command || _releases[0].At <= commands[_next].Time))
+            {
+                var (at, key) = _releases[0];
+                _releases.RemoveAt(0);
+                _input.Hold(key, down: false, Math.Min(realEnd, at));
+                continue;
+            }
+            if (!command) break;
             var c = commands[_next++];
             _stamp = Math.Min(realEnd, c.Time);
             try { Execute(c); }
@@ -82,6 +95,12 @@ public sealed class ScriptRunner
     {
         double now = _runtime.Time.realtimeSinceStartup;
         var commands = Script.Commands;
+        while (_releases.Count > 0 && _releases[0].At <= now + Slack && (_next >= commands.Count || _releases[0].At <= commands[_next].Time))
+        {
+            var (at, key) = _releases[0];
+            _releases.RemoveAt(0);
+            _input.Hold(key, down: false, Math.Min(now, at));
+        }
         while (_next < commands.Count && commands[_next].Time <= now + Slack && !_runtime.QuitRequested)
         {
             var c = commands[_next++];
@@ -103,6 +122,15 @@ public sealed class ScriptRunner
             case ScriptCommandKind.TapAt: _input.TapAt(c.X, c.Y, _stamp); break;
             case ScriptCommandKind.Click: _input.Click(c.Argument, _stamp); break;
             case ScriptCommandKind.Press: _input.Press(c.Key, _stamp); break;
+            case ScriptCommandKind.Hold:
+            {
+                double at = _stamp ?? _runtime.Time.realtimeSinceStartup;
+                _input.Hold(c.Key, down: true, at);
+                int i = _releases.Count;
+                while (i > 0 && _releases[i - 1].At > at + c.Seconds) i--;
+                _releases.Insert(i, (at + c.Seconds, c.Key));
+                break;
+            }
             case ScriptCommandKind.Focus: _input.Focus(c.On); break;
             case ScriptCommandKind.Minimize:
             case ScriptCommandKind.Restore:

@@ -5,7 +5,7 @@ namespace Quibbet.Engine.Hosting;
 
 /// <summary>
 /// The JSON state of a running game: the engine's own members (frame, time, timeScale, scene, prefs,
-/// modal, objects) and every member registered in <see cref="ScriptServices"/> (which may replace them).
+/// modal, focus, objects) and every member registered in <see cref="ScriptServices"/> (which may replace them).
 /// </summary>
 public static class StateDump
 {
@@ -28,6 +28,7 @@ public static class StateDump
             ["scene"] = runtime.Scenes.ActiveScene.name,
             ["prefs"] = Prefs(runtime.Platform.Prefs),
             ["modal"] = Modal(runtime.Platform.Overlays.TopModal),
+            ["focus"] = runtime.UI.Focus.Focused?.sceneObject.name, // the button the keys press, or null (in a run)
             ["counts"] = Counts(runtime),
             ["objects"] = Objects(runtime),
         };

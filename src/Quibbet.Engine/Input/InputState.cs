@@ -97,7 +97,7 @@ public sealed class InputState
             case Kind.Move:
             {
                 if (e.Finger < 0 || e.Finger >= MaxFingers) return true;
-                if (e.Finger == 0) mousePosition = e.Pos;
+                if (e.Finger == 0 && !e.FromKey) mousePosition = e.Pos; // a key's tap is at no place: the pointer stays
                 int bit = 1 << e.Finger;
                 ref var t = ref _fingers[e.Finger];
                 if (e.Kind == Kind.Move)

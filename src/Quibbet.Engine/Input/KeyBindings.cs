@@ -10,7 +10,7 @@ public enum KeyAction { None, Tap, Back }
 public sealed class KeyBindings
 {
     private static readonly Key[] DefaultTap = [Key.Space, Key.Up, Key.W, Key.PadSouth];
-    private static readonly Key[] DefaultBack = [Key.Escape, Key.PadStart, Key.PadBack];
+    private static readonly Key[] DefaultBack = [Key.Escape, Key.PadStart, Key.PadBack, Key.PadEast];
 
     private readonly HashSet<Key> _tap = new(DefaultTap);
     private readonly HashSet<Key> _back = new(DefaultBack);

@@ -12,17 +12,18 @@ public static class CanvasDrawWalk
     public static void Render(UISystem ui, IDrawSink sink)
     {
         ui.FitCanvases();
+        var focused = ui.Focus.Focused?.sceneObject;
         var canvases = ui.Ordered;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled) continue;
             var toScreen = ui.CanvasToScreenMatrix(c);
-            RenderNode(c.transform, sink, toScreen);
+            RenderNode(c.transform, sink, toScreen, focused, ui);
         }
     }
 
-    private static void RenderNode(Transform t, IDrawSink sink, in Matrix3x2 toScreen)
+    private static void RenderNode(Transform t, IDrawSink sink, in Matrix3x2 toScreen, SceneObject? focused, UISystem ui)
     {
         var o = t.sceneObject;
         if (!o.activeInHierarchy) return;
@@ -45,7 +46,32 @@ public static class CanvasDrawWalk
                     break;
             }
         }
-        for (int i = 0; i < t._children.Count; i++) RenderNode(t._children[i], sink, toScreen);
+        for (int i = 0; i < t._children.Count; i++) RenderNode(t._children[i], sink, toScreen, focused, ui);
+        if (o == focused && t is RectTransform ft) DrawFocusRing(sink, t.worldMatrix * toScreen, ft.rect, ui);
+    }
+
+    // The game's own colours: a navy edge round a gold band, breathing slowly so it reads as the focus
+    // and not as part of the button. Drawn over the button and under whatever lies above it.
+    private static readonly Color RingEdge = new(0.05f, 0.12f, 0.25f, 0.9f);
+    private static readonly Color RingGold = new(1f, 0.86f, 0.25f, 1f);
+    private const float RingGap = 6, RingEdgeWidth = 12, RingGoldWidth = 8;
+
+    private static void DrawFocusRing(IDrawSink sink, in Matrix3x2 toScreen, Rect r, UISystem ui)
+    {
+        float breath = 0.9f + 0.1f * MathF.Sin((float)ui.Clock * 5f);
+        var outer = new Rect(r.x - RingGap - RingEdgeWidth, r.y - RingGap - RingEdgeWidth, r.width + 2 * (RingGap + RingEdgeWidth), r.height + 2 * (RingGap + RingEdgeWidth));
+        Frame(sink, toScreen, outer, RingEdgeWidth, RingEdge);
+        float inset = (RingEdgeWidth - RingGoldWidth) * 0.5f;
+        var gold = new Rect(outer.x + inset, outer.y + inset, outer.width - 2 * inset, outer.height - 2 * inset);
+        Frame(sink, toScreen, gold, RingGoldWidth, RingGold.WithAlpha(breath));
+    }
+
+    private static void Frame(IDrawSink sink, in Matrix3x2 toScreen, Rect r, float w, Color color)
+    {
+        sink.DrawSprite(null, toScreen, new Rect(r.x, r.y, r.width, w), color);
+        sink.DrawSprite(null, toScreen, new Rect(r.x, r.yMax - w, r.width, w), color);
+        sink.DrawSprite(null, toScreen, new Rect(r.x, r.y + w, w, r.height - 2 * w), color);
+        sink.DrawSprite(null, toScreen, new Rect(r.xMax - w, r.y + w, w, r.height - 2 * w), color);
     }
 
     private static Rect AspectRect(Image img, Rect r)

@@ -85,5 +85,6 @@ public sealed class EventSystem
                 if (t.phase == TouchPhase.Ended && ButtonAt(t.position, overlaysOnly) == pressed && pressed.IsClickable) pressed.Click();
             }
         }
+        _ui.Focus.ProcessInput();
     }
 }

@@ -19,12 +19,19 @@ public sealed class UISystem
     {
         _runtime = runtime;
         Events = new EventSystem(runtime, this);
+        Focus = new FocusNavigator(runtime, this);
     }
 
     /// <summary>Raycasts and button clicks.</summary>
     public EventSystem Events { get; }
 
+    /// <summary>The keyboard's, gamepad's and one switch's focus over the open screen's buttons.</summary>
+    public FocusNavigator Focus { get; }
+
     public IReadOnlyList<Canvas> Canvases => Ordered;
+
+    /// <summary>Real seconds the app has run, for drawing that moves by itself (the focus ring).</summary>
+    internal double Clock => _runtime.Time.unscaledTime;
 
     /// <summary>The canvases in draw order, for the engine's own per-frame walks (no interface calls).</summary>
     internal List<Canvas> Ordered { get { SortIfNeeded(); return _canvases; } }

@@ -77,6 +77,7 @@ public sealed partial class GameScene : BaseScene
     protected override void Start()
     {
         base.Start();
+        ListenToSwitchHolds();
         if (mNearBg != null) mWallPlaceholder = mNearBg.transform.Find("moveObjs/WallPlaceholder");
         ResizeBurstTransformPool();
         RunHistory.Of(sceneObject.Runtime); // read in the background long before the first result
@@ -377,5 +378,6 @@ public sealed partial class GameScene : BaseScene
         KeepFinishedRun();
         ReleaseReplayHooks();
         ReleaseMoveList();
+        StopListeningToSwitchHolds();
     }
 }

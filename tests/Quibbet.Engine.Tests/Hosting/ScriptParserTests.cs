@@ -69,6 +69,11 @@ public class ScriptParserTests
     [InlineData("at 1 screenshot", "screenshot FILE")]
     [InlineData("at 1 state a b", "state FILE")]
     [InlineData("at 1 quit now", "usage: quit")]
+    [InlineData("at 1 hold Space", "usage: hold KEY SECONDS")]
+    [InlineData("at 1 hold Nope 1", "is not a key")]
+    [InlineData("at 1 hold Space -1", "is not a length in seconds")]
+    [InlineData("at 1 hold Space 1e9", "is not a length in seconds")]
+    [InlineData("at 1 hold Space 99999", "is not a length in seconds")]
     public void A_bad_line_is_an_error_naming_its_number_and_text(string bad, string reason)
     {
         var text = "# header\n\nat 0 tap\n" + bad + "\nat 9 quit\n";

@@ -1,0 +1,233 @@
+using System.Numerics;
+using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
+using Quibbet.Engine.Platform;
+using R3;
+
+namespace Quibbet.Engine.Tests.UI;
+
+/// <summary>The focus over a screen's buttons: where the keys move it, what a press does, which screen has it, and one switch.</summary>
+public class FocusTests
+{
+    private sealed class Screen
+    {
+        public FocusGroup Group = null!;
+        public readonly Dictionary<string, Button> Buttons = new();
+        public readonly List<string> Clicks = new();
+    }
+
+    // A canvas with buttons at the given places (canvas units), in that focus order.
+    private static Screen Build(string name, bool overlay, params (string Name, float X, float Y)[] buttons)
+    {
+        var screen = new Screen();
+        var root = new SceneObject(name);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.isOverlay = overlay;
+        root.AddComponent<CanvasScaler>().referenceResolution = new Vector2(720, 1280);
+        foreach (var (n, x, y) in buttons)
+        {
+            var o = new SceneObject(n, parent: root.transform);
+            o.rectTransform!.sizeDelta = new Vector2(100, 80);
+            o.rectTransform.anchoredPosition = new Vector2(x, y);
+            o.AddComponent<Image>();
+            var b = o.AddComponent<Button>();
+            b.AddListener(() => screen.Clicks.Add(n));
+            screen.Buttons[n] = b;
+        }
+        screen.Group = root.AddComponent<FocusGroup>().SetOrder(screen.Buttons.Values.ToArray());
+        return screen;
+    }
+
+    private static string? Focused(Runtime rt) => rt.UI.Focus.Focused?.sceneObject.name;
+
+    private static void Key(HeadlessHost host, Key key)
+    {
+        host.Input.Press(key);
+        host.RunFrames(2);
+    }
+
+    [Fact]
+    public void Arrows_go_the_nearest_way_else_round_the_order_and_Tab_follows_the_order()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        // A row of two over a wide one, and a gear far up on the right.
+        var s = Build("Canvas", false, ("Gear", 300, 560), ("Left", -110, 0), ("Right", 110, 0), ("Wide", 0, -200));
+        s.Group.Primary = () => s.Buttons["Left"];
+        host.RunFrames(2);
+        Assert.Equal("Left", Focused(rt));
+
+        var steps = new (Key Key, string Then)[]
+        {
+            (Engine.Key.Right, "Right"), (Engine.Key.Down, "Wide"), (Engine.Key.Down, "Gear"), // nothing below: round the order
+            (Engine.Key.Down, "Right"), (Engine.Key.Up, "Gear"), (Engine.Key.Tab, "Left"), (Engine.Key.Left, "Gear"),
+            (Engine.Key.PadDown, "Right"), (Engine.Key.PadRight, "Wide"), (Engine.Key.PadUp, "Left"),
+        };
+        foreach (var (key, then) in steps)
+        {
+            Key(host, key);
+            Assert.Equal(then, Focused(rt));
+        }
+        Assert.Empty(s.Clicks);
+
+        // A button that cannot be pressed is passed over, and one that goes away hands the focus to the primary.
+        s.Buttons["Left"].interactable = false;
+        Key(host, Engine.Key.Tab);
+        Assert.Equal("Right", Focused(rt));
+        s.Buttons["Left"].interactable = true;
+        s.Buttons["Right"].sceneObject.SetActive(false);
+        host.RunFrames(1);
+        Assert.Equal("Left", Focused(rt));
+    }
+
+    [Fact]
+    public void The_tap_keys_and_Enter_press_the_focused_button_instead_of_tapping_and_back_stays_back()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var s = Build("Canvas", false, ("A", -110, 0), ("B", 110, 0));
+        int taps = 0, backs = 0;
+        rt.EarlyUpdate.Subscribe(_ =>
+        {
+            if (rt.Input.touchCount > 0 && rt.Input.GetTouch(0).phase == TouchPhase.Began) taps++;
+            if (rt.Input.GetKeyDown(Engine.Key.Back)) backs++;
+        });
+        host.RunFrames(2);
+        foreach (var key in new[] { Engine.Key.Space, Engine.Key.Enter, Engine.Key.PadSouth, Engine.Key.W, Engine.Key.KeypadEnter }) Key(host, key);
+        Key(host, Engine.Key.Escape);
+        Key(host, Engine.Key.PadEast); // gamepad B is back too
+        Assert.Equal(new[] { "A", "A", "A", "A", "A" }, s.Clicks);
+        Assert.Equal((0, 2), (taps, backs));
+
+        // With no screen that has buttons (a run), the same keys tap.
+        s.Group.sceneObject.SetActive(false);
+        host.RunFrames(1);
+        Key(host, Engine.Key.Space);
+        Key(host, Engine.Key.Up);
+        Assert.Equal(2, taps);
+    }
+
+    [Fact]
+    public void The_newest_screen_has_the_focus_and_the_one_under_it_keeps_its_own_a_modal_overlay_takes_it_from_both()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var title = Build("Canvas", false, ("Normal", 0, 0), ("Hell", 0, -130));
+        host.RunFrames(2);
+        Key(host, Engine.Key.Down);
+        Assert.Equal("Hell", Focused(rt));
+
+        var box = Build("Box", true, ("Yes", -100, 0), ("No", 100, 0));
+        box.Group.Primary = () => box.Buttons["No"];
+        var overlay = new Overlay { Kind = "msgbox", Buttons = new[] { "Yes", "No" }, Root = box.Group.sceneObject };
+        rt.Platform.Overlays.Show(overlay);
+        host.RunFrames(1);
+        Assert.Equal("No", Focused(rt));
+
+        // A dialog the game opens under the box waits for it.
+        var dialog = Build("Dialog", false, ("Close", 200, 200), ("Ok", 0, 0));
+        dialog.Group.Primary = () => dialog.Buttons["Ok"];
+        host.RunFrames(1);
+        Assert.Equal("No", Focused(rt));
+        Key(host, Engine.Key.Enter);
+        Assert.Equal(new[] { "No" }, box.Clicks);
+        Assert.Empty(dialog.Clicks);
+
+        rt.Platform.Overlays.Close(overlay);
+        host.RunFrames(2);
+        Assert.Equal("Ok", Focused(rt));
+        SceneObject.Destroy(dialog.Group.sceneObject);
+        host.RunFrames(2);
+        Assert.Equal("Hell", Focused(rt)); // where the player left it
+    }
+
+    [Fact]
+    public void A_group_that_opens_unfocused_takes_a_press_for_nothing_until_the_focus_is_put_on_it()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var ad = Build("Ad", false, ("X", 300, 580));
+        ad.Group.OpensUnfocused = true;
+        host.RunFrames(2);
+        Key(host, Engine.Key.Space);
+        Assert.Null(Focused(rt));
+        Assert.Empty(ad.Clicks);
+        Key(host, Engine.Key.Tab);
+        Key(host, Engine.Key.Space);
+        Assert.Equal(new[] { "X" }, ad.Clicks);
+    }
+
+    [Fact]
+    public void One_switch_scans_the_buttons_by_itself_and_any_key_presses_the_one_it_is_on()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        rt.Keys.Bindings.OneSwitch = true;
+        var s = Build("Canvas", false, ("A", 0, 100), ("B", 0, 0), ("C", 0, -100));
+        s.Group.Primary = () => s.Buttons["B"];
+        host.RunFrames(2);
+        Assert.Equal("B", Focused(rt));
+        host.RunFor(FocusNavigator.ScanStep - 0.1);
+        Assert.Equal("B", Focused(rt));
+        host.RunFor(0.15);
+        Assert.Equal("C", Focused(rt));
+        host.RunFor(FocusNavigator.ScanStep);
+        Assert.Equal("A", Focused(rt)); // round again
+        Key(host, Engine.Key.Escape);
+        Assert.Equal(new[] { "A" }, s.Clicks);
+        Assert.False(rt.Input.GetKey(Engine.Key.Back));
+
+        // A hold on a screen with buttons is a press, never back.
+        host.Input.Hold(Engine.Key.X, true);
+        host.RunFor(1.5);
+        host.Input.Hold(Engine.Key.X, false);
+        host.RunFrames(2);
+        Assert.False(rt.Keys.Holding);
+        Assert.Equal(2, s.Clicks.Count);
+    }
+
+    [Theory]
+    [InlineData(0.2, false, false)]  // a tap
+    [InlineData(0.6, true, false)]   // a hold, let go before a second
+    [InlineData(1.5, true, true)]    // back at a second
+    public void In_a_run_a_one_switch_press_taps_then_holds_then_is_back(double seconds, bool held, bool back)
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        rt.Keys.Bindings.OneSwitch = true;
+        int taps = 0, backs = 0, began = 0, ended = 0;
+        bool heldMidway = false;
+        rt.Keys.HoldBegan += () => began++;
+        rt.Keys.HoldEnded += () => ended++;
+        rt.EarlyUpdate.Subscribe(_ =>
+        {
+            if (rt.Input.touchCount > 0 && rt.Input.GetTouch(0).phase == TouchPhase.Began) taps++;
+            if (rt.Input.GetKeyDown(Engine.Key.Back)) backs++;
+        });
+        var script = ScriptParser.Parse(FormattableString.Invariant($"at 1 hold Space {seconds}\nat 4 quit\n"));
+        var runner = new ScriptRunner(rt, script, host.Input);
+        runner.Attach();
+        host.RunFor(1 + seconds * 0.9);
+        heldMidway = rt.Keys.Holding;
+        host.RunUntil(() => rt.QuitRequested, 10);
+        Assert.Equal((1, held, back ? 1 : 0), (taps, heldMidway || began > 0, backs));
+        Assert.Equal((held ? 1 : 0, held ? 1 : 0), (began, ended));
+        Assert.False(rt.Keys.Holding);
+    }
+
+    [Fact]
+    public void A_one_switch_release_that_comes_in_the_frame_after_the_second_is_still_back()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        rt.Keys.Bindings.OneSwitch = true;
+        int backs = 0;
+        rt.EarlyUpdate.Subscribe(_ => { if (rt.Input.GetKeyDown(Engine.Key.Back)) backs++; });
+        host.RunFrames(2);
+        double t = rt.Time.realtimeSinceStartup;
+        rt.Keys.Press(Engine.Key.X, true, t);
+        rt.Keys.Press(Engine.Key.X, false, t + KeyRouter.HoldForBack + 0.005); // before any frame saw the second
+        host.RunFrames(3);
+        Assert.Equal(1, backs);
+    }
+}
