@@ -88,7 +88,7 @@ public sealed class DesktopDevice
     }
 
     /// <summary>Runs <paramref name="work"/> on the main thread after <paramref name="seconds"/> of unscaled time.</summary>
-    internal void After(double seconds, Action work) => _timers.Add((Runtime.Time.unscaledTime + Math.Max(0, seconds), work));
+    internal void After(double seconds, Action work) => _timers.Add((Runtime.Time.unscaledTimeAsDouble + Math.Max(0, seconds), work));
 
     private void Tick()
     {
@@ -97,7 +97,7 @@ public sealed class DesktopDevice
         _wasFocused = focused;
         LocalPush.Tick(Runtime.Time.unixTime);
         if (_timers.Count == 0) return;
-        double now = Runtime.Time.unscaledTime;
+        double now = Runtime.Time.unscaledTimeAsDouble;
         _dueNow.Clear();
         for (int i = 0; i < _timers.Count; i++)
             if (_timers[i].Due <= now) { _dueNow.Add(_timers[i]); _timers.RemoveAt(i--); }

@@ -134,7 +134,7 @@ public sealed class Runtime : IDisposable
         // A clock that misread (NaN, infinite, backwards) gives an empty step, not a poisoned clock.
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         float unscaled = (float)Math.Min(realSeconds, t.maximumDeltaTime);
-        BeforeFrame?.Invoke(t.unscaledTime + unscaled, t.realtimeSinceStartup + realSeconds);
+        BeforeFrame?.Invoke(t.unscaledTimeAsDouble + unscaled, t.realtimeSinceStartup + realSeconds);
         if (!Platform.IsPaused) Keys.Poll(t.realtimeSinceStartup + realSeconds);
         Input.BeginFrame();
         t.realtimeSinceStartup += realSeconds;
@@ -145,13 +145,8 @@ public sealed class Runtime : IDisposable
             return;
         }
 
-        t.frameCount++;
-        t.unscaledDeltaTime = unscaled;
-        t.unscaledTime += unscaled;
-        t.applicationTime += unscaled;
-        float scaled = unscaled * t.timeScale;
-        t.deltaTime = scaled;
-        t.time += scaled;
+        t.AdvanceFrame(unscaled);
+        float scaled = t.deltaTime;
 
         ph?.Mark(FramePhase.Input);
         MainThread.Drain(Log);

@@ -21,7 +21,7 @@ public static class StateDump
         var state = new JsonObject
         {
             ["frame"] = t.frameCount,
-            ["time"] = Math.Round(t.unscaledTime, 4), // frame steps add up in floats: 2, not 1.9999988
+            ["time"] = Math.Round(t.unscaledTimeAsDouble, 4), // a sum of float frame steps: 2.0000001 shows as 2
             ["realtime"] = Math.Round(t.realtimeSinceStartup, 4), // the host's clock, which scripts run on and which never holds
             ["timeScale"] = Num(t.timeScale),
             ["away"] = runtime.Platform.IsPaused, // in the background: minimised, or a phone's app switched away

@@ -107,8 +107,8 @@ public sealed class CoroutineRunner
         {
             case WaitKind.Frame: return true;
             case WaitKind.EndOfFrame: return true;
-            case WaitKind.Scaled: return t.time >= r.WaitUntilTime;
-            case WaitKind.Realtime: return t.unscaledTime >= r.WaitUntilTime;
+            case WaitKind.Scaled: return t.timeAsDouble >= r.WaitUntilTime;
+            case WaitKind.Realtime: return t.unscaledTimeAsDouble >= r.WaitUntilTime;
             case WaitKind.Until: return Guard(r, r.Condition!, true);
             case WaitKind.While: return !Guard(r, r.Condition!, false);
             case WaitKind.Routine: return !_byId.ContainsKey(r.WaitRoutine);
@@ -136,8 +136,8 @@ public sealed class CoroutineRunner
             switch (y)
             {
                 case null: r.Wait = WaitKind.Frame; r.StartedFrame = _runtime.Time.frameCount; return;
-                case WaitForSeconds w: r.Wait = WaitKind.Scaled; r.WaitUntilTime = _runtime.Time.time + w.Seconds; return;
-                case WaitForSecondsRealtime w: r.Wait = WaitKind.Realtime; r.WaitUntilTime = _runtime.Time.unscaledTime + w.Seconds; return;
+                case WaitForSeconds w: r.Wait = WaitKind.Scaled; r.WaitUntilTime = _runtime.Time.timeAsDouble + w.Seconds; return;
+                case WaitForSecondsRealtime w: r.Wait = WaitKind.Realtime; r.WaitUntilTime = _runtime.Time.unscaledTimeAsDouble + w.Seconds; return;
                 case WaitForEndOfFrame: r.Wait = WaitKind.EndOfFrame; return;
                 case WaitUntil w: r.Wait = WaitKind.Until; r.Condition = w.Condition; if (Guard(r, w.Condition, false)) continue; return;
                 case WaitWhile w: r.Wait = WaitKind.While; r.Condition = w.Condition; if (!Guard(r, w.Condition, true)) continue; return;

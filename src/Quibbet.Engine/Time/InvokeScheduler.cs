@@ -23,7 +23,7 @@ public sealed class InvokeScheduler
     internal InvokeScheduler(Runtime runtime) { _runtime = runtime; }
 
     internal void Schedule(Behaviour target, MethodInfo method, float delay, float repeat) =>
-        _pending.Add(new Pending { Target = target, Method = method, Due = _runtime.Time.time + Math.Max(0, delay), Repeat = repeat });
+        _pending.Add(new Pending { Target = target, Method = method, Due = _runtime.Time.timeAsDouble + Math.Max(0, delay), Repeat = repeat });
 
     internal void Cancel(Behaviour target, string? methodName)
     {
@@ -41,7 +41,7 @@ public sealed class InvokeScheduler
     internal void Run()
     {
         if (_pending.Count == 0) return;
-        double now = _runtime.Time.time;
+        double now = _runtime.Time.timeAsDouble;
         int n = _pending.Count;
         for (int i = 0; i < n; i++)
         {

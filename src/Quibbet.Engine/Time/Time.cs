@@ -10,6 +10,9 @@ public static class Time
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
     public static float time => S.time;
     public static float unscaledTime => S.unscaledTime;
+    /// <summary>Game time in full precision, for phases and intervals over a long session.</summary>
+    public static double timeAsDouble => S.timeAsDouble;
+    public static double unscaledTimeAsDouble => S.unscaledTimeAsDouble;
     public static float fixedDeltaTime { get => S.fixedDeltaTime; set => S.fixedDeltaTime = value; }
     public static float timeScale { get => S.timeScale; set => S.timeScale = value; }
     public static int frameCount => S.frameCount;

@@ -15,8 +15,14 @@ public sealed class TimeState
 
     public float deltaTime { get; internal set; }
     public float unscaledDeltaTime { get; internal set; }
-    public float time { get; internal set; }
-    public float unscaledTime { get; internal set; }
+    /// <summary>Scaled game time, rounded to a float: coarse after days of play; waits run on <see cref="timeAsDouble"/>.</summary>
+    public float time => (float)timeAsDouble;
+    public float unscaledTime => (float)unscaledTimeAsDouble;
+    // Summed in doubles: a float sum of 1/60 s frames runs slow, then fast, and stops at 2^19 s.
+    /// <summary>Scaled game time: the sum of every frame's <see cref="deltaTime"/>.</summary>
+    public double timeAsDouble { get; internal set; }
+    /// <summary>Unscaled game time: the sum of every frame's <see cref="unscaledDeltaTime"/>.</summary>
+    public double unscaledTimeAsDouble { get; internal set; }
     /// <summary>Seconds the host has run since launch, held or not (headless: frames ÷ 60); a script's clock.</summary>
     public double realtimeSinceStartup { get; internal set; }
     public double applicationTime { get; internal set; }
@@ -69,6 +75,18 @@ public sealed class TimeState
     /// <summary>Seconds since 1970-01-01 UTC.</summary>
     // Rounded to microseconds: a sum of 3,660 steps of 1/60 s is 61 s, not a hair under it.
     public double unixTime => WallClockSource?.Invoke() ?? HeadlessEpoch + Math.Round(realtimeSinceStartup, 6);
+
+    /// <summary>Moves the game's clocks on by one frame of <paramref name="unscaled"/> seconds, scaled by the time scale.</summary>
+    internal void AdvanceFrame(float unscaled)
+    {
+        frameCount++;
+        unscaledDeltaTime = unscaled;
+        unscaledTimeAsDouble += unscaled;
+        applicationTime += unscaled;
+        float scaled = unscaled * timeScale;
+        deltaTime = scaled;
+        timeAsDouble += scaled;
+    }
 
     /// <summary>Number of fixed steps this frame owes; updates the accumulator.</summary>
     internal int TakeFixedSteps(float scaledDelta)

@@ -31,7 +31,7 @@ public sealed class UISystem
     public IReadOnlyList<Canvas> Canvases => Ordered;
 
     /// <summary>Real seconds the app has run, for drawing that moves by itself (the focus ring).</summary>
-    internal double Clock => _runtime.Time.unscaledTime;
+    internal double Clock => _runtime.Time.unscaledTimeAsDouble;
 
     /// <summary>The canvases in draw order, for the engine's own per-frame walks (no interface calls).</summary>
     internal List<Canvas> Ordered { get { SortIfNeeded(); return _canvases; } }

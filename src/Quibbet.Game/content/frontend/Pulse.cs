@@ -11,7 +11,7 @@ public sealed class Pulse : Behaviour
 
     protected override void Update()
     {
-        float phase = (float)(Time.unscaledTime % periodSeconds) / periodSeconds;
+        float phase = (float)(Time.unscaledTimeAsDouble % periodSeconds) / periodSeconds;
         float s = 1f + amplitude * MathF.Sin(phase * MathF.Tau);
         transform.localScale = new Vector3(s, s, 1f);
     }
