@@ -20,6 +20,25 @@ public sealed class Canvas : Behaviour
 
     internal int Order;
 
+    private System.Numerics.Vector2? _fixedSize;
+
+    /// <summary>
+    /// When set, the canvas keeps this size in canvas units whatever the window's shape, scaled to fit
+    /// inside the window and centred (what lies beyond is the window's, not the canvas's): a run played
+    /// back in the shape it was played in.
+    /// </summary>
+    public System.Numerics.Vector2? FixedSize
+    {
+        get => _fixedSize;
+        set
+        {
+            if (value is { } v && !(v.X > 0 && v.Y > 0 && float.IsFinite(v.X) && float.IsFinite(v.Y)))
+                throw new ArgumentOutOfRangeException(nameof(value), "a canvas's fixed size must be positive and finite");
+            _fixedSize = value;
+            if (isActiveAndEnabled) Fit(sceneObject.Runtime.Screen);
+        }
+    }
+
     protected override void OnEnable() => Runtime.Current.UI.AddCanvas(this);
     protected override void OnDisable() => Runtime.Current.UI.RemoveCanvas(this);
 
@@ -27,10 +46,11 @@ public sealed class Canvas : Behaviour
     internal void Fit(ScreenState screen)
     {
         var scaler = sceneObject.GetComponent<CanvasScaler>();
-        scaleFactor = scaler != null ? scaler.ScaleFactorFor(screen.width, screen.height) : 1f;
+        if (_fixedSize is { } kept) scaleFactor = MathF.Min(screen.width / kept.X, screen.height / kept.Y);
+        else scaleFactor = scaler != null ? scaler.ScaleFactorFor(screen.width, screen.height) : 1f;
         if (rectTransform is { } rt && rt.parent == null)
         {
-            var size = new System.Numerics.Vector2(screen.width / scaleFactor, screen.height / scaleFactor);
+            var size = _fixedSize ?? new System.Numerics.Vector2(screen.width / scaleFactor, screen.height / scaleFactor);
             if (rt.sizeDelta != size || rt.anchoredPosition != System.Numerics.Vector2.Zero)
             {
                 rt.anchorMin = rt.anchorMax = rt.pivot = new System.Numerics.Vector2(0.5f, 0.5f);

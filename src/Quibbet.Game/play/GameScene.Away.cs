@@ -25,6 +25,7 @@ public sealed partial class GameScene
 
     protected override void OnApplicationFocus(bool focused)
     {
+        RecordFocus();
         if (focused) return;
         if (IsCountingDown || IsPlaying()) Pause(byFocus: true);
     }
@@ -75,14 +76,14 @@ public sealed partial class GameScene
         mCountdown.sceneObject.SetActive(n > 0);
     }
 
-    /// <summary>Waits <paramref name="seconds"/> of game time, held while the player is away from the window.</summary>
-    private static IEnumerator GraceTimer(float seconds)
+    /// <summary>Waits <paramref name="seconds"/> of game time, held while the player is away from the window (in a replay: while the run's player was).</summary>
+    private IEnumerator GraceTimer(float seconds)
     {
         float left = seconds;
         while (left > 0f)
         {
             yield return null;
-            if (Application.isFocused) left -= Time.deltaTime;
+            if (RunFocused) left -= Time.deltaTime;
         }
     }
 }

@@ -9,8 +9,8 @@ public sealed partial class GameScene
 {
     public IEnumerator increseFactors(float delay, float interval)
     {
-        var wait = new WaitForSeconds(interval); // made before the run is under way: nothing is allocated in play
-        yield return new WaitForSeconds(delay);
+        var wait = new RunWait(interval); // the run's own time, made before the run is under way: nothing is allocated in play
+        yield return wait.Arm(delay);
         while (true)
         {
             var d = Data;
@@ -21,7 +21,7 @@ public sealed partial class GameScene
             mIntervalWall.Value = MathF.Max(d.getMinIntervalForWall(), mIntervalWall.Value - d.getIntervalForWallIncrement());
             CopyPhysicsToShark();
             isIntervalChanged = true;
-            yield return wait;
+            yield return wait.Arm(interval);
             if (!Data.DidStartGame)
             {
                 _factorRoutine = Coroutine.None;
@@ -32,13 +32,13 @@ public sealed partial class GameScene
 
     public IEnumerator changeFantasy(float delay, float interval)
     {
-        var wait = new WaitForSeconds(interval);
-        yield return new WaitForSeconds(delay);
+        var wait = new RunWait(interval);
+        yield return wait.Arm(delay);
         while (true)
         {
             ApplyFantasyStep(mFantasyIndex % 14);
             mFantasyIndex++;
-            yield return wait;
+            yield return wait.Arm(interval);
             if (!Data.DidStartGame)
             {
                 _fantasyRoutine = Coroutine.None;

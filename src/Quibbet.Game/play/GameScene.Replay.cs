@@ -5,10 +5,14 @@ using Quibbet.Engine;
 namespace Quibbet.Game.Play;
 
 // Every run is recorded from its first tap: the seed of its spawns, the fixed step of every tap, the
-// frame of a revive and the length of every frame; the best of each mode is kept. A replay plays
-// such a record back: the same seed, the taps at their steps, the revive at its frame and the frames
-// at their recorded lengths, so the run comes out the same, headless or in the window. While a
-// replay plays, the player's taps and back key end it, and nothing of it counts (books, ads, history).
+// frame of a revive and the length of every frame, the play canvas's shape and the window's focus
+// (what the field and the grace depend on), and every second a digest of the shark and the field; the
+// best of each mode is kept. A replay plays such a record back: the same seed, the taps at their
+// steps, the revive at its frame, the frames at their recorded lengths, in a canvas of the recorded
+// shape (letterboxed in a window of another), so the run comes out the same, headless or in any
+// window; each digest is checked as it comes, and the first that differs is the moment the replay
+// parted from the run. While a replay plays, the player's taps and back key end it, and nothing of it
+// counts (books, ads, history).
 public sealed partial class GameScene
 {
     private Random _runRandom = new(0);
@@ -25,12 +29,23 @@ public sealed partial class GameScene
     private readonly List<long> _recTaps = new(1 << 14);
     private readonly List<int> _recRevives = new(2);
     private readonly List<float> _recFrames = new(ReplayRecord.MaxFrames);
+    private readonly List<ReplayRecord.CanvasShape> _recCanvas = new(4);
+    private readonly List<int> _recFocus = new(64);
+    private readonly List<ReplayRecord.RunCheck> _recChecks = new(ReplayRecord.MaxFrames / 60 + 256);
+    private bool _recStartFocused;
+    private long _recNextCheckStep;
+
+    /// <summary>Fixed steps between two checks of a run: one a second.</summary>
+    private const int CheckEverySteps = 240;
 
     // The replay being played.
     private ReplayRecord? _replay;
     private bool _replayArmed, _replayStarted, _replayOver, _replayEnded;
     private long _replayOrigin;
-    private int _replayFrame = -1, _replayNextTap, _replayNextRevive;
+    private int _replayFrame = -1, _replayNextTap, _replayNextRevive, _replayNextShape = 1, _replayNextFocus, _replayNextCheck;
+    private bool _replayFocused = true;
+    private ReplayRecord.RunCheck? _replayPartedAt; // the recorded check the replay first missed
+    private int _replayPartedScore;
     private Func<double, double>? _frameSource;
     private Action? _beforeStep;
 
@@ -51,12 +66,50 @@ public sealed partial class GameScene
             EndReplay($"{session.Source} does not match this version's tuning (recorded with tuning {PrintableText.Quote(record.Tuning, 20)}, this version has \"{digest}\"): it is not played", null, 1);
             return;
         }
+        _replayFocused = record.StartFocused;
+        PlayInRecordedShape(record.FirstCanvas);
         ShowReplayBadge();
         var runtime = sceneObject.Runtime;
         _beforeStep = ReplayStep;
         runtime.BeforeFixedStep += _beforeStep;
         _frameSource = NextReplayFrame;
         runtime.FrameTimeSource = _frameSource;
+    }
+
+    /// <summary>The window's focus as the run had it: a replay follows its record, not the window it plays in.</summary>
+    private bool RunFocused => _replay != null ? _replayFocused : Application.isFocused;
+
+    // The scene's canvases keep the recorded shape in canvas units whatever the window; bars cover what
+    // the window shows beyond it.
+    private SceneObject? _letterbox;
+    private readonly List<(RectTransform Bar, Vector2 Side)> _bars = new(4);
+
+    private void PlayInRecordedShape(ReplayRecord.CanvasShape shape)
+    {
+        var size = new Vector2(shape.Width, shape.Height);
+        foreach (var part in new Component?[] { mMainCanvas, mFarBg, mDialogs })
+            if (part != null && part.GetComponentInParent<Canvas>() is { } canvas) canvas.FixedSize = size;
+        if (_letterbox == null)
+        {
+            _letterbox = new SceneObject("ReplayLetterbox", rect: true);
+            _letterbox.AddComponent<Canvas>().sortingOrder = 100;
+            foreach (var side in (ReadOnlySpan<Vector2>)[new(-1, 0), new(1, 0), new(0, -1), new(0, 1)])
+            {
+                var bar = new SceneObject("Bar", rect: true, _letterbox.transform);
+                var image = bar.AddComponent<Image>();
+                image.color = new Color(0, 0, 0, 1);
+                image.raycastTarget = false;
+                _bars.Add((bar.rectTransform!, side));
+            }
+        }
+        _letterbox.GetComponent<Canvas>()!.FixedSize = size;
+        // Each bar reaches far past the window on its side of the recorded shape.
+        const float Far = 100_000f;
+        foreach (var (bar, side) in _bars)
+        {
+            bar.sizeDelta = side.X != 0 ? new Vector2(Far, size.Y + 2 * Far) : new Vector2(size.X, Far);
+            bar.anchoredPosition = side * (0.5f * size + new Vector2(0.5f * Far));
+        }
     }
 
     // Under the score, so the player knows what plays and how to leave it.
@@ -112,6 +165,13 @@ public sealed partial class GameScene
     {
         var replay = _replay;
         if (replay == null || !_replayStarted) return;
+        while (_replayNextShape < replay.Canvas.Length && replay.Canvas[_replayNextShape].Frame <= _replayFrame)
+            PlayInRecordedShape(replay.Canvas[_replayNextShape++]);
+        while (_replayNextFocus < replay.FocusChanges.Length && replay.FocusChanges[_replayNextFocus] <= _replayFrame)
+        {
+            _replayNextFocus++;
+            _replayFocused = !_replayFocused;
+        }
         if (_replayNextRevive < replay.Revives.Length && replay.Revives[_replayNextRevive] == _replayFrame)
         {
             _replayNextRevive++;
@@ -121,15 +181,102 @@ public sealed partial class GameScene
         }
     }
 
+    // At the end of each replayed frame, where the run took its check: the first that differs is kept.
+    private void CheckReplayFrame()
+    {
+        var replay = _replay;
+        if (replay == null || !_replayStarted || _replayOver) return;
+        var checks = replay.Checks;
+        while (_replayNextCheck < checks.Length && checks[_replayNextCheck].Frame < _replayFrame) _replayNextCheck++;
+        if (_replayNextCheck >= checks.Length || checks[_replayNextCheck].Frame != _replayFrame) return;
+        var check = checks[_replayNextCheck++];
+        if (_replayPartedAt != null) return;
+        int score = mScore.Value;
+        if (score != check.Score || RunDigest() != check.Digest)
+        {
+            _replayPartedAt = check;
+            _replayPartedScore = score;
+        }
+    }
+
     private void FinishReplayIfOver()
     {
-        if (_replay == null || !_replayOver) return;
+        var replay = _replay;
+        if (replay == null || !_replayOver) return;
         int score = mScore.Value;
         var session = ReplaySession.Of(sceneObject.Runtime);
-        if (score == _replay.Score)
+        if (_replayPartedAt is { } at)
+        {
+            string state = _replayPartedScore == at.Score ? $"score {at.Score} as recorded, but the shark or the field differs" : $"score {_replayPartedScore}, the recorded run {at.Score}";
+            RefuseReplay($"{session.Source} parted from the recorded run at {RunSeconds(replay, at.Frame).ToString("0.000", CultureInfo.InvariantCulture)} s (frame {at.Frame}): {state}; it scored {score}, the recorded run {replay.Score}");
+        }
+        else if (score == replay.Score)
             EndReplay($"{session.Source}: score {score}, as recorded", true, 0);
+        else if (replay.ReadFormat < 2)
+            RefuseReplay($"{session.Source} was kept by an earlier version, without its window's shape: played at {ReplayRecord.DefaultCanvas} it scored {score}, the recorded run {replay.Score}; it is not offered again");
         else
-            EndReplay($"{session.Source} does not match this version's tuning: it scored {score}, the recorded run {_replay.Score}", false, 1);
+            RefuseReplay($"{session.Source} played differently from the recorded run: it scored {score}, the recorded run {replay.Score}");
+    }
+
+    // A replay that does not play as recorded is not offered again.
+    private void RefuseReplay(string outcome)
+    {
+        if (_replay != null) ReplayStore.Of(sceneObject.Runtime).Refuse(_replay);
+        EndReplay(outcome, false, 1);
+    }
+
+    /// <summary>Seconds of the run at the end of frame <paramref name="frame"/>, from its recorded frame lengths.</summary>
+    private static double RunSeconds(ReplayRecord record, int frame)
+    {
+        double t = record.FirstFrameTime;
+        for (int i = 0; i < frame && i < record.Frames.Length; i++) t += record.Frames[i];
+        return t;
+    }
+
+    /// <summary>
+    /// The run's state in one number: the shark's place, speed and fate, the score and the ramp's values,
+    /// the field's turn and flips, and every wall and food in play (summed, so the pools' order is not in it).
+    /// </summary>
+    private uint RunDigest()
+    {
+        ulong h = 0xcbf29ce484222325UL;
+        var shark = mSharkPlayer;
+        if (shark?.mMain != null)
+        {
+            var p = shark.mMain.anchoredPosition;
+            h = Mix(h, Bits(p.X)); h = Mix(h, Bits(p.Y)); h = Mix(h, Bits(shark.vy));
+            h = Mix(h, (shark.isDead.Value ? 1u : 0u) | (shark.IsInvincible ? 2u : 0u) | (Data.DidStartGame ? 4u : 0u));
+        }
+        h = Mix(h, (uint)mScore.Value); h = Mix(h, (uint)mHorizontalSpeed.Value); h = Mix(h, (uint)mGravity.Value);
+        h = Mix(h, (uint)mVerticalSpeedOnTap.Value); h = Mix(h, (uint)mGapWall.Value); h = Mix(h, Bits(mIntervalWall.Value));
+        if (mObjectRoot != null)
+        {
+            var sc = mObjectRoot.localScale;
+            h = Mix(h, Bits(sc.X)); h = Mix(h, Bits(sc.Y)); h = Mix(h, Bits(mObjectRoot.localEulerAngles.Z));
+        }
+        ulong field = 0;
+        var list = _bObjs;
+        if (list != null)
+            for (int i = 0; i < list.Count; i++)
+            {
+                var o = list[i];
+                if (o == null || o.objType is not (ObjectBase.ObjectType.Wall or ObjectBase.ObjectType.Food) || !o.sceneObject.activeInHierarchy) continue;
+                var lp = o.transform.localPosition;
+                field += Finish(Mix(Mix((ulong)o.objType, Bits(lp.X)), Bits(lp.Y)));
+            }
+        h = Mix(h, field);
+        h = Finish(h);
+        return (uint)(h ^ (h >> 32));
+    }
+
+    private static uint Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
+    private static ulong Mix(ulong h, ulong v) => (h ^ v) * 0x100000001b3UL;
+
+    private static ulong Finish(ulong z)
+    {
+        z = (z ^ (z >> 30)) * 0xbf58476d1ce4e5b9UL;
+        z = (z ^ (z >> 27)) * 0x94d049bb133111ebUL;
+        return z ^ (z >> 31);
     }
 
     /// <summary>The player's tap or back key during a replay: back to the title.</summary>
@@ -171,6 +318,9 @@ public sealed partial class GameScene
         _recFirstFramePending = true;
         _recOrigin = sceneObject.Runtime.FixedStepCount;
         _recTaps.Clear(); _recRevives.Clear(); _recFrames.Clear();
+        _recCanvas.Clear(); _recFocus.Clear(); _recChecks.Clear();
+        _recStartFocused = Application.isFocused;
+        _recNextCheckStep = 0;
         _recLastDeathFrame = -1;
     }
 
@@ -183,6 +333,12 @@ public sealed partial class GameScene
     {
         // It comes in before the frame's steps: the frame whose length is not recorded yet.
         if (_recording) _recRevives.Add(_recFrames.Count + 1);
+    }
+
+    /// <summary>The window's focus changed; it counts from the next frame of the run (focus comes in before a frame's steps).</summary>
+    private void RecordFocus()
+    {
+        if (_recording && !_recFirstFramePending) _recFocus.Add(_recFrames.Count + 1);
     }
 
     // The death's frame is the run's last: the recording is offered once its length is in (RecordFrame).
@@ -205,6 +361,20 @@ public sealed partial class GameScene
         }
         else if (_recFrames.Count >= ReplayRecord.MaxFrames) { _recording = false; return; } // too long to keep
         else _recFrames.Add(Time.deltaTime);
+        int frame = _recFrames.Count;
+        var rect = CanvasRect();
+        if (_recCanvas.Count == 0 || _recCanvas[^1].Width != rect.width || _recCanvas[^1].Height != rect.height)
+        {
+            if (_recCanvas.Count < ReplayRecord.MaxShapes) _recCanvas.Add(new ReplayRecord.CanvasShape(frame, rect.width, rect.height));
+            else _recording = false; // a window dragged through ten thousand shapes: not a run to keep
+        }
+        long steps = sceneObject.Runtime.FixedStepCount - _recOrigin;
+        bool revived = _recRevives.Count > 0 && _recRevives[^1] == frame;
+        if (steps >= _recNextCheckStep || _recDeathScore >= 0 || revived)
+        {
+            _recChecks.Add(new ReplayRecord.RunCheck(frame, mScore.Value, RunDigest()));
+            while (_recNextCheckStep <= steps) _recNextCheckStep += CheckEverySteps;
+        }
         if (_recDeathScore >= 0) KeepRunRecording();
     }
 
@@ -224,6 +394,8 @@ public sealed partial class GameScene
             Seed = _recSeed, Mode = RunRecord.ModeName(Data.mGameMode), Character = (int)Data.mShark, Tuning = Data.SettingsDigest,
             Score = score, FirstFrameSteps = _recFirstSteps, FirstFrameAccumulator = _recFirstAccumulator, FirstFrameTime = _recFirstTime,
             Taps = _recTaps.ToArray(), Revives = _recRevives.Where(r => r <= frames).ToArray(), Frames = _recFrames.GetRange(0, frames).ToArray(),
+            Canvas = _recCanvas.Where(c => c.Frame <= frames).ToArray(), StartFocused = _recStartFocused,
+            FocusChanges = _recFocus.Where(f => f <= frames).ToArray(), Checks = _recChecks.Where(c => c.Frame <= frames).ToArray(),
             Date = DateTimeOffset.FromUnixTimeMilliseconds((long)(sceneObject.Runtime.Time.unixTime * 1000)).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
         LastRecording = record;

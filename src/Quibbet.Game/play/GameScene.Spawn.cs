@@ -11,8 +11,9 @@ public sealed partial class GameScene
 
     public IEnumerator addObject(float delay, float interval)
     {
-        var wait = new WaitForSeconds(interval); // one wait, re-armed each wave: no allocation in play
-        yield return new WaitForSeconds(delay);
+        // One wait of the run's own time, re-armed each wave: no allocation in play.
+        var wait = new RunWait(delay);
+        yield return wait.Arm(delay);
         while (true)
         {
             // The window may have changed shape since the last wave: spawn past its right edge now.
@@ -31,8 +32,7 @@ public sealed partial class GameScene
                 isIntervalChanged = false;
             }
             ReturnUsedObjects();
-            wait.Seconds = interval;
-            yield return wait;
+            yield return wait.Arm(interval);
             if (!Data.DidStartGame)
             {
                 _objRoutine = Coroutine.None;

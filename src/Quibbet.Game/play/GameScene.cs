@@ -250,7 +250,7 @@ public sealed partial class GameScene : BaseScene
 
     protected override void Update()
     {
-        if (IsReplaying) { ArmReplay(); FinishReplayIfOver(); }
+        if (IsReplaying) { ArmReplay(); CheckReplayFrame(); FinishReplayIfOver(); }
         RecordFrame();
         CountRunTime();
         if (_objAnimation) MoveObjectsStep();

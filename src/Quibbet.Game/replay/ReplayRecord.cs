@@ -10,11 +10,22 @@ namespace Quibbet.Game.Replay;
 /// digest of the tuning), how it started (the fixed steps and the time owed in the frame of its first
 /// tap, and that frame's length), the fixed step of every tap and the frame of a revive, counted from
 /// the first tap, and the length of every frame after the first (scrolling follows the frame's time).
-/// Frames are stored as little-endian 32-bit floats in base64, bit for bit.
+/// Besides its input it holds what the field depends on: the play canvas's shape (walls come in past its
+/// edge) from the first frame and at every frame it changed, and the window's focus (the grace after
+/// a revive holds while the player is away). Its checks, every second of play and at each death and
+/// revive, are digests of the run's state (shark, score, walls and food), so a replay that parts from it
+/// is caught at that moment. Frames are stored as little-endian 32-bit floats in base64, bit for bit.
+/// Format 1 kept neither shape nor checks: such a run was played at 720 x 1280.
 /// </summary>
 public sealed record ReplayRecord
 {
-    public const int Format = 1;
+    public const int Format = 2;
+    /// <summary>The earliest format this version plays (no shape, focus or checks: it was played at <see cref="DefaultCanvas"/>).</summary>
+    public const int FirstFormat = 1;
+    public const int MaxShapes = 10_000;
+    public const int MaxFocusChanges = 100_000;
+    /// <summary>The shape of a record that kept none: the reference canvas, as a 720 x 1280 window has it.</summary>
+    public static readonly CanvasShape DefaultCanvas = new(0, 720f, 1280f);
     public const int MaxFrames = 60 * 60 * 120; // two hours at 60 Hz
     public const int MaxTaps = 1_000_000;
     public const long MaxFileBytes = 64L * 1024 * 1024;
@@ -31,6 +42,26 @@ public sealed record ReplayRecord
     public int[] Revives { get; init; } = [];
     public float[] Frames { get; init; } = [];
     public string Date { get; init; } = "";
+    /// <summary>The play canvas's size in canvas units from frame 0, and each change at its frame.</summary>
+    public CanvasShape[] Canvas { get; init; } = [DefaultCanvas];
+    /// <summary>Whether the window had the focus at the first tap; it changed at the start of each frame listed.</summary>
+    public bool StartFocused { get; init; } = true;
+    public int[] FocusChanges { get; init; } = [];
+    public RunCheck[] Checks { get; init; } = [];
+    /// <summary>The format the file was written in: a format-1 run kept no shape and was played at 720 x 1280.</summary>
+    public int ReadFormat { get; init; } = Format;
+
+    /// <summary>The canvas's size at frame 0.</summary>
+    public CanvasShape FirstCanvas => Canvas.Length > 0 ? Canvas[0] : DefaultCanvas;
+
+    /// <summary>A canvas size from frame <paramref name="Frame"/> of the run on.</summary>
+    public readonly record struct CanvasShape(int Frame, float Width, float Height)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width:0.###}x{Height:0.###}");
+    }
+
+    /// <summary>The run's state at the end of frame <paramref name="Frame"/>: its score and a digest of the shark and the field.</summary>
+    public readonly record struct RunCheck(int Frame, int Score, uint Digest);
 
     /// <summary>The mode it was played in (a parsed replay always names one; any other text is normal).</summary>
     public DataManager.GAME_MODE GameMode => (PlayModes.ByName(Mode) ?? PlayModes.Normal).Id;
@@ -60,6 +91,30 @@ public sealed record ReplayRecord
             foreach (var r in Revives) w.WriteNumberValue(r);
             w.WriteEndArray();
             w.WriteString("frames", Convert.ToBase64String(frames));
+            w.WriteStartArray("canvas");
+            foreach (var c in Canvas)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(c.Frame);
+                w.WriteStringValue(Bits(c.Width));
+                w.WriteStringValue(Bits(c.Height));
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+            w.WriteBoolean("startFocused", StartFocused);
+            w.WriteStartArray("focusChanges");
+            foreach (var f in FocusChanges) w.WriteNumberValue(f);
+            w.WriteEndArray();
+            w.WriteStartArray("checks");
+            foreach (var c in Checks)
+            {
+                w.WriteStartArray();
+                w.WriteNumberValue(c.Frame);
+                w.WriteNumberValue(c.Score);
+                w.WriteNumberValue(c.Digest);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
             w.WriteEndObject();
         }
         return buffer.ToArray();
@@ -81,7 +136,7 @@ public sealed record ReplayRecord
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object) throw new FormatException("not a JSON object");
             int format = Member(r, "format").GetInt32();
-            if (format != Format) throw new FormatException($"format {format} is not one this version reads ({Format})");
+            if (format < FirstFormat || format > Format) throw new FormatException($"format {format} is not one this version reads ({FirstFormat} to {Format})");
             var mode = Member(r, "mode").GetString() ?? "";
             if (PlayModes.ByName(mode) == null) throw new FormatException($"mode {PrintableText.Quote(mode, 20)} is none of {string.Join(", ", PlayModes.Names)}");
             int character = Member(r, "character").GetInt32();
@@ -102,18 +157,63 @@ public sealed record ReplayRecord
             float acc = FromBits(Member(r, "firstFrameAccumulator").GetString());
             float first = FromBits(Member(r, "firstFrameTime").GetString());
             if (!(acc >= 0 && acc < 1) || !(first >= 0 && first <= 1)) throw new FormatException("the first frame is out of range");
+            CanvasShape[] canvas = [DefaultCanvas];
+            bool startFocused = true;
+            int[] focus = [];
+            RunCheck[] checks = [];
+            if (format >= 2)
+            {
+                canvas = ReadCanvas(Member(r, "canvas"), frames.Length);
+                startFocused = Member(r, "startFocused").GetBoolean();
+                focus = ReadIncreasing(Member(r, "focusChanges"), "focusChanges", MaxFocusChanges, l => l <= frames.Length ? (int)l : throw new FormatException("a focus change lies past the last frame"));
+                checks = ReadChecks(Member(r, "checks"), frames.Length);
+            }
             return new ReplayRecord
             {
                 Mode = mode, Character = character, Score = score, Seed = Member(r, "seed").GetInt32(),
                 Tuning = Member(r, "tuning").GetString() ?? "", Date = r.TryGetProperty("date", out var d) ? d.GetString() ?? "" : "",
                 FirstFrameSteps = steps, FirstFrameAccumulator = acc, FirstFrameTime = first,
                 Taps = taps, Revives = revives, Frames = frames,
+                Canvas = canvas, StartFocused = startFocused, FocusChanges = focus, Checks = checks, ReadFormat = format,
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {
             throw new FormatException(e.Message, e);
         }
+    }
+
+    // Frame 0 first, then changes at later frames; each size a positive finite float of at most a million units.
+    private static CanvasShape[] ReadCanvas(JsonElement array, int frames)
+    {
+        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() is 0 or > MaxShapes) throw new FormatException($"canvas is not a list of 1 to {MaxShapes} shapes");
+        var list = new List<CanvasShape>();
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3) throw new FormatException("a canvas shape is not [frame, width, height]");
+            int frame = item[0].GetInt32();
+            float w = FromBits(item[1].GetString()), h = FromBits(item[2].GetString());
+            if (!(w >= 1 && w <= 1e6f) || !(h >= 1 && h <= 1e6f)) throw new FormatException($"a canvas of {w} x {h} units");
+            bool inOrder = list.Count == 0 ? frame == 0 : frame > list[^1].Frame;
+            if (!inOrder || frame > frames) throw new FormatException("the canvas shapes do not start at frame 0 and go forwards within the run");
+            list.Add(new CanvasShape(frame, w, h));
+        }
+        return list.ToArray();
+    }
+
+    private static RunCheck[] ReadChecks(JsonElement array, int frames)
+    {
+        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() > frames + 1) throw new FormatException("checks is not a list of at most one a frame");
+        var list = new List<RunCheck>();
+        foreach (var item in array.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3) throw new FormatException("a check is not [frame, score, digest]");
+            int frame = item[0].GetInt32(), score = item[1].GetInt32();
+            uint digest = item[2].GetUInt32();
+            if (frame < 0 || frame > frames || (list.Count > 0 && frame <= list[^1].Frame) || score < 0) throw new FormatException("the checks do not go forwards within the run");
+            list.Add(new RunCheck(frame, score, digest));
+        }
+        return list.ToArray();
     }
 
     private static JsonElement Member(JsonElement r, string name) =>

@@ -14,6 +14,7 @@ public sealed class ReplayStore
     public const string FolderName = "replays";
     private readonly string? _folder;
     private readonly Dictionary<string, ReplayRecord> _best = new();
+    private readonly HashSet<ReplayRecord> _refused = new(ReferenceEqualityComparer.Instance);
     private readonly Task<Dictionary<string, ReplayRecord>> _loaded;
     private Task _writes = Task.CompletedTask;
     private readonly Log _log;
@@ -102,9 +103,39 @@ public sealed class ReplayStore
     /// <summary>The best run kept for the mode, once the files have been read; none before or without one.</summary>
     public ReplayRecord? Best(string mode)
     {
-        if (_best.TryGetValue(mode, out var mine)) return mine;
-        return _loaded.IsCompletedSuccessfully && _loaded.Result.TryGetValue(mode, out var stored) ? stored : null;
+        var best = _best.TryGetValue(mode, out var mine) ? mine
+            : _loaded.IsCompletedSuccessfully && _loaded.Result.TryGetValue(mode, out var stored) ? stored : null;
+        return best != null && _refused.Contains(best) ? null : best;
     }
+
+    /// <summary>
+    /// A kept run that did not play as recorded: it is no longer offered, and its file is set aside as
+    /// ".unplayable" (when the file still holds that run), so the next start does not offer it either
+    /// and the next run of its mode takes its place.
+    /// </summary>
+    public void Refuse(ReplayRecord run)
+    {
+        _refused.Add(run);
+        if (_folder == null) return;
+        var path = PathOf(_folder, run.Mode);
+        _writes = _writes.ContinueWith(_ =>
+        {
+            try
+            {
+                if (TryRead(path) is not { } kept || !SameRun(kept, run)) return;
+                File.Move(path, path + ".unplayable", overwrite: true);
+                _log.Write(LogLevel.Warning, $"warning: replays: {Path.GetFileName(path)} does not play as recorded with this version: set aside as {Path.GetFileName(path)}.unplayable");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                _log.Write(LogLevel.Debug, $"replays: {Path.GetFileName(path)} could not be set aside: {e.Message}");
+            }
+        }, TaskScheduler.Default);
+    }
+
+    // The same run, whichever format its file was read in.
+    private static bool SameRun(ReplayRecord a, ReplayRecord b) =>
+        a.Mode == b.Mode && a.Seed == b.Seed && a.Score == b.Score && a.Date == b.Date && a.Taps.AsSpan().SequenceEqual(b.Taps) && a.Frames.Length == b.Frames.Length;
 
     /// <summary>
     /// Keeps <paramref name="run"/> when it beats its mode's kept run, or there is none, or the kept one
