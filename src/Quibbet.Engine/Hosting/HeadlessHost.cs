@@ -60,10 +60,17 @@ public sealed class HeadlessHost : IDisposable
         return false;
     }
 
-    public void Tap() => Input.Tap();
-    public void TapAt(float x, float y) => Input.TapAt(x, y);
-    public bool Click(string name) => Input.Click(name);
-    public void Press(Key key) => Input.Press(key);
+    // A player's deliberate press: it comes once a screen or dialog just opened takes presses (the
+    // input's guard after the press that opened it). Input.* presses at once, guard or not.
+    public void Tap() { AwaitPresses(); Input.Tap(); }
+    public void TapAt(float x, float y) { AwaitPresses(); Input.TapAt(x, y); }
+    public bool Click(string name) { AwaitPresses(); return Input.Click(name); }
+    public void Press(Key key) { AwaitPresses(); Input.Press(key); }
+
+    private void AwaitPresses()
+    {
+        while (Runtime.Input.PressesGuardedUntil >= Runtime.Time.realtimeSinceStartup && !Runtime.HasQuit) Step();
+    }
     public void Focus(bool focused) => Input.Focus(focused);
     public void Minimize() => Input.Minimize(true);
     public void Restore() => Input.Minimize(false);

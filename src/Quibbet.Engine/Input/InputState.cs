@@ -27,6 +27,14 @@ public sealed class InputState
     private readonly HashSet<Key> _held = new();
     private readonly HashSet<Key> _down = new();
     private readonly HashSet<Key> _up = new();
+    private readonly Dictionary<Key, double> _downAt = new();
+
+    /// <summary>Seconds after the press that opened a screen or dialog in which a further press is not delivered.</summary>
+    public const double OpeningGuard = 0.3;
+    private double _lastPressAt = double.NegativeInfinity; // the latest press or release in a snapshot (real time)
+    private double _guardUntil = double.NegativeInfinity;
+    private int _guardedFingers; // bit set: a finger whose press fell in the guard, so its release is not seen either
+    private readonly HashSet<Key> _guardedKeys = new();
 
     /// <summary>True while a modal overlay takes all input: the game's snapshot is then empty.</summary>
     internal Func<bool>? InputBlocked;
@@ -41,6 +49,25 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => !Blocked && _down.Contains(key);
     public bool GetKeyUp(Key key) => !Blocked && _up.Contains(key);
     public bool GetKey(Key key) => !Blocked && _held.Contains(key);
+
+    /// <summary>When this frame's press of <paramref name="key"/> happened (real time); false when it was not pressed this frame.</summary>
+    public bool KeyDownTime(Key key, out double time) { time = 0; return !Blocked && _down.Contains(key) && _downAt.TryGetValue(key, out time); }
+
+    /// <summary>This frame's press of <paramref name="key"/> has been acted on another way: nothing else sees it this frame.</summary>
+    public void ConsumeKeyDown(Key key) => _down.Remove(key);
+
+    /// <summary>
+    /// A screen or dialog opens now. If a press (or a click's release) acted within the last moments,
+    /// it opened this one: presses within <see cref="OpeningGuard"/> of it are not delivered (they were
+    /// the rest of a double-click, or a second tap of the same impulse), also those queued already.
+    /// </summary>
+    public void GuardAfterOpeningPress() => _guardUntil = Math.Max(_guardUntil, _lastPressAt + OpeningGuard);
+
+    /// <summary>Whether a press at <paramref name="time"/> (real time) falls in the guard after a screen or dialog opened (the focus's presses obey it too).</summary>
+    public bool InGuard(double time) => time <= _guardUntil;
+
+    /// <summary>Presses stamped up to this moment (real time) are not delivered.</summary>
+    public double PressesGuardedUntil => _guardUntil;
 
     /// <summary>The frame's touches whatever holds the input (the overlay layer reads these).</summary>
     public int RawTouchCount => _touchCount;
@@ -63,7 +90,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        _down.Clear(); _up.Clear();
+        _down.Clear(); _up.Clear(); _downAt.Clear();
         // Fingers that ended last frame are gone; live ones become stationary.
         for (int f = 0; f < MaxFingers; f++)
         {
@@ -110,8 +137,20 @@ public sealed class InputState
                     return true;
                 }
                 if ((changedFinger & bit) != 0) return false; // one phase change per finger per frame
+                if (e.Kind == Kind.Down && e.Time <= _guardUntil)
+                {
+                    _guardedFingers |= bit;
+                    return true;
+                }
+                if (e.Kind == Kind.Up && (_guardedFingers & bit) != 0)
+                {
+                    _guardedFingers &= ~bit;
+                    return true;
+                }
+                _lastPressAt = Math.Max(_lastPressAt, e.Time);
                 if (e.Kind == Kind.Down)
                 {
+                    _guardedFingers &= ~bit;
                     t = new Touch { fingerId = e.Finger, phase = TouchPhase.Began, position = e.Pos, timestamp = e.Time, fromKey = e.FromKey };
                     _fingerLive[e.Finger] = true;
                 }
@@ -125,9 +164,12 @@ public sealed class InputState
             }
             case Kind.KeyDown:
                 if (_down.Contains(e.Key) || _up.Contains(e.Key)) return false;
-                _down.Add(e.Key); _held.Add(e.Key);
+                if (e.Time <= _guardUntil && !_held.Contains(e.Key)) { _guardedKeys.Add(e.Key); return true; }
+                _lastPressAt = Math.Max(_lastPressAt, e.Time);
+                _down.Add(e.Key); _held.Add(e.Key); _downAt[e.Key] = e.Time;
                 return true;
             case Kind.KeyUp:
+                if (_guardedKeys.Remove(e.Key)) return true;
                 if (_down.Contains(e.Key)) return false; // seen down this frame: up next frame
                 if (_held.Remove(e.Key)) _up.Add(e.Key);
                 return true;
@@ -139,6 +181,7 @@ public sealed class InputState
     internal void ReleaseAll()
     {
         _held.Clear();
+        _guardedKeys.Clear();
         for (int f = 0; f < MaxFingers; f++)
             if (_fingerLive[f]) _fingers[f].phase = TouchPhase.Canceled;
     }

@@ -48,6 +48,7 @@ public sealed class SceneManager
             return false;
         }
         _pending = sceneName;
+        _runtime.Input.GuardAfterOpeningPress(); // the press that asked for the screen does not act on it too
         return true;
     }
 

@@ -5,7 +5,8 @@ namespace Quibbet.Engine.UI;
 /// <summary>
 /// The UI's event system: a raycast returns every graphic hit, topmost first; a press and a release
 /// of the pointer on the same button click it. Touches made by keys or plain script taps never click
-/// buttons. While a modal overlay is open only overlay canvases are hit.
+/// buttons. While a modal overlay is open only overlay canvases are hit. A click and the back key in
+/// one frame act once, as the earlier of them.
 /// </summary>
 public sealed class EventSystem
 {
@@ -82,7 +83,11 @@ public sealed class EventSystem
                 _pressed = null;
                 if (pressed == null) continue;
                 pressed.IsPressed = false;
-                if (t.phase == TouchPhase.Ended && ButtonAt(t.position, overlaysOnly) == pressed && pressed.IsClickable) pressed.Click();
+                if (t.phase != TouchPhase.Ended || ButtonAt(t.position, overlaysOnly) != pressed || !pressed.IsClickable) continue;
+                // One press acts: of a click and the back key in the same frame, only the earlier.
+                if (input.KeyDownTime(Key.Back, out double back) && back < t.timestamp) continue;
+                pressed.Click();
+                input.ConsumeKeyDown(Key.Back);
             }
         }
         _ui.Focus.ProcessInput();

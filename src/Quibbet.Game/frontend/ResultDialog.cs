@@ -58,6 +58,7 @@ public sealed class ResultDialog : UIDialog
 
     private Tween _reviveSlide;
     private bool _slideEnded;
+    private bool _offerHeld;
 
     /// <summary>The picture path that <see cref="SetBg"/> chose, for the state dump and tests.</summary>
     public string? BgPath { get; private set; }
@@ -141,6 +142,18 @@ public sealed class ResultDialog : UIDialog
         float visibleHalf = transform is RectTransform root ? root.rect.width * 0.5f : Screen.width * 0.5f;
         float end = visibleHalf + mRevive.rect.width * 0.5f;
         _reviveSlide = mRevive.TweenAnchorPosX(end, REVIVE_ANI_DURATION).SetEase(Ease.Linear).OnComplete(OnSlideEnded);
+    }
+
+    /// <summary>
+    /// The offer's seconds run only while the player can read and press it: they hold while the
+    /// window is away and while a box (the review request) is over the result.
+    /// </summary>
+    protected override void Update()
+    {
+        bool held = !Application.isFocused || sceneObject.Runtime.Platform.Overlays.IsModalOpen;
+        if (held == _offerHeld) return;
+        _offerHeld = held;
+        if (held) _reviveSlide.Pause(); else _reviveSlide.Play();
     }
 
     private void OnSlideEnded()

@@ -85,6 +85,7 @@ public sealed class UIDialogManager : MonoSingleton<UIDialogManager>
         dialogs.Add(dialog);
         topDialog = dialog;
         dialog._DialogState.Value = UIDialog.DialogState.OnTop;
+        sceneObject.Runtime.Input.GuardAfterOpeningPress(); // the press that opened it does not act on it too
         return dialog;
     }
 

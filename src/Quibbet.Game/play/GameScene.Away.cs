@@ -3,10 +3,10 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game.Play;
 
-// Away from the window. Leaving it while the run is in play pauses as the pause button does, and
-// continuing from that pause counts 3-2-1 on the field with game time still held, so the player is
-// back before the shark moves. Before the first tap nothing opens; in the grace after a revive the
-// grace timer holds instead. A pause the player opened resumes at once.
+// Away from the window. Leaving it while the run is in play pauses as the pause button does.
+// Continuing from any pause counts 3-2-1 on the field with game time still held, so the player's
+// hand is back before the shark moves. Before the first tap nothing opens; in the grace after a
+// revive the grace timer holds instead.
 public sealed partial class GameScene
 {
     private const int ResumeCountFrom = 3;
@@ -15,12 +15,10 @@ public sealed partial class GameScene
     /// <summary>The 3-2-1 shown on the field before a run that was left goes on; hidden otherwise.</summary>
     public Text? mCountdown;
 
-    /// <summary>The open pause came from leaving the window: continuing counts down first.</summary>
-    private bool _pausedByFocus;
     private Coroutine _resumeRoutine;
     private readonly WaitForSecondsRealtime _countStep = new(1f);
 
-    /// <summary>The 3-2-1 before a left run goes on is under way (game time held, taps dropped).</summary>
+    /// <summary>The 3-2-1 before a paused run goes on is under way (game time held, taps dropped).</summary>
     public bool IsCountingDown => _resumeRoutine.IsRunning;
 
     protected override void OnApplicationFocus(bool focused)
@@ -35,17 +33,8 @@ public sealed partial class GameScene
         Data.DidStartGame && mSharkPlayer != null && !mSharkPlayer.isDead.Value
         && !isPaused && !reservedShowAd && UIDialogManager.instance.GetLastDialog == null;
 
-    /// <summary>Continuing a pause: at once, or after the count when the player had left.</summary>
-    private void Continue()
-    {
-        if (!_pausedByFocus)
-        {
-            Resume();
-            return;
-        }
-        _pausedByFocus = false;
-        _resumeRoutine = StartCoroutine(CountDownToResume());
-    }
+    /// <summary>Continuing a pause: the run goes on after the count.</summary>
+    private void Continue() => _resumeRoutine = StartCoroutine(CountDownToResume());
 
     private IEnumerator CountDownToResume()
     {
@@ -60,13 +49,12 @@ public sealed partial class GameScene
     }
 
     /// <summary>A pause while the count runs (focus lost again, the pause button, the back key) stops it; that pause counts again.</summary>
-    private bool StopCountdown()
+    private void StopCountdown()
     {
-        if (!_resumeRoutine.IsRunning) return false;
+        if (!_resumeRoutine.IsRunning) return;
         StopCoroutine(_resumeRoutine);
         _resumeRoutine = Coroutine.None;
         ShowCount(0);
-        return true;
     }
 
     private void ShowCount(int n)

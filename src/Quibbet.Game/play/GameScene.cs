@@ -277,8 +277,7 @@ public sealed partial class GameScene : BaseScene
             return;
         }
         if (mSharkPlayer != null && mSharkPlayer.isDead.Value) return;
-        // A pause during the count before a left run goes on is still that pause.
-        _pausedByFocus = StopCountdown() || byFocus;
+        StopCountdown(); // a pause during the count before the run goes on is still that pause
         isPaused = true;
         var sound = SoundManager.instance;
         if (sound.isBGPlaying()) sound.puaseBgm();

@@ -26,7 +26,8 @@ public class InGameDialogTests
         play.Press(Key.Escape);
         play.Step(2);
         Assert.Empty(play.DialogStack);
-        Assert.Equal(1f, play.Runtime.Time.timeScale);
+        Assert.True(play.Scene.IsCountingDown);
+        Assert.True(play.RunUntil(() => play.Runtime.Time.timeScale == 1f, 3.5));
     }
 
     [Fact]
@@ -41,7 +42,7 @@ public class InGameDialogTests
         play.TapAt(0, -500); // on the veil, away from the panel
         play.Step(2);
         Assert.Equal(new[] { "TutorialDialog" }, play.DialogStack);
-        Assert.False(play.Scene.isPaused);
+        Assert.True(play.RunUntil(() => !play.Scene.isPaused, 3.5));
         Assert.Equal(0, play.EffectsPlayed("jump")); // a touch while paused is no stroke
     }
 

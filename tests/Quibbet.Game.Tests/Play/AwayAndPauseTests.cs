@@ -25,7 +25,8 @@ public class AwayAndPauseTests
         Assert.False(sound.isBGPlaying());
         play.Click("BtnPlay");
         play.Step(2);
-        Assert.True(sound.isBGPlaying());
+        Assert.False(sound.isBGPlaying()); // the 3-2-1 first
+        Assert.True(play.RunUntil(() => sound.isBGPlaying(), 3.5));
     }
 
     [Fact]
@@ -61,23 +62,29 @@ public class AwayAndPauseTests
         paused.Host.Focus(false);
         paused.Step(2);
         Assert.Equal(["PauseDialog"], paused.DialogStack);
-        paused.Host.Focus(true);
-        paused.Click("BtnPlay");
-        paused.Step(2);
-        Assert.Equal(1f, paused.Runtime.Time.timeScale); // the player's own pause resumes at once
-        Assert.False(paused.Scene.IsCountingDown);
     }
 
-    /// <summary>Continuing (its button or the back key) from a pause that leaving opened counts 3-2-1 with game time held and taps dropped.</summary>
+    /// <summary>
+    /// Continuing (its button or the back key) from any pause (leaving the window, the pause button,
+    /// the back key) counts 3-2-1 with game time held and taps dropped: a pause by Escape used to
+    /// resume at once, and the shark fell before the hand was back.
+    /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Continuing_after_leaving_counts_down_before_the_shark_moves(bool byBackKey)
+    [InlineData("focus", false)]
+    [InlineData("focus", true)]
+    [InlineData("button", false)]
+    [InlineData("back", false)]
+    [InlineData("back", true)]
+    public void Continuing_from_a_pause_counts_down_before_the_shark_moves(string pausedBy, bool byBackKey)
     {
         using var play = Playing();
-        play.Host.Focus(false);
-        play.Step();
-        play.Host.Focus(true);
+        switch (pausedBy)
+        {
+            case "focus": play.Host.Focus(false); play.Step(); play.Host.Focus(true); break;
+            case "button": play.Click("BtnPause"); play.Step(2); break;
+            default: play.Press(Key.Escape); play.Step(2); break;
+        }
+        Assert.Equal(["PauseDialog"], play.DialogStack);
         if (byBackKey) play.Press(Key.Escape); else play.Click("BtnPlay");
         play.Step(2);
         Assert.Empty(play.DialogStack);

@@ -103,10 +103,11 @@ public class TouchAndStartTests
         play.Step(2);
         Assert.Equal(new[] { "PauseDialog" }, play.DialogStack);
 
-        play.Press(Key.Escape); // the pause dialog handles it: the run resumes
+        play.Press(Key.Escape); // the pause dialog handles it: the run resumes after the count
         play.Step(2);
         Assert.Empty(play.DialogStack);
-        Assert.False(play.Scene.isPaused);
+        Assert.True(play.Scene.IsCountingDown);
+        Assert.True(play.RunUntil(() => !play.Scene.isPaused, 3.5));
         Assert.Equal(1f, play.Runtime.Time.timeScale);
     }
 
