@@ -32,6 +32,38 @@ public class ReplayAndHistoryTests
     }
 
     [Fact]
+    public void A_run_kept_in_a_wide_window_replays_in_any_shape_and_a_moved_tap_is_caught_where_the_run_parts()
+    {
+        using var game = new GameProcess();
+        var script = Path.Combine(game.Folder, "run.txt");
+        File.WriteAllText(script, "at 1 autoplay on\nat 15 autoplay off\nat 22 click BtnClose\nat 23 quit\n");
+        Assert.Equal(0, game.Run("--headless", "--window", "1280x720", "--scene", "GameScene", "--script", script, "--data-dir", game.DataDir).Code);
+        var best = Path.Combine(game.DataDir, "replays", "best-normal.json");
+        foreach (var shape in new[] { "720x1280", "540x960", "1000x1000" })
+        {
+            var replayed = game.Run("--headless", "--window", shape, "--replay", best, "--data-dir", Path.Combine(game.Folder, "other"));
+            Assert.Equal(0, replayed.Code);
+            Assert.Matches("^replay: the replay \"best-normal.json\": score [1-9][0-9]*, as recorded\n$", replayed.Out);
+        }
+
+        var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(best))!.AsObject();
+        var taps = json["taps"]!.AsArray();
+        int k = taps.Count / 2;
+        long moved = (long)taps[k]! + 1;
+        Assert.True(k + 1 == taps.Count || moved <= (long)taps[k + 1]!);
+        taps[k] = moved;
+        var changed = Path.Combine(game.Folder, "moved.json");
+        File.WriteAllText(changed, json.ToJsonString());
+        var refused = game.Run("--headless", "--replay", changed, "--data-dir", Path.Combine(game.Folder, "other"));
+        Assert.Equal(1, refused.Code);
+        var line = Assert.Single(refused.ErrLines);
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^quibbet: replay: the replay ""moved.json"" parted from the recorded run at ([0-9.]+) s \(frame [0-9]+\): .+; it scored [0-9]+, the recorded run [0-9]+$");
+        Assert.True(m.Success, line);
+        double at = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(at, moved / 240.0 - 0.5, moved / 240.0 + 1.5); // the first check after the moved tap
+    }
+
+    [Fact]
     public void A_kill_at_the_result_keeps_the_runs_replay_and_history_line_and_a_torn_best_names_its_bak()
     {
         using var game = new GameProcess();
