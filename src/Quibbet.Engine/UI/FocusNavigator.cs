@@ -112,6 +112,8 @@ public sealed class FocusNavigator
             var (move, at) = _pending[i];
             if (move == FocusMove.Press)
             {
+                // A press in the moments after a screen opened was the one that opened it, or its echo.
+                if (at != double.PositiveInfinity && _runtime.Input.InGuard(at)) continue;
                 var target = group.Focused;
                 _scanFrom = now;
                 if (IsPressable(group, target)) target!.Click();

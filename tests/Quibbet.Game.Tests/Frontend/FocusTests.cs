@@ -212,6 +212,28 @@ public class FocusTests
         Assert.Equal("BtnOption", Focused(app));
     }
 
+    /// <summary>A second press in the moment after a press opened a dialog was the same impulse: it does not press into the dialog.</summary>
+    [Fact]
+    public void A_double_press_that_opens_the_options_does_not_press_their_first_button()
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        app.ReachTitle();
+        Hit(app, Key.Up);
+        Hit(app, Key.Up);
+        Assert.Equal("BtnOption", Focused(app));
+        bool musicOff = KorvGameLib.KorvGameProperty.Instance.GetBool(SoundManager.MusicMuteKey, false);
+        double t = app.Runtime.Time.realtimeSinceStartup;
+        app.Host.Input.Press(Key.Enter, t);
+        app.Step(2);
+        app.Host.Input.Press(Key.Enter, t + 0.1);
+        app.Step(20);
+        Assert.Equal(new[] { nameof(OptionDialog) }, app.DialogStack);
+        Assert.Equal("BtnBgm", Focused(app));
+        Assert.Equal(musicOff, KorvGameLib.KorvGameProperty.Instance.GetBool(SoundManager.MusicMuteKey, false));
+        Hit(app, Key.Enter); // a press of its own does
+        Assert.NotEqual(musicOff, KorvGameLib.KorvGameProperty.Instance.GetBool(SoundManager.MusicMuteKey, false));
+    }
+
     // One switch through the script language: a command "at now", carried out to its end.
     private static void Say(AppHost app, string command)
     {
