@@ -40,6 +40,9 @@ for mode in normal hell fantasy; do
   echo "$mode by phase:   $(sed 's/^phases frames=[0-9]* //' <<<"$phases") (the clock read between parts adds its own)"
 done
 
+echo "== a death and restart, 100 deaths headless (bench/death-cycle.sh)"
+bench/death-cycle.sh "$BIN" | tail -n 1
+
 echo "== engine parts"
 dotnet run -c Release --no-build --project bench/Quibbet.Bench -- frames --frames 30000 --warmup 20000 | sed -n '/^contact step/,$p'
 

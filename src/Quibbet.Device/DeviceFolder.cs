@@ -134,10 +134,13 @@ internal sealed class DeviceFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    // One set of options: a fresh one per save builds its caches again (a leaderboard save at every death).
+    private static readonly System.Text.Json.JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     /// <summary>Queues a write of a snapshot of <paramref name="obj"/>.</summary>
     public void SaveObject(string name, JsonObject obj)
     {
-        var text = obj.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        var text = obj.ToJsonString(Indented);
         Queue(name, () => WriteAtomic(name, text));
     }
 

@@ -21,7 +21,9 @@ public static class AtomicFile
         bool done = false;
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024, FileOptions.None))
+            // Unbuffered: every writer hands over whole blocks, and a buffer of its own per save
+            // (64 KB at each death's saves) is what the collector would pay for.
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.None))
             {
                 if (dieAfterPartialTemp != null)
                 {

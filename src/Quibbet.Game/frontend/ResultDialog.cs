@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibbet.Engine;
 
 namespace Quibbet.Game.Frontend;
@@ -63,7 +64,47 @@ public sealed class ResultDialog : UIDialog
     /// <summary>The picture path that <see cref="SetBg"/> chose, for the state dump and tests.</summary>
     public string? BgPath { get; private set; }
 
+    // As the template built them, for the next showing of the kept dialog.
+    private Vector2 _reviveHome;
+    private float _restartAlpha = 1;
+    private PopIn? _popIn;
+
+    /// <summary>Shown at every death: kept between runs.</summary>
+    public override bool KeptForReuse => true;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (mRevive != null) _reviveHome = mRevive.anchoredPosition;
+        if (mRestart != null) _restartAlpha = mRestart.color.a;
+        _popIn = GetComponentInChildren<PopIn>(true);
+    }
+
     protected override void Start() => base.Start();
+
+    protected internal override void OnKept()
+    {
+        base.OnKept();
+        _reviveSlide.Kill();
+        _reviveSlide = default;
+        _slideEnded = false;
+        _offerHeld = false;
+        if (mRestart != null)
+        {
+            mRestart.KillTweens();
+            mRestart.SetAlpha(_restartAlpha);
+        }
+        if (mRevive != null)
+        {
+            mRevive.KillTweens();
+            mRevive.anchoredPosition = _reviveHome;
+            mRevive.sceneObject.SetActive(true);
+        }
+        if (mAverage != null) mAverage.text = "";
+        BgPath = null;
+    }
+
+    protected internal override void OnReopened() => _popIn?.Play();
 
     public void setData(bool isHellMode, int score, bool isBestRecord, int bestScore, int reviveCount)
     {

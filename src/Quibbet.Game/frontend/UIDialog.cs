@@ -5,8 +5,9 @@ namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// Base of every in-game pop-up: its state on the dialog stack, the report to whoever opened it, and
-/// the back key. The dialog manager owns the stack and destroys a dialog when it closes; an opener
-/// keeps only a reference to set callbacks and treats it as gone after the close report.
+/// the back key. The dialog manager owns the stack and destroys a dialog when it closes (or keeps it
+/// hidden for its next opening, see <see cref="KeptForReuse"/>); an opener keeps only a reference to
+/// set callbacks and treats it as gone after the close report.
 /// Derived dialogs that override Start, OnDisable or CloseDialog call the base.
 /// </summary>
 public class UIDialog : Behaviour
@@ -33,6 +34,9 @@ public class UIDialog : Behaviour
     /// <summary>The opener's handler: (OnClosed, None) when the dialog closes by its button or the back key.</summary>
     public OnMessage OnBtnClicked = static (_, _) => { };
 
+    /// <summary>The template this dialog was made from (set by the manager).</summary>
+    public Template? Template { get; internal set; }
+
     public bool IsHaveCustomBackButton;
     public bool IsNeedOverlay;
 
@@ -41,6 +45,18 @@ public class UIDialog : Behaviour
 
     public readonly ReactiveProperty<DialogState> _DialogState = new(DialogState.None);
     public readonly ReactiveProperty<DialogAction> dialogAction = new(DialogAction.None);
+
+    /// <summary>
+    /// Whether the manager keeps this dialog, hidden, when it closes, and opens that same one again
+    /// at the next opening of its template: a dialog shown at every death is not built anew each time.
+    /// </summary>
+    public virtual bool KeptForReuse => false;
+
+    /// <summary>Put back as its template built it, when the manager keeps it at its close (hidden by then).</summary>
+    protected internal virtual void OnKept() => dialogAction.Value = DialogAction.None;
+
+    /// <summary>A kept dialog is shown again, as a fresh one would be.</summary>
+    protected internal virtual void OnReopened() { }
 
     /// <summary>Sound key of the opening; nothing plays it.</summary>
     public virtual string OpenSoundKey => "popup";

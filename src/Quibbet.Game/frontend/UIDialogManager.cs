@@ -5,7 +5,8 @@ namespace Quibbet.Game.Frontend;
 
 /// <summary>
 /// The open dialogs of the current scene as a stack, oldest first. It decides which one is on top,
-/// hides or shows the ones below and destroys a dialog when it closes. A scene singleton: each scene
+/// hides or shows the ones below and destroys a dialog when it closes (one that asks to be kept is
+/// hidden instead, and opened again by its template's next opening). A scene singleton: each scene
 /// gets a fresh manager, and every scene load empties the stack.
 /// </summary>
 public sealed class UIDialogManager : MonoSingleton<UIDialogManager>
@@ -21,6 +22,8 @@ public sealed class UIDialogManager : MonoSingleton<UIDialogManager>
 
     private int _backPressFrame = -1;
     private UIDialog? _topAtBackPress;
+    // Closed dialogs that asked to be kept, one per template, hidden until their template opens again.
+    private readonly Dictionary<Template, UIDialog> _kept = new();
 
     /// <summary>The manager if one exists, without creating it.</summary>
     internal static UIDialogManager? Existing => m_Instance == null ? null : m_Instance;
@@ -37,6 +40,7 @@ public sealed class UIDialogManager : MonoSingleton<UIDialogManager>
     {
         dialogs.Clear();
         topDialog = null;
+        _kept.Clear();
         foreach (var canvas in SceneObject.FindObjectsOfType<Canvas>(includeInactive: true))
             if (canvas.sceneObject.name == "Canvas") MainCanvas = canvas;
     }
@@ -72,10 +76,15 @@ public sealed class UIDialogManager : MonoSingleton<UIDialogManager>
     public UIDialog? CreateDialog(Template template, Transform? parent = null)
     {
         parent ??= MainCanvas != null ? MainCanvas.transform : null;
-        var instance = template.Instantiate(parent);
-        var dialog = instance.GetComponent<UIDialog>();
-        if (dialog == null) return null;
-        instance.transform.SetAsLastSibling();
+        var dialog = TakeKept(template, parent);
+        if (dialog == null)
+        {
+            var instance = template.Instantiate(parent);
+            dialog = instance.GetComponent<UIDialog>();
+            if (dialog == null) return null;
+            dialog.Template = template;
+        }
+        dialog.transform.SetAsLastSibling();
         if (dialogs.Count > 0)
         {
             var below = dialogs[^1];
@@ -89,7 +98,7 @@ public sealed class UIDialogManager : MonoSingleton<UIDialogManager>
         return dialog;
     }
 
-    /// <summary>Closes and destroys a dialog; the one below, if any, is shown again as the top.</summary>
+    /// <summary>Closes and destroys (or keeps) a dialog; the one below, if any, is shown again as the top.</summary>
     public void CloseDialog(UIDialog dlgTarget)
     {
         bool wasTop = IsTopDialog(dlgTarget);
@@ -97,12 +106,48 @@ public sealed class UIDialogManager : MonoSingleton<UIDialogManager>
         dlgTarget._DialogState.Value = UIDialog.DialogState.OnClosed;
         if (wasTop) dialogs.RemoveAt(dialogs.Count - 1);
         else dialogs.Remove(dlgTarget);
-        SceneObject.Destroy(dlgTarget.sceneObject);
+        Keep(dlgTarget);
         if (dialogs.Count == 0) return;
         var last = dialogs[^1];
         last.sceneObject.SetActive(true);
         last._DialogState.Value = UIDialog.DialogState.OnTop;
         topDialog = last;
+    }
+
+    /// <summary>A closed dialog is hidden and kept for its template's next opening when it asks to be and none is kept yet; otherwise destroyed.</summary>
+    private void Keep(UIDialog dialog)
+    {
+        var template = dialog.Template;
+        if (!dialog.KeptForReuse || template == null || dialog.IsDestroyed || _kept.TryGetValue(template, out var held) && !held.IsDestroyed)
+        {
+            SceneObject.Destroy(dialog.sceneObject);
+            return;
+        }
+        dialog.sceneObject.SetActive(false);
+        try { dialog.OnKept(); }
+        catch (Exception e)
+        {
+            // One that cannot be put back is not shown again.
+            sceneObject.Runtime.Log.Write($"error: dialog {dialog.GetType().Name} could not be kept: {e}");
+            SceneObject.Destroy(dialog.sceneObject);
+            return;
+        }
+        _kept[template] = dialog;
+    }
+
+    /// <summary>The kept dialog of <paramref name="template"/>, shown again under <paramref name="parent"/>; none when there is none.</summary>
+    private UIDialog? TakeKept(Template template, Transform? parent)
+    {
+        if (!_kept.Remove(template, out var dialog) || dialog.IsDestroyed) return null;
+        if (dialog.transform.parent != parent)
+        {
+            SceneObject.Destroy(dialog.sceneObject);
+            return null;
+        }
+        dialog._DialogState.Value = UIDialog.DialogState.None;
+        dialog.sceneObject.SetActive(true);
+        dialog.OnReopened();
+        return dialog;
     }
 
     /// <summary>The first dialog on the stack, oldest first, whose class is named as <typeparamref name="T"/>.</summary>
