@@ -12,16 +12,14 @@ internal static class PlayAnimations
     public const string WaveState = "wave";
 
     /// <summary>
-    /// A stroke of the tail with a flick of the fin and a slight bob of the body, looping. A tap
-    /// restarts it, so every stroke shows as a fresh beat of the tail.
+    /// A stroke of the tail with a flick of the fin, looping. A tap restarts it, so every stroke shows
+    /// as a fresh beat of the tail. The body holds still on the shark's collider: drawn where it collides.
     /// </summary>
-    public static Animator AddSwim(SceneObject model, Transform tail, Transform fin, Transform body)
+    public static Animator AddSwim(SceneObject model, Transform tail, Transform fin)
     {
         var clip = new AnimationClip(SwimState, isLooping: true);
         clip.AddTrack(tail.name, AnimatedProperty.EulerZ).Key(0f, 0f).Key(0.12f, 18f).Key(0.3f, -14f).Key(0.48f, 8f).Key(0.6f, 0f);
         clip.AddTrack(fin.name, AnimatedProperty.EulerZ).Key(0f, 0f).Key(0.15f, -6f).Key(0.4f, 3f).Key(0.6f, 0f);
-        clip.AddTrack(body.name, AnimatedProperty.AnchoredPosition)
-            .Key(0f, new System.Numerics.Vector2(0, 0)).Key(0.3f, new System.Numerics.Vector2(0, 2.5f)).Key(0.6f, new System.Numerics.Vector2(0, 0));
         var controller = new AnimatorController("Shark");
         controller.AddState(SwimState, clip);
         var animator = model.AddComponent<Animator>();

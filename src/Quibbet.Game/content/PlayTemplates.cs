@@ -41,21 +41,31 @@ internal static class PlayTemplates
         resources.RegisterTemplate("Prefab/MirrorBall", BuildMirrorBall);
     }
 
-    /// <summary>A coral pillar with spiky caps at both ends, so one template serves the lower and the upper wall.</summary>
+    /// <summary>
+    /// What kills on a wall: a box this wide and <see cref="LethalHeight"/> tall. Every piece of the
+    /// wall's art is drawn to it (square ends, straight sides), so a death always shows the touch and
+    /// a near miss shows water.
+    /// </summary>
+    public const float LethalWidth = 124f;
+    public const float LethalHeight = WallHeight - 10f;
+
+    /// <summary>A coral pillar with toothed caps at both ends, so one template serves the lower and the upper wall.</summary>
     public static SceneObject BuildWall(Transform? parent)
     {
         var root = PlayBuild.Rect("Wall", parent, Vector2.Zero, new Vector2(WallWidth, WallHeight));
         root.AddComponent<WallObject>();
         const float cap = 70f;
-        // The body in pieces near the sprite's own length, so its side spikes keep their shape.
+        // The body in pieces near the sprite's own length, so its thorns keep their shape; its ends
+        // lie under the caps.
         const float body = WallHeight - 2 * cap + 20;
         const int pieces = 3;
         for (int i = 0; i < pieces; i++)
-            PlayBuild.Sprite($"body_{i}", root.transform, "Img/Play/wall_body", new Vector2(0, (i - (pieces - 1) * 0.5f) * body / pieces), new Vector2(120, body / pieces + 2));
-        PlayBuild.Sprite("cap_top", root.transform, "Img/Play/wall_cap", new Vector2(0, WallHeight * 0.5f - cap * 0.5f));
-        PlayBuild.Sprite("cap_bottom", root.transform, "Img/Play/wall_cap", new Vector2(0, -WallHeight * 0.5f + cap * 0.5f)).flipY = true;
-        // A little narrower than the caps' spike tips: a graze of a tip does not kill.
-        FieldBox(root, new Vector2(124, WallHeight - 10));
+            PlayBuild.Sprite($"body_{i}", root.transform, "Img/Play/wall_body", new Vector2(0, (i - (pieces - 1) * 0.5f) * body / pieces), new Vector2(LethalWidth, body / pieces + 2));
+        // Each cap's outer edge is the lethal box's end.
+        const float capAt = LethalHeight * 0.5f - cap * 0.5f;
+        PlayBuild.Sprite("cap_top", root.transform, "Img/Play/wall_cap", new Vector2(0, capAt), new Vector2(LethalWidth, cap));
+        PlayBuild.Sprite("cap_bottom", root.transform, "Img/Play/wall_cap", new Vector2(0, -capAt), new Vector2(LethalWidth, cap)).flipY = true;
+        FieldBox(root, new Vector2(LethalWidth, LethalHeight));
         return root;
     }
 

@@ -37,7 +37,8 @@ internal static class SharkTemplates
     {
         var root = PlayBuild.Rect("SharkPlayer", parent, new Vector2(-180, 60), BodySize * c.scale);
         var player = root.AddComponent<SharkPlayer>();
-        // A little smaller than the drawn body: a brush of a fin tip or the tail is forgiven.
+        // The body's drawn silhouette (AssetGen's SharkPainter draws the body to this capsule); the
+        // dorsal fin and the tail fin reach beyond it, and a brush of their tips is forgiven.
         PlayBuild.Box<CapsuleCollider2D>(root, new Vector2(150 * 0.86f, 90 * 0.78f) * c.scale, new Vector2(4, -2) * c.scale);
 
         var model = PlayBuild.Rect("Model", root.transform, Vector2.Zero, BodySize);
@@ -48,10 +49,10 @@ internal static class SharkTemplates
         PlayBuild.Sprite("fin_sprite", fin.transform, Part("fin"), Vector2.Zero, pivot: new Vector2(0.5f, 0.1f));
         var tail = PlayBuild.Rect("tail", model.transform, new Vector2(-64, -4), new Vector2(60, 70));
         PlayBuild.Sprite("tail_sprite", tail.transform, Part("tail"), Vector2.Zero, pivot: new Vector2(56f / 60f, 0.5f));
-        var body = PlayBuild.Sprite("body", model.transform, Part("body"), Vector2.Zero);
+        PlayBuild.Sprite("body", model.transform, Part("body"), Vector2.Zero);
         PlayBuild.Sprite("eye", model.transform, Part("eye"), new Vector2(38, 4));
 
-        player.mAnimator = PlayAnimations.AddSwim(model, tail.transform, fin.transform, body.transform);
+        player.mAnimator = PlayAnimations.AddSwim(model, tail.transform, fin.transform);
         return root;
     }
 }

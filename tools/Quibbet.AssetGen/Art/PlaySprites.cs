@@ -9,8 +9,8 @@ public static class PlaySprites
 {
     public static void Write(AssetSink sink, Words words)
     {
-        sink.Sprite("Img/Play/wall_body", 120, 600, "deadly coral pillar with side spikes; stretches vertically", WallArt.Body);
-        sink.Sprite("Img/Play/wall_cap", 150, 70, "spiky cap at the gap end, pointing up (flipped for the top wall)", WallArt.Cap);
+        sink.Sprite("Img/Play/wall_body", WallArt.Width, 600, "deadly coral pillar with thorns on its edges, as wide as the lethal box; stretches vertically", WallArt.Body);
+        sink.Sprite("Img/Play/wall_cap", WallArt.Width, 70, "toothed cap at the gap end, square at its top edge (flipped for the top wall)", WallArt.Cap);
         sink.Sprite("Img/Play/food", 70, 56, "little yellow fish facing left, the food", Food);
         sink.Sprite("Img/Play/food_effect", 140, 140, "burst of bubbles and sparkles when food is eaten", FoodEffect);
         sink.Sprite("Img/Play/ombrel", 220, 220, "Ombrel the friendly octopus", c => FriendArt.Octopus(c, false));

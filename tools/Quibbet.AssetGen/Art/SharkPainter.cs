@@ -12,16 +12,25 @@ public static class SharkPainter
     public static readonly SKPoint FinBase = new(-6, -22);
     public static readonly SKPoint EyeAt = new(38, -4);
 
-    public static SKPath BodyPath()
+    /// <summary>Width of the body's navy outline.</summary>
+    public const float BodyOutline = 5f;
+
+    /// <summary>
+    /// The body's silhouette is the game's collider of the shark (SharkTemplates): a capsule 86 % x
+    /// 78 % of the 150 x 90 body, 4 right of and 2 below its centre. What is drawn is what collides:
+    /// a wall that kills touches the body, and one that does not leaves water between.
+    /// </summary>
+    public static readonly SKRect Silhouette = SKRect.Create(4 - 150 * 0.86f / 2, 2 - 90 * 0.78f / 2, 150 * 0.86f, 90 * 0.78f);
+
+    /// <summary>The outline's path: the silhouette less half the outline, so the stroke's outer edge is the silhouette.</summary>
+    public static SKPath BodyPath() => Stadium(Silhouette, BodyOutline / 2);
+
+    private static SKPath Stadium(SKRect r, float inset)
     {
+        var inner = SKRect.Inflate(r, -inset, -inset);
+        float radius = inner.Height / 2;
         var p = new SKPath();
-        p.MoveTo(-66, -5);
-        p.CubicTo(-40, -27, 10, -31, 42, -21);
-        p.CubicTo(60, -15, 71, -3, 70, 7);
-        p.CubicTo(69, 19, 56, 31, 30, 36);
-        p.CubicTo(0, 41, -40, 33, -66, 15);
-        p.CubicTo(-70, 10, -70, 0, -66, -5);
-        p.Close();
+        p.AddRoundRect(inner, radius, radius);
         return p;
     }
 
@@ -85,6 +94,11 @@ public static class SharkPainter
     {
         using var body = BodyPath();
         var b = body.Bounds;
+        // Nothing of the body reaches past its silhouette: a fin tip or a moustache there would be
+        // drawn where nothing collides.
+        using var silhouette = Stadium(Silhouette, 0);
+        c.Save();
+        c.ClipPath(silhouette, antialias: true);
         using (var g = Ink.VGrad(b.Top, b.Bottom, Pal.Light(s.Back, 0.22f), s.Back, Pal.Dark(s.Back, 0.18f)))
         using (var f = Ink.Fill(g))
             c.DrawPath(body, f);
@@ -132,20 +146,21 @@ public static class SharkPainter
             Ink.Curve(c, gp, Pal.Navy.WithAlpha(150), 2.6f);
         }
 
-        using (var o = Ink.Stroke(Pal.Navy, 5f)) c.DrawPath(body, o);
+        using (var o = Ink.Stroke(Pal.Navy, BodyOutline)) c.DrawPath(body, o);
 
-        // Side fin
+        // Side fin, on the body's flank
         using (var sp = new SKPath())
         {
-            sp.MoveTo(12, 19);
-            sp.QuadTo(6, 36, -18, 40);
-            sp.QuadTo(-8, 28, -7, 19);
+            sp.MoveTo(12, 17);
+            sp.QuadTo(6, 29, -16, 31);
+            sp.QuadTo(-8, 23, -7, 17);
             sp.Close();
             Ink.Shaded(c, sp, s.FinColor, 4f, gloss: false);
         }
 
         SharkFace.Mouth(c, s, mood);
         SharkFace.Accessories(c, s);
+        c.Restore();
     }
 
     /// <summary>The whole shark, assembled the way the game assembles the parts.</summary>
