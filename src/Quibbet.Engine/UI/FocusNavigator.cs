@@ -65,7 +65,7 @@ public sealed class FocusNavigator
     /// <summary>The group's focus was moved from outside (a scene choosing its button): the scan starts there.</summary>
     internal void Moved(FocusGroup group)
     {
-        if (group == _shown) _scanFrom = _runtime.Time.unscaledTime;
+        if (group == _shown) _scanFrom = _runtime.Time.unscaledTimeAsDouble;
     }
 
     /// <summary>
@@ -103,7 +103,7 @@ public sealed class FocusNavigator
     /// <summary>The frame's UI step, after the pointer's clicks.</summary>
     internal void ProcessInput()
     {
-        double now = _runtime.Time.unscaledTime;
+        double now = _runtime.Time.unscaledTimeAsDouble;
         var group = Refresh(now);
         FollowPointer(group);
         for (int i = 0; i < _pending.Count; i++)
@@ -172,7 +172,7 @@ public sealed class FocusNavigator
         if (under != null && under != group.Focused && IsPressable(group, under))
         {
             group.Focused = under;
-            _scanFrom = _runtime.Time.unscaledTime;
+            _scanFrom = _runtime.Time.unscaledTimeAsDouble;
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class KorvGameWebLog : KorvSingleton<KorvGameWebLog>
     {
         public KorvWebClient? Conn;
         public string? LogUrl;
-        public float LastTime;
+        public double LastTime; // in full: a float of game time is coarse after days of play
         public Action<Dictionary<string, object>>? AttachLog;
         public int TimeZoneSeconds = -1;
     }
@@ -23,7 +23,7 @@ public sealed class KorvGameWebLog : KorvSingleton<KorvGameWebLog>
 
     public static KorvWebClient? mConn { get => S.Conn; set => S.Conn = value; }
     public static string mLogUrl { get => S.LogUrl ??= KorvConfig.Current.LogScheme + "://" + KorvConfig.Current.LogHost + "/q.php"; set => S.LogUrl = value; }
-    public static float mLastTime { get => S.LastTime; set => S.LastTime = value; }
+    public static float mLastTime { get => (float)S.LastTime; set => S.LastTime = value; }
     public static Action<Dictionary<string, object>>? mActAttachLog { get => S.AttachLog; set => S.AttachLog = value; }
     public static int mTimeZoneSeconds { get => S.TimeZoneSeconds; set => S.TimeZoneSeconds = value; }
 
@@ -33,7 +33,7 @@ public sealed class KorvGameWebLog : KorvSingleton<KorvGameWebLog>
     {
         base.Awake();
         mConn = sceneObject.AddComponent<KorvWebClient>();
-        mLastTime = Time.time;
+        S.LastTime = Time.timeAsDouble;
     }
 
     protected override void OnApplicationPause(bool paused) => TTS(paused);
@@ -82,13 +82,13 @@ public sealed class KorvGameWebLog : KorvSingleton<KorvGameWebLog>
     /// <summary>Logs the foreground time since the last resume when the app is paused.</summary>
     public static void TTS(bool paused)
     {
-        float now = Time.time;
+        double now = Time.timeAsDouble;
         if (paused)
         {
-            double elapsed = Math.Round(now - mLastTime, MidpointRounding.ToEven);
+            double elapsed = Math.Round(now - S.LastTime, MidpointRounding.ToEven);
             if (elapsed > 0) Log("tts", new Dictionary<string, object> { ["stime"] = elapsed.ToString(CultureInfo.InvariantCulture) });
         }
-        mLastTime = now;
+        S.LastTime = now;
     }
 
     /// <summary>The record of one event for the log endpoint.</summary>
