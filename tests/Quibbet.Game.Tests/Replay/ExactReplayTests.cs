@@ -140,12 +140,14 @@ public class ExactReplayTests
     }
 
     /// <summary>The pilot plays a minute, dies and is revived, plays on and dies, on a screen of that shape.</summary>
-    private static ReplayRecord RecordIn((int W, int H) screen, DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL)
+    private static ReplayRecord RecordIn((int W, int H) screen, DataManager.GAME_MODE mode = DataManager.GAME_MODE.MODE_NORMAL, (int W, int H)? reshapeTo = null)
     {
         using var play = PlayHost.Start(mode, seed: 3, screen: screen, device: PlayHost.Ads(delay: 0.1));
         play.Runtime.FrameTimeSource = UnevenFrames();
         Autopilot.SetOn(play.Runtime, true);
-        play.RunFor(40);
+        play.RunFor(15);
+        if (reshapeTo is { } other) play.Runtime.Screen.SetSize(other.W, other.H); // the window dragged to another shape in play
+        play.RunFor(25);
         Autopilot.SetOn(play.Runtime, false);
         var result = WaitForResultPastAds(play);
         play.RunFor(0.5);
@@ -170,6 +172,16 @@ public class ExactReplayTests
         var shape = run.FirstCanvas;
         if (width > height) Assert.True(shape.Width > 2000, $"a wide window's canvas is {shape}"); // walls come in far to the right
         foreach (var screen in new (int, int)?[] { null, (width, height), (720, 1280), (1000, 1000), (height, width) })
+            Assert.Equal($"the replay: score {run.Score}, as recorded", Replay(run, screen).Outcome);
+    }
+
+    [Fact]
+    public void A_run_whose_window_changed_shape_in_play_replays_with_the_change_at_its_frame()
+    {
+        var run = RecordIn((720, 1280), reshapeTo: (1280, 720));
+        Assert.True(run.Canvas.Length == 2 && run.Canvas[1].Frame > 0, string.Join(", ", run.Canvas));
+        Assert.True(run.Score > 5, $"the pilot scored {run.Score} only");
+        foreach (var screen in new (int, int)?[] { null, (540, 960) })
             Assert.Equal($"the replay: score {run.Score}, as recorded", Replay(run, screen).Outcome);
     }
 
