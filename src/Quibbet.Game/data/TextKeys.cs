@@ -21,7 +21,7 @@ public static class TextKeys
     public const string BtnContact = "btn_contact", BtnPrivacy = "btn_privacy", BtnTerms = "btn_terms";
     public const string LabelControls = "label_controls", BtnControlTap = "btn_control_tap", BtnControlBack = "btn_control_back", BtnOneSwitch = "btn_one_switch";
     public const string LabelKeyWaiting = "label_key_waiting", LabelOn = "label_on", LabelOff = "label_off";
-    public const string MsgOneSwitch = "msg_one_switch", MsgPressKey = "msg_press_key", MsgEscapeStaysBack = "msg_escape_stays_back", MsgKeyUnbindable = "msg_key_unbindable";
+    public const string MsgOneSwitch = "msg_one_switch", MsgOneSwitchScan = "msg_one_switch_scan", MsgPressKey = "msg_press_key", MsgEscapeStaysBack = "msg_escape_stays_back", MsgKeyUnbindable = "msg_key_unbindable";
     // "{action}" is a control's button label, "{key}" a key's name.
     public const string BtnControlDefaults = "btn_control_defaults", LabelBindAdd = "label_bind_add", LabelBindReplace = "label_bind_replace";
     public const string MsgPressKeyAdd = "msg_press_key_add", MsgPressKeyReplace = "msg_press_key_replace";

@@ -142,7 +142,7 @@ public sealed class OptionDialog : UIDialog
         var runtime = sceneObject.Runtime;
         runtime.Keys.Bindings.OneSwitch = !runtime.Keys.Bindings.OneSwitch;
         ControlsPref.Save(runtime);
-        ControlsRefresh(runtime.Keys.Bindings.OneSwitch ? Say(TextKeys.MsgOneSwitch) : "");
+        ControlsRefresh(runtime.Keys.Bindings.OneSwitch ? Say(TextKeys.MsgOneSwitchScan) : "");
     }
 
     /// <summary>Whether the next key bound joins the action's keys or replaces them; the button says which.</summary>
