@@ -365,7 +365,7 @@ public sealed partial class GameScene
         var rect = CanvasRect();
         if (_recCanvas.Count == 0 || _recCanvas[^1].Width != rect.width || _recCanvas[^1].Height != rect.height)
         {
-            if (_recCanvas.Count < ReplayRecord.MaxShapes) _recCanvas.Add(new ReplayRecord.CanvasShape(frame, rect.width, rect.height));
+            if (_recCanvas.Count < ReplayRecord.MaxCanvasShapes) _recCanvas.Add(new ReplayRecord.CanvasShape(frame, rect.width, rect.height));
             else _recording = false; // a window dragged through ten thousand shapes: not a run to keep
         }
         long steps = sceneObject.Runtime.FixedStepCount - _recOrigin;

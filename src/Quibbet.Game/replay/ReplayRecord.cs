@@ -22,7 +22,7 @@ public sealed record ReplayRecord
     public const int Format = 2;
     /// <summary>The earliest format this version plays (no shape, focus or checks: it was played at <see cref="DefaultCanvas"/>).</summary>
     public const int FirstFormat = 1;
-    public const int MaxShapes = 10_000;
+    public const int MaxCanvasShapes = 10_000;
     public const int MaxFocusChanges = 100_000;
     /// <summary>The shape of a record that kept none: the reference canvas, as a 720 x 1280 window has it.</summary>
     public static readonly CanvasShape DefaultCanvas = new(0, 720f, 1280f);
@@ -186,7 +186,7 @@ public sealed record ReplayRecord
     // Frame 0 first, then changes at later frames; each size a positive finite float of at most a million units.
     private static CanvasShape[] ReadCanvas(JsonElement array, int frames)
     {
-        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() is 0 or > MaxShapes) throw new FormatException($"canvas is not a list of 1 to {MaxShapes} shapes");
+        if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() is 0 or > MaxCanvasShapes) throw new FormatException($"canvas is not a list of 1 to {MaxCanvasShapes} shapes");
         var list = new List<CanvasShape>();
         foreach (var item in array.EnumerateArray())
         {
