@@ -92,9 +92,9 @@ public sealed class GameWindowTests(Display display)
         using var game = new GameProcess(display, GameProcess.StateEverySecond, "--autoplay");
         var before = game.FirstState(s => s.GetProperty("run").ValueKind == JsonValueKind.Object && s.GetProperty("run").GetProperty("started").GetBoolean(), out int at);
         game.Xdotool("windowminimize", "--sync", game.Window);
-        // The script's states go on while it is away: three seconds of the host's clock, then back.
+        // The script's states go on while it is away: three of them (a second apart by the host's clock), then back.
         double since = before.GetProperty("realtime").GetDouble();
-        game.NextState(at, s => s.GetProperty("away").GetBoolean() && s.GetProperty("realtime").GetDouble() - since >= 3, out at);
+        game.NextState(at, s => s.GetProperty("away").GetBoolean() && s.GetProperty("realtime").GetDouble() - since >= 2.5, out at);
         display.EnsureWindowManager();
         game.Xdotool("windowactivate", "--sync", game.Window);
         var after = game.NextState(at, s => !s.GetProperty("away").GetBoolean(), out _);
