@@ -57,6 +57,8 @@ internal static class TitleSceneDefinition
         hint.outlineWidth = 2.5f;
         title.mReplayHint = hint;
 
+        FocusOrders.Title(canvas);
+
         var canvasDialog = NewCanvas("CanvasDialog", 2);
         canvasDialog.GetComponent<CanvasScaler>()!.contentWidth = UiContentWidth;
         title.mDialogs = PlayBuild.Stretched("Dialogs", canvasDialog.transform).transform;

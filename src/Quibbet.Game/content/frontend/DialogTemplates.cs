@@ -22,6 +22,7 @@ internal static class DialogTemplates
         UiBuild.Button(panel, "BtnHome", "Img/UI/btn_home", new Vector2(110, -5), dialog.OnBtnHome);
         UiBuild.Label(panel, "LabelPlay", DataManager.LocalizedText(TextKeys.LabelContinue), new Vector2(-110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
         UiBuild.Label(panel, "LabelHome", DataManager.LocalizedText(TextKeys.LabelHome), new Vector2(110, -105), new Vector2(220, 50), 34, UiBuild.Ink);
+        FocusOrders.Pause(root);
         return root;
     }
 
@@ -58,6 +59,7 @@ internal static class DialogTemplates
         PageButton(panel, "BtnPrivacy", "Img/Option/btn_privacy", -185, DataManager.LocalizedText(TextKeys.BtnPrivacy), dialog.OnBtnPrivacy);
         PageButton(panel, "BtnTerms", "Img/Option/btn_terms", -265, DataManager.LocalizedText(TextKeys.BtnTerms), dialog.OnBtnTerms);
         ControlsRow(panel, dialog);
+        FocusOrders.Options(root);
         return root;
     }
 
@@ -139,6 +141,7 @@ internal static class DialogTemplates
         dialog.mIconItem = UiBuild.Image(frame, "IconItem", "Img/popup_item_sibling2", new Vector2(0, 20), raycast: false);
         dialog.mBtnImage = UiBuild.Button(frame, "ClickedInstall", "Img/button_en", new Vector2(0, -250), dialog.OnClickedInstall).GetComponent<Image>();
         UiBuild.Button(frame, "BtnClose", "Img/UI/btn_close", new Vector2(235, 305), dialog.CloseDialog);
+        FocusOrders.AppJump(root);
         return root;
     }
 }

@@ -49,6 +49,7 @@ internal static class ResultDialogTemplate
         fade.leader = hint;
         fade.follower = hintLabel;
         dialog.mRestart = hint;
+        FocusOrders.Result(root);
         return root;
     }
 
