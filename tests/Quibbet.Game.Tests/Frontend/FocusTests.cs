@@ -212,6 +212,19 @@ public class FocusTests
         Assert.Equal("BtnOption", Focused(app));
     }
 
+    [Fact]
+    public void The_title_opens_on_the_mode_played_last()
+    {
+        using var app = new AppHost(new AppHost.Options
+        {
+            SkipIntro = true,
+            BeforeStart = _ => KorvGameLib.KorvGameProperty.Instance.SetString(GameScene.PREF_LAST_PLAY_LEVEL_NAME, PlayModes.Hell.PrefName),
+        });
+        app.ReachTitle();
+        app.Step(2);
+        Assert.Equal(PlayModes.Hell.ButtonName, Focused(app));
+    }
+
     /// <summary>A second press in the moment after a press opened a dialog was the same impulse: it does not press into the dialog.</summary>
     [Fact]
     public void A_double_press_that_opens_the_options_does_not_press_their_first_button()
