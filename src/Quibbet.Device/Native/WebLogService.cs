@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Globalization;
-using System.Text.Json.Nodes;
+using System.Text;
+using System.Text.Json;
 using Quibbet.Engine;
 
 namespace Quibbet.Device.Native;
@@ -25,21 +27,42 @@ internal sealed class WebLogService : NativeService
 
     public WebLogSender Sender { get; }
 
+    // Written straight, through one reused buffer: a record goes out at every death.
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+
     private void SendLog(string eventId)
     {
-        var args = new JsonObject();
-        foreach (var kv in _pairs) args[kv.Key] = kv.Value; // a key added twice keeps its later value
-        _pairs.Clear();
         var wall = DateTimeOffset.FromUnixTimeMilliseconds((long)(Runtime.Time.unixTime * 1000)).ToLocalTime();
-        var record = new JsonObject
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer);
+        w.Reset(_buffer);
+        w.WriteStartObject();
+        w.WriteString("event", eventId);
+        w.WriteString("time", wall.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture));
+        w.WriteNumber("seq", ++_seq);
+        w.WriteString("id", Runtime.Platform.InstallId);
+        w.WriteString("os", System.Runtime.InteropServices.RuntimeInformation.OSDescription);
+        w.WriteStartObject("args");
+        for (int i = 0; i < _pairs.Count; i++)
         {
-            ["event"] = eventId,
-            ["time"] = wall.ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture),
-            ["seq"] = ++_seq,
-            ["id"] = Runtime.Platform.InstallId,
-            ["os"] = System.Runtime.InteropServices.RuntimeInformation.OSDescription,
-            ["args"] = args,
-        };
-        Sender.Send(record.ToJsonString());
+            // A key added twice stands where it came first, with its later value.
+            var key = _pairs[i].Key;
+            if (IndexOf(key, 0) < i) continue;
+            int last = i;
+            for (int j = i + 1; j < _pairs.Count; j++) if (_pairs[j].Key == key) last = j;
+            w.WriteString(key, _pairs[last].Value);
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        _pairs.Clear();
+        Sender.Send(Encoding.UTF8.GetString(_buffer.WrittenSpan));
+    }
+
+    private int IndexOf(string key, int from)
+    {
+        for (int i = from; i < _pairs.Count; i++) if (_pairs[i].Key == key) return i;
+        return -1;
     }
 }
