@@ -27,6 +27,17 @@ public class KillTests(ITestOutputHelper output)
             // The folder still starts cleanly: a short run exits 0.
             using var game = new GameProcess();
             Assert.Equal(0, game.Run("--headless", "--frames", "60", "--data-dir", data).Code);
+            // Each kept run, recorded at whatever moment of its session, replays as recorded in a fresh process.
+            var replays = Path.Combine(data, Quibbet.Game.Replay.ReplayStore.FolderName);
+            foreach (var mode in Quibbet.Game.Data.PlayModes.Names)
+            {
+                var path = Quibbet.Game.Replay.ReplayStore.PathOf(replays, mode);
+                var (kept, setAside) = Quibbet.Game.Replay.ReplayStore.ReadKept(replays, mode);
+                if (kept == null) continue;
+                if (setAside != null) path += ".bak";
+                var replayed = game.Run("--headless", "--replay", path, "--data-dir", Path.Combine(folder, "replaying"));
+                Assert.True(replayed.Code == 0 && replayed.Out.EndsWith(", as recorded\n", StringComparison.Ordinal), $"{mode}: {replayed.Out}{replayed.Err}");
+            }
             // Over that many kills the session did save, or the check proved nothing.
             Assert.True(report.Saves > 0, report.ToString());
             Assert.True(report.Replays > 0 && report.HistoryLines > 0, report.ToString());
