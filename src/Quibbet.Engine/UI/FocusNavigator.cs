@@ -220,7 +220,7 @@ public sealed class FocusNavigator
             float along = Vector2.Dot(d, direction);
             float aside = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
             if (along <= 1f || along < aside * 0.5f) continue; // more to the side than that way: not that way
-            float score = along + aside * 2f;
+            float score = along + aside * 3f;
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;

@@ -81,6 +81,18 @@ public class FocusTests
     }
 
     [Fact]
+    public void Left_goes_to_the_button_in_line_before_one_a_little_lower_and_nearer()
+    {
+        using var host = new HeadlessHost();
+        // The result's row with a revive button sliding out under it.
+        var s = Build("Canvas", false, ("Home", -190, -190), ("Share", 170, -190), ("Revive", 90, -325), ("Restart", 0, -445));
+        s.Group.Primary = () => s.Buttons["Share"];
+        host.RunFrames(2);
+        Key(host, Engine.Key.Left);
+        Assert.Equal("Home", Focused(host.Runtime));
+    }
+
+    [Fact]
     public void The_tap_keys_and_Enter_press_the_focused_button_instead_of_tapping_and_back_stays_back()
     {
         using var host = new HeadlessHost();
