@@ -30,7 +30,7 @@ public sealed partial class GameScene
     private readonly List<int> _recRevives = new(2);
     private readonly List<float> _recFrames = new(ReplayRecord.MaxFrames);
     private readonly List<ReplayRecord.CanvasShape> _recCanvas = new(4);
-    private readonly List<int> _recFocus = new(64);
+    private readonly List<int> _recFocus = new(1024);
     private readonly List<ReplayRecord.RunCheck> _recChecks = new(ReplayRecord.MaxFrames / 60 + 256);
     private bool _recStartFocused;
     private long _recNextCheckStep;
@@ -338,7 +338,9 @@ public sealed partial class GameScene
     /// <summary>The window's focus changed; it counts from the next frame of the run (focus comes in before a frame's steps).</summary>
     private void RecordFocus()
     {
-        if (_recording && !_recFirstFramePending) _recFocus.Add(_recFrames.Count + 1);
+        if (!_recording || _recFirstFramePending) return;
+        if (_recFocus.Count >= ReplayRecord.MaxFocusChanges) { _recording = false; return; } // a record that long would not read back
+        _recFocus.Add(_recFrames.Count + 1);
     }
 
     // The death's frame is the run's last: the recording is offered once its length is in (RecordFrame).

@@ -24,6 +24,8 @@ public sealed record ReplayRecord
     public const int FirstFormat = 1;
     public const int MaxCanvasShapes = 10_000;
     public const int MaxFocusChanges = 100_000;
+    /// <summary>Far past any window's canvas (one pixel high and 16,384 wide, it is 11.8 million units wide).</summary>
+    public const float MaxCanvasUnits = 1e9f;
     /// <summary>The shape of a record that kept none: the reference canvas, as a 720 x 1280 window has it.</summary>
     public static readonly CanvasShape DefaultCanvas = new(0, 720f, 1280f);
     public const int MaxFrames = 60 * 60 * 120; // two hours at 60 Hz
@@ -183,7 +185,7 @@ public sealed record ReplayRecord
         }
     }
 
-    // Frame 0 first, then changes at later frames; each size a positive finite float of at most a million units.
+    // Frame 0 first, then changes at later frames; each size positive and finite.
     private static CanvasShape[] ReadCanvas(JsonElement array, int frames)
     {
         if (array.ValueKind != JsonValueKind.Array || array.GetArrayLength() is 0 or > MaxCanvasShapes) throw new FormatException($"canvas is not a list of 1 to {MaxCanvasShapes} shapes");
@@ -193,7 +195,7 @@ public sealed record ReplayRecord
             if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3) throw new FormatException("a canvas shape is not [frame, width, height]");
             int frame = item[0].GetInt32();
             float w = FromBits(item[1].GetString()), h = FromBits(item[2].GetString());
-            if (!(w >= 1 && w <= 1e6f) || !(h >= 1 && h <= 1e6f)) throw new FormatException($"a canvas of {w} x {h} units");
+            if (!(w > 0 && w <= MaxCanvasUnits) || !(h > 0 && h <= MaxCanvasUnits)) throw new FormatException($"a canvas of {w} x {h} units");
             bool inOrder = list.Count == 0 ? frame == 0 : frame > list[^1].Frame;
             if (!inOrder || frame > frames) throw new FormatException("the canvas shapes do not start at frame 0 and go forwards within the run");
             list.Add(new CanvasShape(frame, w, h));
