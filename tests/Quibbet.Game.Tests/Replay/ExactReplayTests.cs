@@ -108,6 +108,8 @@ public class ExactReplayTests
         var session = ReplaySession.Of(play.Runtime);
         session.Play(play.Runtime, ReplayRecord.Parse(run.ToJson()), "the replay", quitWhenDone: false, viaBoot: false);
         Assert.True(play.RunUntil(() => session.Outcome != null, 60 * 60), "the replay did not end");
+        Assert.True(play.RunUntil(() => play.Runtime.Scenes.ActiveScene.name == TitleScene.SceneName, 5));
+        Assert.Null(SceneObject.Find("ReplayLetterbox")); // the title has the window's own shape again
         return session;
     }
 
