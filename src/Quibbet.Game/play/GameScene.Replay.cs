@@ -44,8 +44,7 @@ public sealed partial class GameScene
     private long _replayOrigin;
     private int _replayFrame = -1, _replayNextTap, _replayNextRevive, _replayNextShape = 1, _replayNextFocus, _replayNextCheck;
     private bool _replayFocused = true;
-    private ReplayRecord.RunCheck? _replayPartedAt; // the recorded check the replay first missed
-    private int _replayPartedScore;
+    private ReplayRecord.RunCheck? _replayPartedAt, _replayPartedAs; // the recorded check the replay first missed, and what it had there
     private Func<double, double>? _frameSource;
     private Action? _beforeStep;
 
@@ -191,12 +190,10 @@ public sealed partial class GameScene
         if (_replayNextCheck >= checks.Length || checks[_replayNextCheck].Frame != _replayFrame) return;
         var check = checks[_replayNextCheck++];
         if (_replayPartedAt != null) return;
-        int score = mScore.Value;
-        if (score != check.Score || RunDigest() != check.Digest)
-        {
-            _replayPartedAt = check;
-            _replayPartedScore = score;
-        }
+        var now = RunCheckNow(check.Frame);
+        if (now == check) return;
+        _replayPartedAt = check;
+        _replayPartedAs = now;
     }
 
     private void FinishReplayIfOver()
@@ -205,10 +202,13 @@ public sealed partial class GameScene
         if (replay == null || !_replayOver) return;
         int score = mScore.Value;
         var session = ReplaySession.Of(sceneObject.Runtime);
-        if (_replayPartedAt is { } at)
+        if (_replayPartedAt is { } at && _replayPartedAs is { } was)
         {
-            string state = _replayPartedScore == at.Score ? $"score {at.Score} as recorded, but the shark or the field differs" : $"score {_replayPartedScore}, the recorded run {at.Score}";
-            RefuseReplay($"{session.Source} parted from the recorded run at {RunSeconds(replay, at.Frame).ToString("0.000", CultureInfo.InvariantCulture)} s (frame {at.Frame}): {state}; it scored {score}, the recorded run {replay.Score}");
+            var differs = new List<string>(3);
+            if (was.Score != at.Score) differs.Add($"the score ({was.Score}, the recorded run {at.Score})");
+            if (was.Shark != at.Shark) differs.Add("the shark or the run's speeds");
+            if (was.Field != at.Field) differs.Add("the walls and food");
+            RefuseReplay($"{session.Source} parted from the recorded run at {RunSeconds(replay, at.Frame).ToString("0.000", CultureInfo.InvariantCulture)} s (frame {at.Frame}): {string.Join(", ", differs)} differ; it scored {score}, the recorded run {replay.Score}");
         }
         else if (score == replay.Score)
             EndReplay($"{session.Source}: score {score}, as recorded", true, 0);
@@ -234,10 +234,11 @@ public sealed partial class GameScene
     }
 
     /// <summary>
-    /// The run's state in one number: the shark's place, speed and fate, the score and the ramp's values,
-    /// the field's turn and flips, and every wall and food in play (summed, so the pools' order is not in it).
+    /// The run's state as a check keeps it: the score; the shark's place, speed and fate with the ramp's
+    /// values and the field's turn and flips; and every wall and food in play (summed, so the pools' order
+    /// is not in it).
     /// </summary>
-    private uint RunDigest()
+    private ReplayRecord.RunCheck RunCheckNow(int frame)
     {
         ulong h = 0xcbf29ce484222325UL;
         var shark = mSharkPlayer;
@@ -247,7 +248,7 @@ public sealed partial class GameScene
             h = Mix(h, Bits(p.X)); h = Mix(h, Bits(p.Y)); h = Mix(h, Bits(shark.vy));
             h = Mix(h, (shark.isDead.Value ? 1u : 0u) | (shark.IsInvincible ? 2u : 0u) | (Data.DidStartGame ? 4u : 0u));
         }
-        h = Mix(h, (uint)mScore.Value); h = Mix(h, (uint)mHorizontalSpeed.Value); h = Mix(h, (uint)mGravity.Value);
+        h = Mix(h, (uint)mHorizontalSpeed.Value); h = Mix(h, (uint)mGravity.Value);
         h = Mix(h, (uint)mVerticalSpeedOnTap.Value); h = Mix(h, (uint)mGapWall.Value); h = Mix(h, Bits(mIntervalWall.Value));
         if (mObjectRoot != null)
         {
@@ -264,9 +265,8 @@ public sealed partial class GameScene
                 var lp = o.transform.localPosition;
                 field += Finish(Mix(Mix((ulong)o.objType, Bits(lp.X)), Bits(lp.Y)));
             }
-        h = Mix(h, field);
         h = Finish(h);
-        return (uint)(h ^ (h >> 32));
+        return new ReplayRecord.RunCheck(frame, mScore.Value, (uint)(h ^ (h >> 32)), (uint)(field ^ (field >> 32)));
     }
 
     private static uint Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
@@ -374,7 +374,7 @@ public sealed partial class GameScene
         bool revived = _recRevives.Count > 0 && _recRevives[^1] == frame;
         if (steps >= _recNextCheckStep || _recDeathScore >= 0 || revived)
         {
-            _recChecks.Add(new ReplayRecord.RunCheck(frame, mScore.Value, RunDigest()));
+            _recChecks.Add(RunCheckNow(frame));
             while (_recNextCheckStep <= steps) _recNextCheckStep += CheckEverySteps;
         }
         if (_recDeathScore >= 0) KeepRunRecording();

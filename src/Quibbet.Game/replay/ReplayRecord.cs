@@ -62,8 +62,11 @@ public sealed record ReplayRecord
         public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"{Width:0.###}x{Height:0.###}");
     }
 
-    /// <summary>The run's state at the end of frame <paramref name="Frame"/>: its score and a digest of the shark and the field.</summary>
-    public readonly record struct RunCheck(int Frame, int Score, uint Digest);
+    /// <summary>
+    /// The run's state at the end of frame <paramref name="Frame"/>: its score, a digest of the shark and the
+    /// run's values (speeds, gap, the field's turn), and one of the walls and food in play.
+    /// </summary>
+    public readonly record struct RunCheck(int Frame, int Score, uint Shark, uint Field);
 
     /// <summary>The mode it was played in (a parsed replay always names one; any other text is normal).</summary>
     public DataManager.GAME_MODE GameMode => (PlayModes.ByName(Mode) ?? PlayModes.Normal).Id;
@@ -113,7 +116,8 @@ public sealed record ReplayRecord
                 w.WriteStartArray();
                 w.WriteNumberValue(c.Frame);
                 w.WriteNumberValue(c.Score);
-                w.WriteNumberValue(c.Digest);
+                w.WriteNumberValue(c.Shark);
+                w.WriteNumberValue(c.Field);
                 w.WriteEndArray();
             }
             w.WriteEndArray();
@@ -209,11 +213,11 @@ public sealed record ReplayRecord
         var list = new List<RunCheck>();
         foreach (var item in array.EnumerateArray())
         {
-            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 3) throw new FormatException("a check is not [frame, score, digest]");
+            if (item.ValueKind != JsonValueKind.Array || item.GetArrayLength() != 4) throw new FormatException("a check is not [frame, score, shark, field]");
             int frame = item[0].GetInt32(), score = item[1].GetInt32();
-            uint digest = item[2].GetUInt32();
+            uint shark = item[2].GetUInt32(), field = item[3].GetUInt32();
             if (frame < 0 || frame > frames || (list.Count > 0 && frame <= list[^1].Frame) || score < 0) throw new FormatException("the checks do not go forwards within the run");
-            list.Add(new RunCheck(frame, score, digest));
+            list.Add(new RunCheck(frame, score, shark, field));
         }
         return list.ToArray();
     }

@@ -202,6 +202,7 @@ public class ExactReplayTests
         // The first check after the moved tap: within a second of it (a revive's frames hold no steps).
         double tapAt = taps[k] / 240.0, partedAt = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.InRange(partedAt, tapAt - 0.5, tapAt + 5);
+        Assert.Contains("the shark or the run's speeds", m.Groups[3].Value); // the stroke came a step late
         Assert.DoesNotContain("tuning", session.Outcome);
     }
 

@@ -109,7 +109,7 @@ public sealed class ReplayStoreTests : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "quibbet-replays-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { try { Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    private static ReplayRecord Run(int score, string mode = "normal") => new() { Mode = mode, Score = score, Tuning = "t", Taps = [0, 40], Frames = [1 / 60f, 1 / 60f], Checks = [new(0, 0, 7)] };
+    private static ReplayRecord Run(int score, string mode = "normal") => new() { Mode = mode, Score = score, Tuning = "t", Taps = [0, 40], Frames = [1 / 60f, 1 / 60f], Checks = [new(0, 0, 7, 9)] };
 
     [Fact]
     public void Only_a_better_run_replaces_its_modes_file_and_the_last_one_stays_as_bak()
@@ -193,7 +193,8 @@ public sealed class ReplayStoreTests : IDisposable
     [InlineData("\"format\":2,", "\"format\":3,", "format 3 is not one this version reads (1 to 2)")]
     [InlineData("\"canvas\":[[0,\"44340000\",\"44a00000\"]]", "\"canvas\":[[3,\"44340000\",\"44a00000\"]]", "the canvas shapes do not start at frame 0")]
     [InlineData("\"canvas\":[[0,\"44340000\",\"44a00000\"]]", "\"canvas\":[[0,\"7fc00000\",\"44a00000\"]]", "a canvas of NaN x 1280 units")]
-    [InlineData("\"checks\":[[0,0,7]]", "\"checks\":[[5,0,7]]", "the checks do not go forwards within the run")]
+    [InlineData("\"checks\":[[0,0,7,9]]", "\"checks\":[[5,0,7,9]]", "the checks do not go forwards within the run")]
+    [InlineData("\"checks\":[[0,0,7,9]]", "\"checks\":[[0,0,7]]", "a check is not [frame, score, shark, field]")]
     [InlineData("\"focusChanges\":[]", "\"focusChanges\":[9]", "a focus change lies past the last frame")]
     [InlineData("\"mode\":\"normal\"", "\"mode\":\"arcade\"", "mode \"arcade\" is none of")]
     [InlineData("\"taps\":[0,40]", "\"taps\":[40,0]", "taps go backwards")]
