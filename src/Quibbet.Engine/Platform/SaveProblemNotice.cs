@@ -62,30 +62,12 @@ public sealed class SaveProblemNotice : Overlay
 
     private SceneObject Build(string text)
     {
-        var root = new SceneObject("SaveProblemNotice");
-        root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole note inside a narrow window too
-
-        var strip = root.CreateChild("Notice");
-        var rt = strip.rectTransform!;
-        _strip = rt;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0);
-        rt.pivot = new Vector2(0.5f, 0);
+        var root = NoteStrip.Build(this, "SaveProblemNotice", "Notice", text, Width, FontSize,
+            new Color(0.08f, 0.09f, 0.14f, 0.88f), new Color(1f, 0.86f, 0.5f, 1f), out var strip);
+        strip.anchorMin = strip.anchorMax = new Vector2(0.5f, 0);
+        strip.pivot = new Vector2(0.5f, 0);
+        _strip = strip;
         Place();
-        strip.AddComponent<Image>().color = new Color(0.08f, 0.09f, 0.14f, 0.88f);
-        strip.AddComponent<Button>().AddListener(() => Choose(0));
-
-        var label = strip.CreateChild("Label");
-        var lrt = label.rectTransform!;
-        lrt.anchorMin = Vector2.Zero;
-        lrt.anchorMax = Vector2.One;
-        lrt.sizeDelta = new Vector2(-32, -20);
-        var words = label.AddComponent<Text>();
-        words.fontSize = FontSize;
-        words.color = new Color(1f, 0.86f, 0.5f, 1f);
-        Layout(words, text);
         return root;
     }
 
@@ -99,14 +81,6 @@ public sealed class SaveProblemNotice : Overlay
         if (_strip != null && _strip.anchoredPosition != at) _strip.anchoredPosition = at;
     }
 
-    private static void Layout(Text label, string text)
-    {
-        label.text = Wrap(label, text, Width - 32);
-        int lines = 1;
-        foreach (var c in label.text) if (c == '\n') lines++;
-        ((RectTransform)label.transform.parent!).sizeDelta = new Vector2(Width, lines * FontSize * 1.3f + 24);
-    }
-
     // An error message can be long (it names the file); the note stays a few lines.
     private static string Shorten(string problem)
     {
@@ -114,20 +88,5 @@ public sealed class SaveProblemNotice : Overlay
         foreach (var c in problem) sb.Append(char.IsControl(c) ? ' ' : c);
         var s = sb.ToString().Trim();
         return s.Length > 150 ? s[..150] + "…" : s;
-    }
-
-    internal static string Wrap(Text label, string text, float width)
-    {
-        var font = label.ResolvedFont;
-        float Measure(string s) => font != null ? font.MeasureLine(s, label.fontSize) : s.Length * label.fontSize * 0.5f;
-        var lines = new StringBuilder();
-        var line = "";
-        foreach (var word in text.Split(' '))
-        {
-            var candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Measure(candidate) > width) { lines.Append(line).Append('\n'); line = word; }
-            else line = candidate;
-        }
-        return lines.Append(line).ToString();
     }
 }

@@ -46,32 +46,11 @@ public sealed class ScreenNote : Overlay
 
     private SceneObject Build(string text)
     {
-        var root = new SceneObject("ScreenNote");
-        root.AddComponent<Canvas>();
-        var scaler = root.AddComponent<CanvasScaler>();
-        scaler.referenceResolution = new Vector2(720, 1280);
-        scaler.screenMatchMode = ScreenMatchMode.Expand; // the whole line inside any window shape
-
+        var root = NoteStrip.Build(this, "ScreenNote", "Note", PrintableText.Clean(text), Width, FontSize,
+            new Color(0.05f, 0.12f, 0.26f, 0.92f), Color.white, out var strip);
         // A third of the way down: clear of the score at the top and of the save note at the bottom.
-        var strip = root.CreateChild("Note");
-        var rt = strip.rectTransform!;
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = new Vector2(0, 200);
-        strip.AddComponent<Image>().color = new Color(0.05f, 0.12f, 0.26f, 0.92f);
-        strip.AddComponent<Button>().AddListener(() => Choose(0));
-
-        var label = strip.CreateChild("Label");
-        var lrt = label.rectTransform!;
-        lrt.anchorMin = Vector2.Zero;
-        lrt.anchorMax = Vector2.One;
-        lrt.sizeDelta = new Vector2(-32, -20);
-        var words = label.AddComponent<Text>();
-        words.fontSize = FontSize;
-        words.color = Color.white;
-        words.text = SaveProblemNotice.Wrap(words, PrintableText.Clean(text), Width - 32);
-        int lines = 1;
-        foreach (var c in words.text) if (c == '\n') lines++;
-        rt.sizeDelta = new Vector2(Width, lines * FontSize * 1.3f + 24);
+        strip.anchorMin = strip.anchorMax = strip.pivot = new Vector2(0.5f, 0.5f);
+        strip.anchoredPosition = new Vector2(0, 200);
         return root;
     }
 }
