@@ -87,19 +87,130 @@ public static class DataFolders
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return path; }
     }
 
-    /// <summary>$XDG_DATA_HOME (when absolute) or ~/.local/share, then "quibbet".</summary>
-    public static string DefaultFolder(Func<string, string?> env)
+    /// <summary>The user's data folder on this desktop (see <see cref="DefaultFolder(DesktopOs, Func{string, string?})"/>).</summary>
+    public static string DefaultFolder(Func<string, string?> env) => DefaultFolder(CurrentOs, env);
+
+    /// <summary>
+    /// Where <paramref name="os"/> keeps an app's data: $XDG_DATA_HOME (when absolute) or ~/.local/share,
+    /// then "quibbet"; %APPDATA%\Quibbet on Windows; ~/Library/Application Support/Quibbet on macOS.
+    /// </summary>
+    public static string DefaultFolder(DesktopOs os, Func<string, string?> env) => os switch
     {
-        var xdg = env("XDG_DATA_HOME");
-        string root;
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) root = xdg; // a relative value is invalid and ignored
-        else
+        DesktopOs.Windows => Combine(os, WindowsRoot(env, "APPDATA", "AppData", "Roaming"), WindowsAppName),
+        DesktopOs.MacOS => Combine(os, Home(env), "Library", "Application Support", WindowsAppName),
+        _ => Combine(os, XdgRoot(env, "XDG_DATA_HOME", ".local", "share"), AppFolderName),
+    };
+
+    /// <summary>The folder of the log kept by default: $XDG_STATE_HOME (or ~/.local/state)/quibbet, %LOCALAPPDATA%\Quibbet\Logs, ~/Library/Logs/Quibbet.</summary>
+    public static string LogFolder(DesktopOs os, Func<string, string?> env) => os switch
+    {
+        DesktopOs.Windows => Combine(os, WindowsRoot(env, "LOCALAPPDATA", "AppData", "Local"), WindowsAppName, "Logs"),
+        DesktopOs.MacOS => Combine(os, Home(env), "Library", "Logs", WindowsAppName),
+        _ => Combine(os, XdgRoot(env, "XDG_STATE_HOME", ".local", "state"), AppFolderName),
+    };
+
+    /// <summary>
+    /// Where F12 screenshots go: the user's pictures folder, then "Quibbet". On Linux that is
+    /// $XDG_PICTURES_DIR, else its line in $XDG_CONFIG_HOME/user-dirs.dirs (<paramref name="userDirs"/>
+    /// gives that file's text, null when there is none), else ~/Pictures; on Windows the known folder
+    /// Pictures (<paramref name="windowsPictures"/>, else %USERPROFILE%\Pictures); on macOS ~/Pictures.
+    /// </summary>
+    public static string PicturesFolder(DesktopOs os, Func<string, string?> env, Func<string, string?> userDirs, string? windowsPictures = null)
+    {
+        switch (os)
         {
-            var home = env("HOME");
-            if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            root = Path.Combine(home, ".local", "share");
+            case DesktopOs.Windows:
+                return Combine(os, !string.IsNullOrEmpty(windowsPictures) ? windowsPictures : Combine(os, WindowsProfile(env), "Pictures"), WindowsAppName);
+            case DesktopOs.MacOS:
+                return Combine(os, Home(env), "Pictures", WindowsAppName);
+            default:
+                var home = Home(env);
+                var dir = env("XDG_PICTURES_DIR");
+                if (string.IsNullOrEmpty(dir) || !Path.IsPathRooted(dir))
+                    dir = UserDirsEntry(userDirs(Combine(os, XdgRoot(env, "XDG_CONFIG_HOME", ".config"), "user-dirs.dirs")), "XDG_PICTURES_DIR", home);
+                return Combine(os, dir ?? Combine(os, home, "Pictures"), WindowsAppName);
         }
-        return Path.Combine(root, AppFolderName);
+    }
+
+    /// <summary>The desktop this process runs on (other Unix desktops follow Linux's folders).</summary>
+    public static DesktopOs CurrentOs =>
+        OperatingSystem.IsWindows() ? DesktopOs.Windows : OperatingSystem.IsMacOS() ? DesktopOs.MacOS : DesktopOs.Linux;
+
+    /// <summary><see cref="LogFolder"/> for this process.</summary>
+    public static string DefaultLogFolder() => LogFolder(CurrentOs, Environment.GetEnvironmentVariable);
+
+    /// <summary><see cref="PicturesFolder"/> for this process (user-dirs.dirs read when it is a small file).</summary>
+    public static string DefaultPicturesFolder() => PicturesFolder(CurrentOs, Environment.GetEnvironmentVariable, ReadUserDirs,
+        OperatingSystem.IsWindows() ? Environment.GetFolderPath(Environment.SpecialFolder.MyPictures) : null);
+
+    private static string? ReadUserDirs(string path)
+    {
+        try { return SafeFile.ReadAllText(path, 64 * 1024); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>
+    /// A line NAME="$HOME/sub" or NAME="/abs" of user-dirs.dirs (the only forms that file takes), with
+    /// $HOME put in; null when it is missing or in another form.
+    /// </summary>
+    internal static string? UserDirsEntry(string? text, string name, string home)
+    {
+        if (text == null) return null;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+            var value = line[(name.Length + 1)..];
+            if (value.Length < 2 || value[0] != '"' || value[^1] != '"') return null;
+            value = value[1..^1];
+            if (value == "$HOME") return home;
+            if (value.StartsWith("$HOME/", StringComparison.Ordinal)) return home.TrimEnd('/') + value[5..];
+            return value.StartsWith('/') && !value.Contains('$') ? value : null;
+        }
+        return null;
+    }
+
+    /// <summary>The folder Windows and macOS give the app (their convention is the capitalised name).</summary>
+    private const string WindowsAppName = "Quibbet";
+
+    // An XDG base directory: its variable when absolute (a relative value is invalid and ignored), else under home.
+    private static string XdgRoot(Func<string, string?> env, string variable, params string[] underHome)
+    {
+        var xdg = env(variable);
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
+        return Path.Combine([Home(env), .. underHome]);
+    }
+
+    private static string WindowsRoot(Func<string, string?> env, string variable, params string[] underProfile)
+    {
+        var root = env(variable);
+        if (!string.IsNullOrEmpty(root)) return root;
+        return Combine(DesktopOs.Windows, [WindowsProfile(env), .. underProfile]);
+    }
+
+    private static string WindowsProfile(Func<string, string?> env)
+    {
+        var profile = env("USERPROFILE");
+        return string.IsNullOrEmpty(profile) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : profile;
+    }
+
+    private static string Home(Func<string, string?> env)
+    {
+        var home = env("HOME");
+        return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
+    }
+
+    // Joined with the separator of that OS, so the table of another OS reads as it would there.
+    private static string Combine(DesktopOs os, params string[] parts)
+    {
+        if (os != DesktopOs.Windows) return Path.Combine(parts);
+        var sb = new System.Text.StringBuilder();
+        foreach (var p in parts)
+        {
+            if (sb.Length > 0 && sb[^1] != '\\') sb.Append('\\');
+            sb.Append(p.TrimStart('\\'));
+        }
+        return sb.ToString();
     }
 
     /// <summary>The install id kept in the data folder's "install_id" file, made on first use; a fixed id without a folder.</summary>
@@ -126,3 +237,6 @@ public static class DataFolders
         }
     }
 }
+
+/// <summary>The desktops whose folders differ.</summary>
+public enum DesktopOs { Linux, Windows, MacOS }
