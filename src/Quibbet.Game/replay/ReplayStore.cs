@@ -29,7 +29,13 @@ public sealed class ReplayStore
         _folder = runtime.Platform.DataFolder is { } data ? Path.Combine(data, FolderName) : null;
         var folder = _folder;
         var log = _log;
-        _loaded = folder == null ? Task.FromResult(new Dictionary<string, ReplayRecord>()) : Task.Run(() => ReadAll(folder, log));
+        if (folder == null) { _loaded = Task.FromResult(new Dictionary<string, ReplayRecord>()); return; }
+        // The title offers what was read: a headless run waits for the read (so it plays the same on any
+        // machine, however busy), as for the history and the boot's loads.
+        var queue = runtime.MainThread;
+        queue.Expect();
+        _loaded = Task.Run(() => ReadAll(folder, log));
+        _loaded.ContinueWith(_ => queue.PostExpected(static () => { }), TaskScheduler.Default);
     }
 
     public static ReplayStore Of(Runtime runtime) => runtime.GetOrAdd(static rt => new ReplayStore(rt));
