@@ -64,6 +64,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         // the game uses: the pointer (a touchscreen's too, which X emulates for them), the buttons
         // and the wheel; gamepads do not come through X at all.
         SDL3.SDL_SetHint("SDL_VIDEO_X11_XINPUT2", "0"); // SDL_HINT_VIDEO_X11_XINPUT2, not named by the binding
+        AppIdentity.Declare();
         if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS | SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("cannot open a window: " + SDL3.SDL_GetError());
         var choice = RendererChoice.Decide(_options.Renderer);

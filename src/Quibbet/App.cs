@@ -26,7 +26,7 @@ public static class App
         runtime.Log.AddSink("stderr", Console.Error.WriteLine, o.Verbose ? LogLevel.Debug : LogLevel.Warning, oneLine: !o.Verbose);
         if (logFile != null) runtime.Log.AddSink("the log file " + PrintableText.Quote(o.LogFile, 200), logFile.WriteLine);
 
-        runtime.Resources.RootFolder = Path.Combine(AppContext.BaseDirectory, "Resources");
+        runtime.Resources.RootFolder = ContentFolder.Find();
         var dataDir = DataFolders.Resolve(o.DataDir);
         DataFolderCheck.Prepare(dataDir, withDevice: !o.NoDevice);
         try { runtime.Platform.SetDataFolder(dataDir); }

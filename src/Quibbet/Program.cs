@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         StandardStreams.Secure();
         return Run(args, Console.Error, App.Run);
     }

@@ -107,7 +107,8 @@ public static class DeviceSprites
         }
     }
 
-    private static void Icon(SKCanvas c)
+    /// <summary>The game's icon on a 256-unit canvas (the window icon, and the packages' icons at every size).</summary>
+    internal static void Icon(SKCanvas c)
     {
         using var tile = Ink.RoundRect(10, 8, 236, 236, 56);
         Ink.Shadow(c, tile, 0, 5, 4, 100);
