@@ -18,13 +18,24 @@ internal sealed unsafe class ScreenshotWriter : IDisposable
 
     public void Request(string path) => _requested.Add(path);
 
-    /// <summary>screenshot-N.png in the current folder, N the first free number.</summary>
-    public string NextNumberedName()
+    /// <summary>
+    /// The player's shots that were written or failed, for the note on screen: the file's name, or
+    /// null with why it was not saved. Filled by the writer's thread, taken on the main thread.
+    /// </summary>
+    public System.Collections.Concurrent.ConcurrentQueue<(string Path, string? Problem)> Announced { get; } = new();
+
+    /// <summary>Asks for a shot whose outcome goes to <see cref="Announced"/> (the player's F12).</summary>
+    public void RequestAnnounced(string path) { _announced.Add(Path.GetFullPath(path)); _requested.Add(path); }
+
+    private readonly HashSet<string> _announced = new();
+
+    /// <summary>screenshot-N.png in <paramref name="folder"/> (the current one when empty), N the first free number.</summary>
+    public string NextNumberedName(string folder = "")
     {
         // Counted on from the last one handed out: an earlier shot may still be being written.
         for (int n = _lastNumber + 1; ; n++)
         {
-            var name = $"screenshot-{n}.png";
+            var name = Path.Combine(folder, $"screenshot-{n}.png");
             if (File.Exists(name)) continue;
             _lastNumber = n;
             return name;
@@ -43,33 +54,46 @@ internal sealed unsafe class ScreenshotWriter : IDisposable
         }
         var paths = _requested.ToArray();
         _requested.Clear();
+        var announced = _announced.Count == 0 ? null : _announced.ToArray();
+        _announced.Clear();
         _writing.RemoveAll(static t => t.IsCompleted);
-        _writing.Add(WriteLater((IntPtr)surface, paths));
+        _writing.Add(WriteLater((IntPtr)surface, paths, announced));
     }
 
     // Apart from the check above: a lambda's captures there would allocate on every frame.
-    private Task WriteLater(IntPtr surface, string[] paths) => Task.Run(() => Write((SDL_Surface*)surface, paths));
+    private Task WriteLater(IntPtr surface, string[] paths, string[]? announced) => Task.Run(() => Write((SDL_Surface*)surface, paths, announced));
 
-    private void Write(SDL_Surface* surface, string[] paths)
+    private void Write(SDL_Surface* surface, string[] paths, string[]? announced)
     {
         try
         {
             foreach (var path in paths)
             {
+                string? problem = null;
+                string full = path;
                 try
                 {
-                    var full = Path.GetFullPath(path);
+                    full = Path.GetFullPath(path);
                     var dir = Path.GetDirectoryName(full);
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                     var tmp = full + ".tmp";
-                    if (!SDL3.SDL_SavePNG(surface, tmp)) { _log.Write($"error: screenshot \"{path}\": {SDL3.SDL_GetError()}"); continue; }
-                    File.Move(tmp, full, overwrite: true);
-                    _log.Write($"screenshot: {path}");
+                    if (SDL3.SDL_SavePNG(surface, tmp))
+                    {
+                        File.Move(tmp, full, overwrite: true);
+                        _log.Write($"screenshot: {path}");
+                    }
+                    else
+                    {
+                        problem = SDL3.SDL_GetError() ?? "the picture could not be written";
+                        try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                    }
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
                 {
-                    _log.Write($"error: screenshot \"{path}\": {e.Message}");
+                    problem = e.Message;
                 }
+                if (problem != null) _log.Write($"error: screenshot \"{path}\": {problem}");
+                if (announced != null && Array.IndexOf(announced, full) >= 0) Announced.Enqueue((full, problem));
             }
         }
         finally { SDL3.SDL_DestroySurface(surface); }

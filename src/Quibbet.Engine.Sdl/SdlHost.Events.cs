@@ -26,7 +26,7 @@ public sealed unsafe partial class SdlHost
                     if (down && !e.key.repeat)
                     {
                         if (key == Key.F11) ToggleFullscreen();
-                        else if (key == Key.F12) SaveScreenshot(_screenshots.NextNumberedName());
+                        else if (key == Key.F12) TakePlayerScreenshot();
                     }
                     _input.KeyEvent(key, down, e.key.repeat, e.key.timestamp);
                     break;

@@ -74,7 +74,8 @@ public sealed unsafe partial class SdlHost : IDisposable
         if (_options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         _fullscreen = _options.Fullscreen;
         _title = _options.Title;
-        _window = SDL3.SDL_CreateWindow(_options.Title, _options.Width, _options.Height, flags);
+        var (width, height, fitLine) = FitToScreen();
+        _window = SDL3.SDL_CreateWindow(_options.Title, width, height, flags);
         if (_window == null) throw new InvalidOperationException("cannot open a window: " + SDL3.SDL_GetError());
         _renderer = SDL3.SDL_CreateRenderer(_window, choice.Driver!);
         if (_renderer == null)
@@ -122,7 +123,38 @@ public sealed unsafe partial class SdlHost : IDisposable
         _pauseSubscription = runtime.Platform.PauseChanged.Subscribe(Audio, static (paused, audio) => audio.SetDevicePaused(paused));
         // The desktop has no share sheet: a shared line goes on the clipboard.
         runtime.Platform.ClipboardWriter = static text => SDL3.SDL_SetClipboardText(text);
-        runtime.Log.Write($"window: {_options.Width}x{_options.Height}, renderer {RendererName} ({choice.Reason}), vsync {(VSyncOn ? "on" : "off")}");
+        if (fitLine != null) runtime.Log.Write(fitLine);
+        runtime.Log.Write($"window: {width}x{height}, renderer {RendererName} ({choice.Reason}), vsync {(VSyncOn ? "on" : "off")}");
+    }
+
+    // The primary display's usable area (without panels and docks), as the window opens there.
+    private (int Width, int Height, string? Line) FitToScreen()
+    {
+        if (_options.Fullscreen) return (_options.Width, _options.Height, null);
+        SDL_Rect usable = default;
+        var display = SDL3.SDL_GetPrimaryDisplay();
+        bool known = display != 0 && SDL3.SDL_GetDisplayUsableBounds(display, &usable);
+        return SdlHostOptions.Fit(_options.Width, _options.Height, _options.SizeGiven, known ? usable.w : 0, known ? usable.h : 0);
+    }
+
+    /// <summary>Opens an address with the system's handler (SDL's opener); false, with SDL's reason in <paramref name="why"/>, when it cannot.</summary>
+    public static bool OpenUrl(string url, out string why)
+    {
+        why = "";
+        if (SDL3.SDL_OpenURL(url)) return true;
+        why = SDL3.SDL_GetError() ?? "no reason given";
+        return false;
+    }
+
+    /// <summary>F12: a numbered shot in the screenshot folder, with a note on screen when it is written or why not.</summary>
+    private void TakePlayerScreenshot() => _screenshots.RequestAnnounced(_screenshots.NextNumberedName(_options.ScreenshotFolder ?? ""));
+
+    private void AnnounceScreenshots()
+    {
+        while (_screenshots.Announced.TryDequeue(out var shot))
+            _runtime.Platform.ShowNote(shot.Problem == null
+                ? "Screenshot saved: " + Path.GetFileName(shot.Path)
+                : "Screenshot not saved: " + shot.Problem);
     }
 
     private void SetIcon()
@@ -203,6 +235,7 @@ public sealed unsafe partial class SdlHost : IDisposable
             double step = FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt;
             _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
             PumpEvents();
+            if (!_screenshots.Announced.IsEmpty) AnnounceScreenshots();
             long eventsEnd = clock.ElapsedTicks;
             if (!_running) break;
             // Pictures decoded again for a grown window go in before this frame draws.

@@ -21,6 +21,7 @@ public static class App
         if (o.LogFile != null && DataFolders.IsInFolder(DataFolders.Resolve(o.DataDir), o.LogFile))
             throw new AppException($"--log {PrintableText.Quote(o.LogFile, 200)}: that is inside the data folder {PrintableText.Quote(DataFolders.Resolve(o.DataDir), 200)}, whose files are the game's; name a log file outside it");
         using var logFile = o.LogFile != null ? LogFile.Open(o.LogFile) : null;
+        using var keptLog = new LogSlot(); // closed after the runtime, whose last lines it takes
         using var runtime = new Runtime(o.Seed);
         // The terminal gets warnings and errors, one line each; the debug lines go to --log, or with --verbose to the terminal.
         runtime.Log.AddSink("stderr", Console.Error.WriteLine, o.Verbose ? LogLevel.Debug : LogLevel.Warning, oneLine: !o.Verbose);
@@ -34,11 +35,18 @@ public static class App
         {
             throw new AppException($"cannot use the data folder: {IoReason.Of(e, dataDir)}");
         }
+        keptLog.File = KeepLog(runtime, o);
         if (o.Lang != null) runtime.Platform.SetLanguage(o.Lang);
         runtime.Platform.IsEditor = o.Editor;
-        if (!o.Headless) { runtime.Platform.UseDesktopUrlOpener(); runtime.Time.UseSystemWallClock(); }
+        if (!o.Headless) { runtime.Platform.UseDesktopUrlOpener(system: SystemUrlOpener()); runtime.Time.UseSystemWallClock(); }
         else if (o.WindowGiven) runtime.Screen.SetSize(o.WindowWidth, o.WindowHeight); // shapes play headless as in a window
 
+        // What the desktop said last and what it holds on the clipboard, for scripts and tests.
+        ScriptServices.Of(runtime).RegisterStateMember("desktop", () => new System.Text.Json.Nodes.JsonObject
+        {
+            ["note"] = runtime.Platform.Note is { IsOpen: true } note ? note.Text : null,
+            ["clipboard"] = runtime.Platform.ClipboardText,
+        });
         var config = LoadConfig(runtime, o);
         DeviceWiring.Install(runtime, o, config);
         GameContent.Register(runtime);
@@ -102,6 +110,34 @@ public static class App
         else GameBoot.Run(runtime, o.Scene);
     }
 
+    /// <summary>
+    /// The log a player can attach to a report: kept by default by a windowed run on the user's own
+    /// data folder, once that folder's lock is held (a second copy, refused, turns no log; one on a
+    /// --data-dir of its own would share the log folder, so it keeps none). --log names another;
+    /// --headless runs keep none.
+    /// </summary>
+    private static LogFile? KeepLog(Runtime runtime, AppOptions o)
+    {
+        if (!LogFile.KeptBy(o, runtime.Platform.HoldsDataFolderLock)) return null;
+        var folder = DataFolders.DefaultLogFolder();
+        var file = LogFile.OpenKept(folder, LogFile.KeptRuns, out var problem);
+        if (file == null)
+        {
+            runtime.Log.Write(LogLevel.Warning, $"warning: no log is kept this time: {problem}");
+            return null;
+        }
+        runtime.Log.AddSink("the log file " + PrintableText.Quote(LogFile.KeptPath(folder, 0), 200), file.WriteLine);
+        runtime.Log.Write($"log: {LogFile.KeptPath(folder, 0)} (the last {LogFile.KeptRuns} runs' logs are kept)");
+        return file;
+    }
+
+    /// <summary>
+    /// Windows and macOS hand an address to its handler at once and say whether one took it (SDL's
+    /// opener); elsewhere xdg-open runs off the main thread instead, since only its exit code says so.
+    /// </summary>
+    private static Func<string, string?>? SystemUrlOpener() =>
+        DataFolders.CurrentOs == DesktopOs.Linux ? null : url => SdlHost.OpenUrl(url, out var why) ? null : why;
+
     private static ReplayRecord ReadReplay(string path)
     {
         try { return ReplayStore.ReadToPlay(path); }
@@ -142,7 +178,8 @@ public static class App
         {
             window = new SdlHost(runtime, new SdlHostOptions
             {
-                Width = o.WindowWidth, Height = o.WindowHeight, Fullscreen = o.Fullscreen, Renderer = o.Renderer,
+                Width = o.WindowWidth, Height = o.WindowHeight, SizeGiven = o.WindowGiven, Fullscreen = o.Fullscreen, Renderer = o.Renderer,
+                ScreenshotFolder = DataFolders.DefaultPicturesFolder(),
                 IconPath = Path.Combine(runtime.Resources.RootFolder, "Img", "icon.png"),
                 MaxFrames = o.Frames is { } n ? (int)Math.Min(n, int.MaxValue) : 0,
             });

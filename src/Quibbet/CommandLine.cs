@@ -47,6 +47,8 @@ public static class CommandLine
             headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
             installed, ads, frames, stats, phases, log, verbose, scene, mode, character, set, renderer, history, replay,
         };
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         root.SetAction(parse =>
         {
             AppOptions o;
@@ -78,6 +80,28 @@ public static class CommandLine
             return run(o);
         });
         return root;
+    }
+
+    /// <summary>
+    /// The package's version (-p:Version=X sets it): the assembly's informational version, without the
+    /// commit the build adds after a '+'.
+    /// </summary>
+    public static string Version()
+    {
+        var v = typeof(CommandLine).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus >= 0 ? v[..plus] : v;
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            try { parseResult.InvocationConfiguration.Output.WriteLine(Version()); }
+            catch (IOException) { }
+            return 0;
+        }
     }
 
     /// <summary>A whole number in [min, max]; anything else ("abc", "1e3", "10.5", too large) is the option's error.</summary>

@@ -39,7 +39,9 @@ internal static class DeviceWiring
             KnownSchemes = schemes,
             StorePageUrl = config.StorePageUrl,
             // Asking the desktop and notifying it are for a player's session, not for headless runs.
-            QueryDesktopHandlers = !o.Headless,
+            // Only Linux desktops answer which app takes a URL scheme the way the device asks (xdg-mime);
+            // elsewhere sibling apps count as installed only through --installed.
+            QueryDesktopHandlers = !o.Headless && DataFolders.CurrentOs == DesktopOs.Linux,
             DesktopNotifications = !o.Headless,
             AdFill = o.AdFill,
             AdDelay = o.AdDelay,

@@ -8,11 +8,14 @@ public static class Program
     {
         WindowsConsole.AttachToParent();
         StandardStreams.Secure();
-        return Run(args, Console.Error, App.Run);
+        return Run(args, Console.Error, App.Run, StartupMessage.ShowIfWanted);
     }
 
-    /// <summary>Parses <paramref name="args"/> and runs the app; every refusal is one line on <paramref name="stderr"/>.</summary>
-    internal static int Run(string[] args, TextWriter stderr, Func<AppOptions, int> app)
+    /// <summary>
+    /// Parses <paramref name="args"/> and runs the app; every refusal is one line on <paramref name="stderr"/>,
+    /// and the app's own refusals go to <paramref name="refused"/> too (the message box).
+    /// </summary>
+    internal static int Run(string[] args, TextWriter stderr, Func<AppOptions, int> app, Action<AppOptions, string>? refused = null)
     {
         var root = CommandLine.Build(options =>
         {
@@ -20,6 +23,7 @@ public static class Program
             catch (AppException e)
             {
                 Say(stderr, e.Message);
+                refused?.Invoke(options, e.Message);
                 return 1;
             }
         }, stderr);

@@ -31,6 +31,8 @@ public sealed class ChildProcess : IDisposable
     public static ProcessStartInfo Dotnet(string dll, IEnumerable<string> args, string? folder = null)
     {
         var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = folder ?? "" };
+        // A refusal's message box would wait for a click no test gives; the line on stderr is what tests read.
+        psi.Environment["QUIBBET_NO_MESSAGE_BOX"] = "1";
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;

@@ -71,6 +71,9 @@ public sealed class PlatformServices
         _installId = null;
     }
 
+    /// <summary>This copy holds its data folder's lock (no other copy can be using the folder).</summary>
+    public bool HoldsDataFolderLock => _folderLock is { Problem: null };
+
     /// <summary>A random id made once per install (kept in the data folder); fixed when there is no folder.</summary>
     public string InstallId => _installId ??= DataFolders.ReadOrCreateInstallId(DataFolder, _runtime.Log);
 
@@ -131,22 +134,52 @@ public sealed class PlatformServices
     /// <summary>The string-table key of the note shown when a link cannot be opened.</summary>
     public const string LinkFailedTextKey = "msg_link_failed";
 
+    /// <summary>The string-table key of the note shown when a link cannot be opened and its address went on the clipboard.</summary>
+    public const string LinkCopiedTextKey = "msg_link_copied";
+
     /// <summary>Says on screen that a link could not be opened (the log has why). Main thread.</summary>
     public void LinkFailed() => ShowNote(Text(LinkFailedTextKey));
 
+    /// <summary>
+    /// An accepted address that nothing on the desktop could open: it goes on the clipboard, so the
+    /// player can paste it in a browser, and the note says so (or only that it failed, when the
+    /// clipboard refused it too). Main thread.
+    /// </summary>
+    public void LinkNotOpened(string url)
+    {
+        bool copied = CopyToClipboard(url);
+        if (!copied) _runtime.Log.Write("warning: OpenURL: the address could not be put on the clipboard either");
+        ShowNote(Text(copied ? LinkCopiedTextKey : LinkFailedTextKey));
+    }
+
     // The desktop's opener reports from its worker; the note goes up at the end of the frame.
-    private int _linkFailuresFromWorkers;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _linksFailedInWorkers = new();
 
     public IReadOnlyList<string> OpenedUrls => _openedUrls;
 
     /// <summary>Hands accepted addresses to the desktop; null (headless, tests): only recorded.</summary>
     public Action<string>? UrlOpener { get; set; }
 
-    /// <summary>Sets <see cref="UrlOpener"/> to the desktop's opener (xdg-open, run off the main thread); one that fails puts up a note.</summary>
-    public void UseDesktopUrlOpener(string opener = "xdg-open")
+    /// <summary>
+    /// Sets <see cref="UrlOpener"/> to the desktop's opener: <paramref name="system"/> where the OS has
+    /// one that answers at once (it returns null when the address went to a handler, else why not),
+    /// else <paramref name="opener"/> (xdg-open), run off the main thread, which reports failure
+    /// by its exit code. An address that cannot be opened goes on the clipboard (<see cref="LinkNotOpened"/>).
+    /// </summary>
+    public void UseDesktopUrlOpener(string opener = "xdg-open", Func<string, string?>? system = null)
     {
         var log = _runtime.Log;
-        UrlOpener = url => DesktopUrlOpener.Open(url, log, opener, onFailure: () => Interlocked.Increment(ref _linkFailuresFromWorkers));
+        if (system != null)
+        {
+            UrlOpener = url =>
+            {
+                if (system(url) is not { } why) return;
+                log.Write($"error: OpenURL: the system could not open the address: {PrintableText.Clean(why)}");
+                LinkNotOpened(url);
+            };
+            return;
+        }
+        UrlOpener = url => DesktopUrlOpener.Open(url, log, opener, onFailure: () => _linksFailedInWorkers.Enqueue(url));
     }
 
     // ---- notes and the clipboard ----
@@ -207,7 +240,12 @@ public sealed class PlatformServices
     internal void EndOfFrame()
     {
         Prefs.EndOfFrame();
-        if (Volatile.Read(ref _linkFailuresFromWorkers) > 0 && Interlocked.Exchange(ref _linkFailuresFromWorkers, 0) > 0) LinkFailed();
+        if (!_linksFailedInWorkers.IsEmpty)
+        {
+            string? last = null;
+            while (_linksFailedInWorkers.TryDequeue(out var url)) last = url;
+            LinkNotOpened(last!); // one note, and the clipboard holds the latest
+        }
         // Saving started to fail: tell the player once, on screen, above the game.
         if (Prefs.WriteProblemCount != (_saveNotice?.ProblemCount ?? 0) && Prefs.WriteProblem is { } problem)
         {

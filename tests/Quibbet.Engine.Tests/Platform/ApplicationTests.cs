@@ -31,6 +31,24 @@ public class ApplicationTests
     }
 
     [Theory]
+    [InlineData(null, true, "https://example.com/en/service/terms", "msg_link_copied")] // nothing took it: on the clipboard
+    [InlineData(null, false, null, "msg_link_failed")]                                   // the clipboard refused it too
+    [InlineData("", true, null, null)]                                                   // opened: no note, the clipboard untouched
+    public void An_address_the_systems_opener_cannot_open_goes_on_the_clipboard_with_a_note(string? opens, bool clipboardTakes, string? clipboard, string? note)
+    {
+        using var rt = new Runtime();
+        var log = new List<string>();
+        rt.Log.AddSink(log.Add);
+        rt.Platform.ClipboardWriter = _ => clipboardTakes;
+        // The Windows and macOS way: the system's opener answers at once (null: a handler took it).
+        rt.Platform.UseDesktopUrlOpener(system: _ => opens == "" ? null : "no handler for https");
+        Assert.True(Application.OpenURL("https://example.com/en/service/terms"));
+        Assert.Equal(clipboard, rt.Platform.ClipboardText);
+        Assert.Equal(note, rt.Platform.Note is { IsOpen: true } n ? n.Text : null);
+        if (note != null) Assert.Contains(log, l => l == "error: OpenURL: the system could not open the address: no handler for https");
+    }
+
+    [Theory]
     [InlineData("ko:en", null, null, "en_US.UTF-8", SystemLanguage.Korean)]
     [InlineData(null, null, null, "ko_KR.UTF-8", SystemLanguage.Korean)]
     [InlineData(null, "C", null, "ko_KR.UTF-8", SystemLanguage.Korean)]    // "C" says nothing

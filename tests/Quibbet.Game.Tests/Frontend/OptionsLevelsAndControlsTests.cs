@@ -153,7 +153,10 @@ public class OptionsLevelsAndControlsTests
             var deadline = DateTime.UtcNow.AddSeconds(20);
             while (platform.Note is not { IsOpen: true } && DateTime.UtcNow < deadline) { Thread.Sleep(20); f.Step(); }
             Assert.True(platform.Note is { IsOpen: true }, "no note for an address the desktop could not open");
-            Assert.Equal("This link can't be opened here", platform.Note!.Text);
+            // Its address goes on the clipboard, for the player to paste in a browser.
+            Assert.Equal("This link can't be opened here: its address is on the clipboard", platform.Note!.Text);
+            Assert.Equal(OptionDialog.ServicePageUrl("privacy", false), platform.ClipboardText);
+            Assert.StartsWith("https://", platform.ClipboardText);
             Assert.Contains(f.Log, l => l.Contains("xdg-open exited with 3"));
 
             // Gone by itself after a while; an address the game refuses says so too.
@@ -162,6 +165,8 @@ public class OptionsLevelsAndControlsTests
             Assert.False(platform.OpenURL("http://example.org/"));
             f.Step();
             Assert.True(platform.Note.IsOpen);
+            Assert.Equal("This link can't be opened here", platform.Note.Text); // a refused address is not handed on
+            Assert.StartsWith("https://", platform.ClipboardText);
         }
         finally { Directory.Delete(dir, true); }
     }
