@@ -11,6 +11,8 @@ run_tests() {
   dotnet build Quibbet.slnx
   dotnet test Quibbet.slnx --no-build --filter "FullyQualifiedName!~Quibbet.Window.Tests" "$@"
   dotnet test tests/Quibbet.Window.Tests --no-build "$@"
+  # The packages a player downloads, built and started as one would (about 20 s more).
+  bash scripts/test-packages.sh
 }
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
   # Xvfb picks a free display number itself (-displayfd): xvfb-run -a can give two runs started at
