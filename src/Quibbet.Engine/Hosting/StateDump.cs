@@ -84,12 +84,14 @@ public static class StateDump
         };
     }
 
+    // Nodes are added as JsonNode: JsonArray.Add<T> of anything else serialises the T by reflection.
+
     /// <summary>The topmost open modal overlay (message box, permission dialog, ad), or null.</summary>
     private static JsonNode? Modal(Overlay? o)
     {
         if (o == null) return null;
         var buttons = new JsonArray();
-        foreach (var b in o.Buttons) buttons.Add(b);
+        foreach (var b in o.Buttons) buttons.Add((JsonNode?)b);
         return new JsonObject { ["kind"] = o.Kind, ["tag"] = o.Tag, ["title"] = o.Title, ["message"] = o.Message, ["buttons"] = buttons };
     }
 
@@ -127,7 +129,7 @@ public static class StateDump
                 w = size.X * MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
                 h = size.Y * MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
             }
-            list.Add(new JsonObject
+            list.Add((JsonNode)new JsonObject
             {
                 ["name"] = o.name,
                 ["path"] = tr.GetPath(),

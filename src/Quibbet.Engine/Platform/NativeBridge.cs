@@ -69,7 +69,7 @@ public sealed class NativeBridge
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || b.IsDestroyed) continue;
-            var (method, takesArg) = Find(b.GetType(), methodName);
+            var (method, takesArg) = Find(b, methodName);
             if (method == null) continue;
             delivered = true;
             try { method.Invoke(b, takesArg ? new object?[] { argument ?? "" } : null); }
@@ -78,8 +78,9 @@ public sealed class NativeBridge
         if (!delivered) _runtime.Log.Write($"warning: native message {methodName} for \"{objectName}\": no receiver");
     }
 
-    private static (MethodInfo?, bool) Find(Type type, string name)
+    private static (MethodInfo?, bool) Find(Behaviour receiver, string name)
     {
+        var type = receiver.GetType(); // a behaviour's methods stay reflectable in a trimmed build
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         var withArg = type.GetMethod(name, flags, new[] { typeof(string) });
         if (withArg != null) return (withArg, true);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quibbet.Engine;
@@ -15,6 +16,9 @@ namespace Quibbet.Engine;
 /// frame in which it (or its object) was destroyed. Components added during a phase join from the next
 /// phase that iterates them; removals are committed at the end of the frame.
 /// </summary>
+// Every behaviour's methods stay reflectable in a trimmed or ahead-of-time build: the lifecycle looks
+// for its overrides, Invoke finds a method by name and the native bridge a message's receiver.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)]
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Quibbet.Engine;
@@ -33,7 +34,11 @@ internal sealed class Lifecycle
 
     public void Register(Behaviour b)
     {
-        b._hooks = HookCache.GetOrAdd(b.GetType(), Detect);
+        // Detect is called here rather than handed to GetOrAdd, so the trimmer sees the behaviour's
+        // type (whose methods stay reflectable) reach its look-ups.
+        var type = b.GetType();
+        if (!HookCache.TryGetValue(type, out var hooks)) hooks = HookCache.GetOrAdd(type, Detect(type));
+        b._hooks = hooks;
         _all.Add(b);
         if ((b._hooks & LifecycleFlags.Update) != 0) _update.Add(b);
         if ((b._hooks & LifecycleFlags.FixedUpdate) != 0) _fixed.Add(b);
@@ -43,7 +48,7 @@ internal sealed class Lifecycle
 
     public void Unregister(Behaviour b) => _removedAny = true;
 
-    private static LifecycleFlags Detect(Type t)
+    private static LifecycleFlags Detect([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type t)
     {
         var f = LifecycleFlags.None;
         if (Overrides(t, "Update")) f |= LifecycleFlags.Update;
@@ -56,7 +61,7 @@ internal sealed class Lifecycle
         return f;
     }
 
-    private static bool Overrides(Type t, string method, params Type[] parameters)
+    private static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type t, string method, params Type[] parameters)
     {
         var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Behaviour);

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Quibbet.Engine;
 
 namespace KorvGameLib;
@@ -45,7 +45,9 @@ public sealed class KorvGamePatcher : KorvSingleton<KorvGamePatcher>
         if (dnsPrefix == null) return;
         if (KorvNative.HasPlugin)
         {
-            var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["cmsId"] = cmsId, ["appId"] = appId, ["dnsPrefix"] = dnsPrefix });
+            // Written as nodes: the game uses no JsonSerializer, which would keep R3's reflective
+            // converter factory in an ahead-of-time build.
+            var json = new JsonObject { ["cmsId"] = cmsId, ["appId"] = appId, ["dnsPrefix"] = dnsPrefix }.ToJsonString();
             KorvNative.CallShared(Cls, "initPatcher", json);
         }
         else KorvGamePatcherDummyImpl.Instance.initPatcher(cmsId, appId, dnsPrefix);

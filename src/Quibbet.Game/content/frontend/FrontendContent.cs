@@ -36,7 +36,7 @@ public static class FrontendContent
         var list = new JsonArray();
         var manager = UIDialogManager.Existing;
         if (manager != null)
-            foreach (var name in manager.DialogClassNames()) list.Add(name);
+            foreach (var name in manager.DialogClassNames()) list.Add((JsonNode?)name); // as a node: Add<string> serialises by reflection
         return list;
     }
 }
