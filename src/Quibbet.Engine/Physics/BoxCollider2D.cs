@@ -14,7 +14,7 @@ public sealed class BoxCollider2D : Collider2D
         set { _size = CheckedSize(value, "box"); ShapeChanged(); }
     }
 
-    private protected override void BuildShape(Matrix3x2 world, Vector2 offset, ref WorldShape s)
+    private protected override void BuildShape(in Matrix3x2 world, Vector2 offset, ref WorldShape s)
     {
         var h = _size * 0.5f;
         s.Kind = ShapeKind.Box;

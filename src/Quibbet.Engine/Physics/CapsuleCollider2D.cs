@@ -23,7 +23,7 @@ public sealed class CapsuleCollider2D : Collider2D
 
     public CapsuleDirection2D direction { get => _direction; set { _direction = value; ShapeChanged(); } }
 
-    private protected override void BuildShape(Matrix3x2 world, Vector2 offset, ref WorldShape s)
+    private protected override void BuildShape(in Matrix3x2 world, Vector2 offset, ref WorldShape s)
     {
         bool vertical = _direction == CapsuleDirection2D.Vertical;
         float across = vertical ? _size.X : _size.Y, along = vertical ? _size.Y : _size.X;

@@ -73,13 +73,13 @@ public abstract class Collider2D : Component
 
     private void Rebuild(Transform t)
     {
-        BuildShape(t.worldMatrix, _offset, ref Shape);
+        BuildShape(in t.World, _offset, ref Shape);
         Shapes2D.SetBounds(ref Shape);
         _cachedVersion = t.Version;
         _shapeDirty = false;
     }
 
-    private protected abstract void BuildShape(Matrix3x2 world, Vector2 offset, ref WorldShape shape);
+    private protected abstract void BuildShape(in Matrix3x2 world, Vector2 offset, ref WorldShape shape);
 
     internal override void OnAttached()
     {

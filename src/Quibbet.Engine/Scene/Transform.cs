@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quibbet.Engine;
 
@@ -73,15 +74,31 @@ public class Transform : Component
     /// <summary>Local-to-world matrix.</summary>
     public Matrix3x2 worldMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
-            if (_worldDirty)
-            {
-                _world = _parent == null ? localMatrix : localMatrix * _parent.worldMatrix;
-                _worldDirty = false;
-            }
+            if (_worldDirty) ComputeWorld();
             return _world;
         }
+    }
+
+    /// <summary>The local-to-world matrix where it is kept: no copy for a reader that only looks.</summary>
+    internal ref readonly Matrix3x2 World
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_worldDirty) ComputeWorld();
+            return ref _world;
+        }
+    }
+
+    // Written in place: a returned matrix went through the stack two or three times on the way.
+    private void ComputeWorld()
+    {
+        if (_parent == null) _world = localMatrix;
+        else _world = localMatrix * _parent.World;
+        _worldDirty = false;
     }
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, worldMatrix);
