@@ -57,6 +57,7 @@ public static class App
         if (o.Autoplay) Autopilot.SetOn(runtime, true);
 
         if (replay != null) StartReplay(runtime, replay, o.ReplayFile!);
+        else if (o.Daily != null) StartDaily(runtime, o.Daily);
         else Start(runtime, o);
 
         // Ctrl+C, SIGTERM and SIGHUP (the terminal closed) quit at the end of the frame, so the last preferences are written.
@@ -108,6 +109,15 @@ public static class App
         IntroScene.StartServices();
         if (o.Scene == null) runtime.Scenes.LoadScene(TitleScene.SceneName);
         else GameBoot.Run(runtime, o.Scene);
+    }
+
+    /// <summary>--daily: straight into a run on the day's field (the clock's day when none is named), after the title's loading.</summary>
+    private static void StartDaily(Runtime runtime, string day)
+    {
+        IntroScene.StartServices();
+        DataManager.instance.mGameMode = PlayModes.Normal.Id;
+        RaceField.Of(runtime).StartDaily(day.Length > 0 ? day : RaceField.Today(runtime), ReplayStore.Of(runtime));
+        GameBoot.Run(runtime);
     }
 
     /// <summary>

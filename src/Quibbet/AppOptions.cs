@@ -32,6 +32,8 @@ public sealed record AppOptions
     /// <summary>A mode's name in the modes table.</summary>
     public string Mode { get; init; } = PlayModes.Normal.Name;
     public int Character { get; init; }
+    /// <summary>--daily: a run on the daily field of this day ("yyyy-MM-dd"), or of the clock's day when empty; none without it.</summary>
+    public string? Daily { get; init; }
     public IReadOnlyList<string> ConfigOverrides { get; init; } = Array.Empty<string>();
     /// <summary>--history: print the player's history and exit.</summary>
     public bool History { get; init; }

@@ -38,6 +38,12 @@ public static class CommandLine
         var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)", HelpName = string.Join('|', AppOptions.SceneNames), CustomParser = r => OneOf(r, "--scene", AppOptions.SceneNames) };
         var mode = new Option<string>("--mode") { Description = "Mode of a direct run: " + PlayModes.NameList(), DefaultValueFactory = _ => PlayModes.Normal.Name, HelpName = string.Join('|', PlayModes.Names), CustomParser = r => OneOf(r, "--mode", [.. PlayModes.Names]) };
         var character = new Option<int>("--character") { Description = "Character of a direct run, 0-4", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--character", 0, 4) };
+        var daily = new Option<string?>("--daily")
+        {
+            Description = "Start a run on the daily field of that day (the clock's day without one; headless, the day it starts on); goes with --character",
+            HelpName = "YYYY-MM-DD", Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = DayArg,
+        };
         var history = new Option<bool>("--history") { Description = "Print your bests, averages and last runs per mode, then exit" };
         var replay = new Option<string?>("--replay") { Description = "Play a recorded run back (such as replays/best-normal.json in the data folder) and check that it scores as recorded", CustomParser = r => PathArg(r, "--replay") };
         var set = new Option<string[]>("--set") { Description = "Override a configuration value: KEY=VALUE (repeatable)", AllowMultipleArgumentsPerToken = false };
@@ -45,7 +51,7 @@ public static class CommandLine
         var root = new RootCommand("Quibbet: a one-touch shark arcade game")
         {
             headless, script, seed, dataDir, lang, window, fullscreen, editor, noDevice, skipIntro, autoplay,
-            installed, ads, frames, stats, phases, log, verbose, scene, mode, character, set, renderer, history, replay,
+            installed, ads, frames, stats, phases, log, verbose, scene, mode, character, set, renderer, history, replay, daily,
         };
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();
@@ -70,7 +76,10 @@ public static class CommandLine
                     LogFile = parse.GetValue(log), Verbose = parse.GetValue(verbose), Scene = parse.GetValue(scene), Mode = parse.GetValue(mode)!,
                     Character = parse.GetValue(character), ConfigOverrides = parse.GetValue(set) ?? Array.Empty<string>(),
                     History = parse.GetValue(history), ReplayFile = parse.GetValue(replay),
+                    Daily = parse.GetResult(daily) != null ? parse.GetValue(daily) ?? "" : null,
                 };
+                if (o.Daily != null && (parse.GetResult(mode) is { Implicit: false } || o.Scene != null || o.ReplayFile != null))
+                    throw new FormatException("--daily plays the daily field (normal tuning): it goes with --character, not with --mode, --scene or --replay");
             }
             catch (FormatException e)
             {
@@ -123,6 +132,16 @@ public static class CommandLine
         var wants = names.Length == 1 ? names[0] : string.Join(", ", names[..^1]) + " or " + names[^1];
         r.AddError($"{option} wants {wants}, not {PrintableText.Quote(text)}");
         return names[0];
+    }
+
+    /// <summary>--daily's day as YYYY-MM-DD, or empty when none is named (the clock's day); any other text is its error.</summary>
+    private static string DayArg(ArgumentResult r)
+    {
+        if (r.Tokens.Count == 0) return "";
+        var text = r.Tokens[^1].Value;
+        if (ReplayRecord.IsDay(text)) return text;
+        r.AddError($"--daily wants a day as YYYY-MM-DD (such as 2027-01-04), not {PrintableText.Quote(text, 40)}");
+        return "";
     }
 
     /// <summary>A file or folder path, made absolute; an empty one is the option's error.</summary>

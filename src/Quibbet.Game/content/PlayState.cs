@@ -65,6 +65,8 @@ internal static class PlayState
             ["revivesLeft"] = scene.approveReviveCnt,
             ["activeWalls"] = walls,
             ["activeFood"] = food,
+            ["field"] = RaceField.Of(runtime).Daily is { } day ? "daily " + day : RaceField.Of(runtime).Seed is { } seed ? "again " + seed.ToString(System.Globalization.CultureInfo.InvariantCulture) : null,
+            ["ghost"] = scene.GhostState(),
         };
     }
 }

@@ -51,8 +51,10 @@ internal static class TitleSceneDefinition
         ort.anchorMin = ort.anchorMax = new Vector2(1, 1); // the top-right corner on any window shape
         ort.anchoredPosition = new Vector2(-70, -80);
 
+        BuildDaily(buttons.transform, canvas.transform, title);
+
         title.mObjectPool = PlayBuild.Stretched("ObjectPool", canvas.transform).transform;
-        var hint = UiBuild.Label(canvas.transform, "ReplayHint", "", new Vector2(0, -545), new Vector2(640, 40), 28, Color.white);
+        var hint = UiBuild.Label(canvas.transform, "ReplayHint", "", new Vector2(0, -618), new Vector2(640, 36), 26, Color.white);
         hint.outlineColor = new Color(0.02f, 0.08f, 0.2f, 0.9f);
         hint.outlineWidth = 2.5f;
         title.mReplayHint = hint;
@@ -79,6 +81,19 @@ internal static class TitleSceneDefinition
             if (modes[i].OpensAt.Count > 0)
                 PlayBuild.Sprite(TitleScene.ModeLockName, button.transform, "Img/UI/lock", new Vector2(128, 30), new Vector2(52, 52)).sceneObject.SetActive(false);
         }
+    }
+
+    /// <summary>The daily field's button under the modes, and the day's best under it.</summary>
+    private static void BuildDaily(Transform buttons, Transform canvas, TitleScene title)
+    {
+        var daily = UiBuild.Button(buttons, TitleScene.DailyButtonName, "Img/UI/btn_green", new Vector2(0, -520), title.OnBtnDaily, new Vector2(260, 84));
+        var label = UiBuild.Label(daily.transform, "Label", DataManager.LocalizedText(TextKeys.BtnDaily), Vector2.Zero, new Vector2(240, 64), 40, Color.white);
+        label.outlineColor = new Color(0.05f, 0.12f, 0.25f, 0.9f);
+        label.outlineWidth = 2.5f;
+        var best = UiBuild.Label(canvas, "DailyBest", "", new Vector2(0, -578), new Vector2(640, 36), 28, Color.white);
+        best.outlineColor = new Color(0.02f, 0.08f, 0.2f, 0.9f);
+        best.outlineWidth = 2.5f;
+        title.mDailyBest = best;
     }
 
     internal static SceneObject NewCanvas(string name, int order)

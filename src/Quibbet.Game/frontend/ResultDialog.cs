@@ -7,7 +7,8 @@ namespace Quibbet.Game.Frontend;
 /// The game-over panel: the character's picture (a new record or a plain game over), the score, the
 /// best, the hard and new badges, the blinking restart hint and the revive button that slides away.
 /// It only reports the player's choice: closing (restart area or back key) through OnBtnClicked,
-/// revive through OnRevive, home through OnHome.
+/// revive through OnRevive, home through OnHome; "same walls" closes it too, with
+/// <see cref="AgainChosen"/> set, so the next run is on the same field with this one as its ghost.
 /// </summary>
 public sealed class ResultDialog : UIDialog
 {
@@ -108,6 +109,7 @@ public sealed class ResultDialog : UIDialog
 
     public void setData(bool isHellMode, int score, bool isBestRecord, int bestScore, int reviveCount)
     {
+        AgainChosen = false; // read by the opener after the close, which puts the dialog away first
         SetBg(isBestRecord);
         _score = score;
         SetScore(score);
@@ -216,6 +218,16 @@ public sealed class ResultDialog : UIDialog
         // Closed by the manager directly: the opener hears only OnRevive, never a close to restart on.
         UIDialogManager.instance.CloseDialog(this);
         OnRevive();
+    }
+
+    /// <summary>The dialog was closed by "same walls": the next run is on this run's field.</summary>
+    public bool AgainChosen { get; private set; }
+
+    public void OnBtnAgain()
+    {
+        if (_DialogState.Value == DialogState.OnClosed) return;
+        AgainChosen = true;
+        CloseDialog();
     }
 
     public void OnBtnHome()

@@ -68,6 +68,7 @@ public sealed partial class TitleScene : BaseScene
         InitObjectPool();
         mViewMode = VIEW_MODE.VIEW_MODE_NORMAL;
         var data = Data;
+        RaceField.Of(sceneObject.Runtime).Leave(); // back at the title: the next run chooses its field
         if (!data.loadLastestUserData()) data.loadUserData("");
         if (!data.IsLoadedGameData) StartCoroutine(GameBoot.ReadSettings(this, data));
         AdManager.instance.HideBanner();
@@ -105,6 +106,7 @@ public sealed partial class TitleScene : BaseScene
     {
         NoteLobby();
         ReplayFrame();
+        DailyFrame();
         PilotFrame();
     }
 

@@ -23,6 +23,7 @@ public static class HistoryReport
             var of = runs.Where(r => r.Mode == mode).ToList();
             int? best = bests != null && bests.TryGetValue(mode, out int kept) ? kept : null;
             if (of.Count > 0) best = Math.Max(best ?? 0, of.Max(r => r.Score));
+            if (of.Count == 0 && best == null && mode == RunRecord.DailyName) continue; // a row once the daily field was played
             string bestText = best?.ToString(c) ?? "-";
             if (of.Count == 0) { text.Append(c, $"{mode,-8} {0,5} {bestText,5} {"-",8}\n"); continue; }
             double average = of.Average(r => r.Score);

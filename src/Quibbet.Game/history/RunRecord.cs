@@ -9,8 +9,14 @@ public sealed record RunRecord(DateTimeOffset Date, string Mode, int Character, 
     /// <summary>A mode as the history spells it: its name in the modes table.</summary>
     public static string ModeName(DataManager.GAME_MODE mode) => PlayModes.Of(mode).Name;
 
-    /// <summary>Every mode's name, in table order.</summary>
-    public static IReadOnlyList<string> Modes => PlayModes.Names;
+    /// <summary>How the history spells a run on the daily field: normal tuning, a best of its own.</summary>
+    public const string DailyName = "daily";
+
+    /// <summary>A run as the history spells it: its mode, or "daily" on the daily field.</summary>
+    public static string ModeName(DataManager.GAME_MODE mode, bool daily) => daily ? DailyName : ModeName(mode);
+
+    /// <summary>Every mode's name, in table order, then the daily field's.</summary>
+    public static IReadOnlyList<string> Modes { get; } = [.. PlayModes.Names, DailyName];
 
     public string ToJsonLine()
     {
@@ -37,7 +43,8 @@ public sealed record RunRecord(DateTimeOffset Date, string Mode, int Character, 
             using var doc = JsonDocument.Parse(line);
             var r = doc.RootElement;
             if (r.ValueKind != JsonValueKind.Object) return null;
-            var mode = PlayModes.ByName(r.GetProperty("mode").GetString())?.Name;
+            var name = r.GetProperty("mode").GetString();
+            var mode = name == DailyName ? DailyName : PlayModes.ByName(name)?.Name;
             if (mode == null) return null;
             var date = DateTimeOffset.Parse(r.GetProperty("date").GetString() ?? "", CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
             int character = r.GetProperty("character").GetInt32();

@@ -71,9 +71,14 @@ public sealed partial class GameScene
         var mode = d.Mode;
         int score = mScore.Value;
         NoteRunEnded(score);
-        KorvGameCenter.Instance.SetLeaderboardScore(GameUtils.LEADER_BOARD_ID_NORMAL, score);
-        int best = d.getBestScore(mode);
-        if (best < score)
+        int best = FieldBest();
+        if (_recDaily != null)
+        {
+            // The day's best is its kept run (kept at this frame's end): the mode's best, its leaderboard and unlocks are not touched.
+            if (best < score) mBestScore.Value = score;
+            didRecordBestScore = best < score;
+        }
+        else if (best < score)
         {
             d.setBestScore(mode, score);
             d.saveUserData();
@@ -81,6 +86,7 @@ public sealed partial class GameScene
             didRecordBestScore = true;
         }
         else didRecordBestScore = false;
+        if (_recDaily == null) KorvGameCenter.Instance.SetLeaderboardScore(GameUtils.LEADER_BOARD_ID_NORMAL, score);
         if (mode.CollectsPoints && score >= 1) d.setUserPoint(DataManager.AddPoints(d.getUserPoint(), score));
 
         KorvGameWebLog.Log(mode.GameOverEvent, new Dictionary<string, object>
@@ -178,7 +184,7 @@ public sealed partial class GameScene
         var d = Data;
         var mode = d.Mode;
         int score = mScore.Value;
-        int best = d.getBestScore(mode);
+        int best = FieldBest();
         var dialog = UIDialogManager.instance.CreateDialog<ResultDialog>(null, mDialogs);
         mResultMenu = dialog;
         if (dialog == null)
@@ -205,13 +211,26 @@ public sealed partial class GameScene
     private void OnResultMessage(UIDialog.DialogState state, UIDialog.DialogAction action)
     {
         if (IsReplaying) { StopReplayByPlayer(); return; }
-        if (state == UIDialog.DialogState.OnClosed) gameRestart(false);
+        if (state != UIDialog.DialogState.OnClosed) return;
+        var field = RaceField.Of(sceneObject.Runtime);
+        if (mResultMenu != null && mResultMenu.AgainChosen) field.Again(_recSeed, _recKept);
+        else field.NewField();
+        gameRestart(false);
+    }
+
+    /// <summary>The best on the field played: the day's kept best on the daily field, else the mode's.</summary>
+    private int FieldBest()
+    {
+        var day = IsReplaying ? null : _recDaily ?? RaceField.Of(sceneObject.Runtime).Daily;
+        if (day == null) return Data.getBestScore(Data.Mode);
+        return ReplayStore.Of(sceneObject.Runtime).Best(ReplayRecord.DailyKeyOf(day)) is { } kept && kept.Tuning == Data.SettingsDigest ? kept.Score : 0;
     }
 
     private void OnResultHome()
     {
         if (IsReplaying) { StopReplayByPlayer(); return; }
         KeepFinishedRun();
+        RaceField.Of(sceneObject.Runtime).Leave();
         RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
         var target = HomeSceneName();
         if (target != "TitleScene") Log.Debug("####> home: this build has no title scene; a fresh run starts instead");

@@ -20,7 +20,7 @@ public sealed partial class GameScene
     private void NoteRunEnded(int score)
     {
         var now = DateTimeOffset.FromUnixTimeMilliseconds((long)(sceneObject.Runtime.Time.unixTime * 1000));
-        var run = new RunRecord(now, RunRecord.ModeName(Data.mGameMode), (int)Data.mShark, score, _runSeconds, _runRevived);
+        var run = new RunRecord(now, RunRecord.ModeName(Data.mGameMode, _recDaily != null), (int)Data.mShark, score, _runSeconds, _runRevived);
         RunHistory.Of(sceneObject.Runtime).Add(run, replacing: _keptRun);
         _keptRun = run;
     }
@@ -45,5 +45,5 @@ public sealed partial class GameScene
     }
 
     // The run's own record is in the history since its death.
-    private int? AverageInMode() => RunHistory.Of(sceneObject.Runtime).Average(RunRecord.ModeName(Data.mGameMode));
+    private int? AverageInMode() => RunHistory.Of(sceneObject.Runtime).Average(RunRecord.ModeName(Data.mGameMode, _recDaily != null));
 }

@@ -32,6 +32,10 @@ public sealed partial class GameScene
     private readonly List<ReplayRecord.CanvasShape> _recCanvas = new(4);
     private readonly List<int> _recFocus = new(1024);
     private readonly List<ReplayRecord.RunCheck> _recChecks = new(ReplayRecord.MaxFrames / 60 + 256);
+    // The shark's place at each frame's end, for a later attempt's ghost: room for ten minutes is taken
+    // with the scene (a longer run grows it now and then).
+    private readonly List<ReplayRecord.PathPoint> _recPath = new(60 * 60 * 10);
+    private string? _recDaily; // the daily field's day the run is played on
     private bool _recStartFocused;
     private long _recNextCheckStep;
 
@@ -313,15 +317,20 @@ public sealed partial class GameScene
         _runFresh = false;
         if (_replay != null) { _runRandom = new Random(_replay.Seed); return; }
         _recSeed = sceneObject.Runtime.Random.Next();
+        // A kept field (the same walls again, the daily field) draws its walls from its own seed.
+        var field = RaceField.Of(sceneObject.Runtime);
+        if (field.Seed is { } fieldSeed) _recSeed = fieldSeed;
+        _recDaily = field.Daily;
         _runRandom = new Random(_recSeed);
         _recording = true;
         _recFirstFramePending = true;
         _recOrigin = sceneObject.Runtime.FixedStepCount;
         _recTaps.Clear(); _recRevives.Clear(); _recFrames.Clear();
-        _recCanvas.Clear(); _recFocus.Clear(); _recChecks.Clear();
+        _recCanvas.Clear(); _recFocus.Clear(); _recChecks.Clear(); _recPath.Clear();
         _recStartFocused = Application.isFocused;
         _recNextCheckStep = 0;
         _recLastDeathFrame = -1;
+        ChooseGhost();
     }
 
     private void RecordTap()
@@ -371,6 +380,11 @@ public sealed partial class GameScene
             else _recording = false; // a window dragged through ten thousand shapes: not a run to keep
         }
         long steps = sceneObject.Runtime.FixedStepCount - _recOrigin;
+        if (mSharkPlayer?.mMain is { } main)
+        {
+            var at = main.anchoredPosition;
+            _recPath.Add(new ReplayRecord.PathPoint((int)steps, at.X, at.Y, mSharkPlayer.transform.localEulerAngles.Z, mScore.Value));
+        }
         bool revived = _recRevives.Count > 0 && _recRevives[^1] == frame;
         if (steps >= _recNextCheckStep || _recDeathScore >= 0 || revived)
         {
@@ -398,10 +412,12 @@ public sealed partial class GameScene
             Taps = _recTaps.ToArray(), Revives = _recRevives.Where(r => r <= frames).ToArray(), Frames = _recFrames.GetRange(0, frames).ToArray(),
             Canvas = _recCanvas.Where(c => c.Frame <= frames).ToArray(), StartFocused = _recStartFocused,
             FocusChanges = _recFocus.Where(f => f <= frames).ToArray(), Checks = _recChecks.Where(c => c.Frame <= frames).ToArray(),
+            Daily = _recDaily, Path = _recPath.GetRange(0, Math.Min(_recPath.Count, frames + 1)).ToArray(),
             Date = DateTimeOffset.FromUnixTimeMilliseconds((long)(sceneObject.Runtime.Time.unixTime * 1000)).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
         LastRecording = record;
         ReplayStore.Of(sceneObject.Runtime).Offer(record, replacing: _recKept);
+        RaceField.Of(sceneObject.Runtime).Offer(record);
         _recKept = record;
     }
 
@@ -413,6 +429,8 @@ public sealed partial class GameScene
         _recKept = null;
         _recLastDeathFrame = -1;
         _runFresh = true;
+        _ghostRun = null;
+        HideGhost();
     }
 
     /// <summary>The last run recorded here (for tests and tools).</summary>

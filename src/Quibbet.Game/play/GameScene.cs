@@ -252,6 +252,7 @@ public sealed partial class GameScene : BaseScene
     {
         if (IsReplaying) { ArmReplay(); CheckReplayFrame(); FinishReplayIfOver(); }
         RecordFrame();
+        FollowGhost();
         CountRunTime();
         if (_objAnimation) MoveObjectsStep();
     }
@@ -296,6 +297,7 @@ public sealed partial class GameScene : BaseScene
         isPaused = false;
         Time.timeScale = 1;
         RecycleObjectPoolManager.instance.ReleaseAllOccupiedObject();
+        RaceField.Of(sceneObject.Runtime).Leave();
         SceneLoader.instance.LoadScene(HomeSceneName());
         SoundManager.instance.resumeBG();
     }
@@ -318,7 +320,7 @@ public sealed partial class GameScene : BaseScene
 
     public void RefreshBestScoreText()
     {
-        int best = Data.getBestScore(Data.Mode);
+        int best = FieldBest();
         mBestScore.Value = best;
         if (mBestScoreLabel != null)
         {

@@ -15,7 +15,9 @@ namespace Quibbet.Game.Replay;
 /// a revive holds while the player is away). Its checks, every second of play and at each death and
 /// revive, are digests of the run's state (shark, score, walls and food), so a replay that parts from it
 /// is caught at that moment. Frames are stored as little-endian 32-bit floats in base64, bit for bit.
-/// Format 1 kept neither shape nor checks: such a run was played at 720 x 1280.
+/// Format 1 kept neither shape nor checks: such a run was played at 720 x 1280. A run on the daily field
+/// names its day ("daily"); its "path", the shark's place and the score at the end of every frame, is
+/// what a ghost follows on a later attempt (a record without one races no ghost).
 /// </summary>
 public sealed record ReplayRecord
 {
@@ -50,6 +52,10 @@ public sealed record ReplayRecord
     public bool StartFocused { get; init; } = true;
     public int[] FocusChanges { get; init; } = [];
     public RunCheck[] Checks { get; init; } = [];
+    /// <summary>The daily field's day ("yyyy-MM-dd") the run was played on; none for any other field.</summary>
+    public string? Daily { get; init; }
+    /// <summary>Where the shark was at the end of each frame: what a ghost of this run follows.</summary>
+    public PathPoint[] Path { get; init; } = [];
     /// <summary>The format the file was written in: a format-1 run kept no shape and was played at 720 x 1280.</summary>
     public int ReadFormat { get; init; } = Format;
 
@@ -67,6 +73,20 @@ public sealed record ReplayRecord
     /// run's values (speeds, gap, the field's turn), and one of the walls and food in play.
     /// </summary>
     public readonly record struct RunCheck(int Frame, int Score, uint Shark, uint Field);
+
+    /// <summary>The shark at the end of a frame: fixed steps since the first tap, its place and turn, the score.</summary>
+    public readonly record struct PathPoint(int Step, float X, float Y, float Turn, int Score);
+
+    private const int PathPointBytes = 20;
+
+    /// <summary>Where this record's runs are kept: the mode's best, or the day's.</summary>
+    public string StoreKey => Daily != null ? DailyKeyOf(Daily) : Mode;
+
+    public static string DailyKeyOf(string day) => "daily-" + day;
+
+    /// <summary>Whether <paramref name="day"/> is a day as the daily field names it: "yyyy-MM-dd".</summary>
+    public static bool IsDay(string? day) =>
+        day is { Length: 10 } && DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _);
 
     /// <summary>The mode it was played in (a parsed replay always names one; any other text is normal).</summary>
     public DataManager.GAME_MODE GameMode => (PlayModes.ByName(Mode) ?? PlayModes.Normal).Id;
@@ -121,12 +141,48 @@ public sealed record ReplayRecord
                 w.WriteEndArray();
             }
             w.WriteEndArray();
+            if (Daily != null) w.WriteString("daily", Daily);
+            if (Path.Length > 0) w.WriteString("path", Convert.ToBase64String(PathBytes(Path)));
             w.WriteEndObject();
         }
         return buffer.ToArray();
     }
 
     // A float's exact bits as hex, so nothing is lost to decimal printing.
+    private static byte[] PathBytes(PathPoint[] path)
+    {
+        var bytes = new byte[path.Length * PathPointBytes];
+        for (int i = 0; i < path.Length; i++)
+        {
+            var at = bytes.AsSpan(i * PathPointBytes);
+            var p = path[i];
+            BinaryPrimitives.WriteInt32LittleEndian(at, p.Step);
+            BinaryPrimitives.WriteSingleLittleEndian(at[4..], p.X);
+            BinaryPrimitives.WriteSingleLittleEndian(at[8..], p.Y);
+            BinaryPrimitives.WriteSingleLittleEndian(at[12..], p.Turn);
+            BinaryPrimitives.WriteInt32LittleEndian(at[16..], p.Score);
+        }
+        return bytes;
+    }
+
+    // Steps go forwards, places are finite, scores are not negative: anything else is not a path.
+    private static PathPoint[] ReadPath(string? base64, int frames)
+    {
+        var bytes = Convert.FromBase64String(base64 ?? "");
+        if (bytes.Length % PathPointBytes != 0 || bytes.Length / PathPointBytes > frames + 1) throw new FormatException("the path is not a whole list of at most one point a frame");
+        var path = new PathPoint[bytes.Length / PathPointBytes];
+        for (int i = 0; i < path.Length; i++)
+        {
+            var at = bytes.AsSpan(i * PathPointBytes);
+            var p = new PathPoint(BinaryPrimitives.ReadInt32LittleEndian(at), BinaryPrimitives.ReadSingleLittleEndian(at[4..]),
+                BinaryPrimitives.ReadSingleLittleEndian(at[8..]), BinaryPrimitives.ReadSingleLittleEndian(at[12..]), BinaryPrimitives.ReadInt32LittleEndian(at[16..]));
+            if (p.Step < 0 || (i > 0 && p.Step < path[i - 1].Step) || p.Score < 0 || !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Turn))
+                throw new FormatException($"path point {i} is out of order or out of range");
+            path[i] = p;
+        }
+        return path;
+    }
+
     private static string Bits(float f) => BitConverter.SingleToInt32Bits(f).ToString("x8", CultureInfo.InvariantCulture);
 
     private static float FromBits(string? hex) =>
@@ -174,6 +230,13 @@ public sealed record ReplayRecord
                 focus = ReadIncreasing(Member(r, "focusChanges"), "focusChanges", MaxFocusChanges, l => l <= frames.Length ? (int)l : throw new FormatException("a focus change lies past the last frame"));
                 checks = ReadChecks(Member(r, "checks"), frames.Length);
             }
+            string? daily = null;
+            if (r.TryGetProperty("daily", out var dayMember))
+            {
+                daily = dayMember.GetString();
+                if (!IsDay(daily)) throw new FormatException($"daily {PrintableText.Quote(daily ?? "", 20)} is not a day (yyyy-MM-dd)");
+            }
+            var path = r.TryGetProperty("path", out var pathMember) ? ReadPath(pathMember.GetString(), frames.Length) : [];
             return new ReplayRecord
             {
                 Mode = mode, Character = character, Score = score, Seed = Member(r, "seed").GetInt32(),
@@ -181,6 +244,7 @@ public sealed record ReplayRecord
                 FirstFrameSteps = steps, FirstFrameAccumulator = acc, FirstFrameTime = first,
                 Taps = taps, Revives = revives, Frames = frames,
                 Canvas = canvas, StartFocused = startFocused, FocusChanges = focus, Checks = checks, ReadFormat = format,
+                Daily = daily, Path = path,
             };
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)

@@ -8,10 +8,13 @@ namespace Quibbet.Game.Replay;
 /// as the preferences are (temporary file, flush, rename, the previous best kept as ".bak"). A file
 /// that does not read whole is set aside: its ".bak" stands in for it, and it never becomes a ".bak".
 /// A revived run's later death replaces what its earlier death kept without touching the ".bak".
+/// The daily field's best run of each day is kept the same way as "replays/daily-YYYY-MM-DD.json",
+/// for the last <see cref="DailyDaysKept"/> days; older days' files are removed when the store loads.
 /// </summary>
 public sealed class ReplayStore
 {
     public const string FolderName = "replays";
+    public const int DailyDaysKept = 30;
     private readonly string? _folder;
     private readonly Dictionary<string, ReplayRecord> _best = new();
     private readonly HashSet<ReplayRecord> _refused = new(ReferenceEqualityComparer.Instance);
@@ -29,29 +32,62 @@ public sealed class ReplayStore
         _folder = runtime.Platform.DataFolder is { } data ? Path.Combine(data, FolderName) : null;
         var folder = _folder;
         var log = _log;
+        var today = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds((long)(runtime.Time.unixTime * 1000)).UtcDateTime);
         if (folder == null) { _loaded = Task.FromResult(new Dictionary<string, ReplayRecord>()); return; }
         // The title offers what was read: a headless run waits for the read (so it plays the same on any
         // machine, however busy), as for the history and the boot's loads.
         var queue = runtime.MainThread;
         queue.Expect();
-        _loaded = Task.Run(() => ReadAll(folder, log));
+        _loaded = Task.Run(() => ReadAll(folder, log, today));
         _loaded.ContinueWith(_ => queue.PostExpected(static () => { }), TaskScheduler.Default);
     }
 
     public static ReplayStore Of(Runtime runtime) => runtime.GetOrAdd(static rt => new ReplayStore(rt));
 
-    public static string PathOf(string folder, string mode) => Path.Combine(folder, $"best-{mode}.json");
+    /// <summary>The file of a store key: a mode's name ("best-MODE.json") or a day's ("daily-YYYY-MM-DD.json").</summary>
+    public static string PathOf(string folder, string key) =>
+        Path.Combine(folder, key.StartsWith("daily-", StringComparison.Ordinal) ? $"{key}.json" : $"best-{key}.json");
 
-    private static Dictionary<string, ReplayRecord> ReadAll(string folder, Log log)
+    private static Dictionary<string, ReplayRecord> ReadAll(string folder, Log log, DateOnly today)
     {
         var found = new Dictionary<string, ReplayRecord>();
-        foreach (var mode in RunRecord.Modes)
+        foreach (var key in PlayModes.Names.Concat(KeptDays(folder, log, today)))
         {
-            var (record, setAside) = ReadKept(folder, mode);
-            if (record != null) found[mode] = record;
+            var (record, setAside) = ReadKept(folder, key);
+            if (record != null) found[key] = record;
             if (setAside != null) log.Write(LogLevel.Warning, "warning: replays: " + setAside);
         }
         return found;
+    }
+
+    /// <summary>
+    /// The days whose daily run is kept in the folder and still young enough to keep (a future day's
+    /// too); the files of older days, with their ".bak" and ".unplayable", are removed.
+    /// </summary>
+    private static List<string> KeptDays(string folder, Log log, DateOnly today)
+    {
+        var keys = new List<string>();
+        string[] names;
+        try { names = Directory.Exists(folder) ? Directory.GetFiles(folder, "daily-*") : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return keys; }
+        var oldest = today.AddDays(-(DailyDaysKept - 1));
+        foreach (var file in names)
+        {
+            var name = Path.GetFileName(file);
+            // "daily-YYYY-MM-DD.json", optionally followed by ".bak" or ".unplayable"; nothing else is touched.
+            if (name.Length < 21 || !name.AsSpan(16).StartsWith(".json") || !ReplayRecord.IsDay(name[6..16])) continue;
+            var rest = name[21..];
+            if (rest is not ("" or ".bak" or ".unplayable")) continue;
+            var day = DateOnly.ParseExact(name[6..16], "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+            if (day < oldest)
+            {
+                try { File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write(LogLevel.Debug, $"replays: {name} could not be removed: {e.Message}"); }
+            }
+            else if (rest == "") keys.Add(ReplayRecord.DailyKeyOf(name[6..16]));
+        }
+        keys.Sort(StringComparer.Ordinal);
+        return keys;
     }
 
     /// <summary>
@@ -106,11 +142,11 @@ public sealed class ReplayStore
         return ReplayRecord.Parse(bytes);
     }
 
-    /// <summary>The best run kept for the mode, once the files have been read; none before or without one.</summary>
-    public ReplayRecord? Best(string mode)
+    /// <summary>The best run kept for the mode (or the day, by its <see cref="ReplayRecord.StoreKey"/>), once the files have been read; none before or without one.</summary>
+    public ReplayRecord? Best(string key)
     {
-        var best = _best.TryGetValue(mode, out var mine) ? mine
-            : _loaded.IsCompletedSuccessfully && _loaded.Result.TryGetValue(mode, out var stored) ? stored : null;
+        var best = _best.TryGetValue(key, out var mine) ? mine
+            : _loaded.IsCompletedSuccessfully && _loaded.Result.TryGetValue(key, out var stored) ? stored : null;
         return best != null && _refused.Contains(best) ? null : best;
     }
 
@@ -123,7 +159,7 @@ public sealed class ReplayStore
     {
         _refused.Add(run);
         if (_folder == null) return;
-        var path = PathOf(_folder, run.Mode);
+        var path = PathOf(_folder, run.StoreKey);
         _writes = _writes.ContinueWith(_ =>
         {
             try
@@ -141,7 +177,7 @@ public sealed class ReplayStore
 
     // The same run, whichever format its file was read in.
     private static bool SameRun(ReplayRecord a, ReplayRecord b) =>
-        a.Mode == b.Mode && a.Seed == b.Seed && a.Score == b.Score && a.Date == b.Date && a.Taps.AsSpan().SequenceEqual(b.Taps) && a.Frames.Length == b.Frames.Length;
+        a.Mode == b.Mode && a.Daily == b.Daily && a.Seed == b.Seed && a.Score == b.Score && a.Date == b.Date && a.Taps.AsSpan().SequenceEqual(b.Taps) && a.Frames.Length == b.Frames.Length;
 
     /// <summary>
     /// Keeps <paramref name="run"/> when it beats its mode's kept run, or there is none, or the kept one
@@ -153,22 +189,23 @@ public sealed class ReplayStore
     {
         // A run is judged against the kept ones, so they must be known (a run that ends in the first moments after the start).
         if (!_loaded.IsCompleted) _loaded.Wait();
-        var best = Best(run.Mode);
+        var key = run.StoreKey;
+        var best = Best(key);
         if (best != null && best.Tuning == run.Tuning && best.Score >= run.Score) return false;
-        _best[run.Mode] = run;
+        _best[key] = run;
         if (_folder == null) return true;
-        var path = PathOf(_folder, run.Mode);
+        var path = PathOf(_folder, key);
         var bytes = run.ToJson();
         _writes = _writes.ContinueWith(_ =>
         {
             try
             {
-                bool sameRun = replacing != null && _written.TryGetValue(run.Mode, out var was) && ReferenceEquals(was, replacing);
+                bool sameRun = replacing != null && _written.TryGetValue(key, out var was) && ReferenceEquals(was, replacing);
                 // The ".bak" holds the previous best: not an earlier part of this run, and never a file that does not read.
                 bool rotate = !sameRun && ReadsWhole(path);
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 AtomicFile.Write(path, s => s.Write(bytes), keepBackup: rotate);
-                _written[run.Mode] = run;
+                _written[key] = run;
                 _trouble.Succeeded();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

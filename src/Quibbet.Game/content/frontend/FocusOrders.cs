@@ -13,7 +13,7 @@ internal static class FocusOrders
 {
     public static FocusGroup Title(SceneObject canvas) =>
         Declare(canvas, primary: () => PlayModes.ByName(TitleScene.LastModeName())?.ButtonName ?? PlayModes.Normal.ButtonName,
-            ["BtnOption", .. TitleScene.CharacterNames, .. PlayModes.All.Select(m => m.ButtonName)], addOthers: false);
+            ["BtnOption", .. TitleScene.CharacterNames, .. PlayModes.All.Select(m => m.ButtonName), TitleScene.DailyButtonName], addOthers: false);
 
     public static FocusGroup Pause(SceneObject root) => Declare(root, "BtnPlay", "BtnPlay", "BtnHome");
 
@@ -24,7 +24,7 @@ internal static class FocusOrders
     public static FocusGroup AppJump(SceneObject root) => Declare(root, "ClickedInstall", "BtnClose", "ClickedInstall");
 
     /// <summary>The result opens on its restart strip, so the tap key restarts as the strip says.</summary>
-    public static FocusGroup Result(SceneObject root) => Declare(root, "BtnClose", "BtnHome", "BtnFacebook", "BtnRevive", "BtnClose");
+    public static FocusGroup Result(SceneObject root) => Declare(root, "BtnClose", "BtnHome", "BtnAgain", "BtnFacebook", "BtnRevive", "BtnClose");
 
     private static FocusGroup Declare(SceneObject root, string primary, params string[] order) =>
         Declare(root, () => primary, order, addOthers: true);
