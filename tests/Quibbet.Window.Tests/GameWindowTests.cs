@@ -20,9 +20,19 @@ public sealed class GameWindowTests(Display display)
         Assert.Equal(1, Jumps(after));
         Assert.Equal(1, Jumps(game.NextState(at, _ => true, out _)));
         game.Xdotool("key", "F12"); // the window's own screenshot, as a player takes it
-        var shot = game.WaitForFile("screenshot-1.png"); // written whole, then moved in place
+        var shot = game.WaitForFile(Path.Combine(game.PicturesFolder, "screenshot-1.png")); // written whole, then moved in place
         Assert.True(PngImage.Load(shot).DistinctColours() > 100, "the game's picture is blank");
+        game.NextState(at, s => Note(s) == "Screenshot saved: screenshot-1.png", out at);
+
+        // Where the folder cannot be made, the note says why and the game plays on.
+        Directory.Delete(game.PicturesFolder, true);
+        File.WriteAllText(game.PicturesFolder, "not a folder");
+        game.Xdotool("key", "F12");
+        var failed = game.NextState(at, s => Note(s)?.StartsWith("Screenshot not saved: ", StringComparison.Ordinal) == true, out _);
+        Assert.Equal("GameScene", failed.GetProperty("scene").GetString());
     }
+
+    private static string? Note(JsonElement state) => state.GetProperty("desktop").GetProperty("note").GetString();
 
     /// <summary>
     /// On the software renderer a 540x960 window keeps the 720x1280 pictures at the 3/4 it draws them
@@ -127,8 +137,12 @@ internal sealed class GameProcess : WindowedProcess
     {
         File.WriteAllText(PathOf("run.txt"), script);
         var start = realStart ? Array.Empty<string>() : new[] { "--scene", "GameScene" };
-        Start("quibbet.dll", new[] { "--window", $"{Width}x{Height}", "--data-dir", PathOf("data"), "--script", PathOf("run.txt") }.Concat(start).Concat(extra));
+        Start("quibbet.dll", new[] { "--window", $"{Width}x{Height}", "--data-dir", PathOf("data"), "--script", PathOf("run.txt") }.Concat(start).Concat(extra),
+            new Dictionary<string, string> { ["XDG_PICTURES_DIR"] = PathOf("pictures") });
     }
+
+    /// <summary>Where the game puts the player's F12 screenshots.</summary>
+    public string PicturesFolder => Path.Combine(PathOf("pictures"), "Quibbet");
 
     /// <summary>A state file "sN.json" every second from 2 to 40 s: the boot's loading takes real time in the window, longer on a busy machine.</summary>
     public static readonly string StateEverySecond = string.Concat(Enumerable.Range(2, 39).Select(t => $"at {t} state s{t}.json\n")) + "at 41 quit\n";
