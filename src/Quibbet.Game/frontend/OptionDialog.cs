@@ -3,7 +3,7 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game.Frontend;
 
-/// <summary>Opened from the title: music and effects on and off and their levels, the support mail, the privacy policy, the terms, and the controls.</summary>
+/// <summary>Opened from the title: music and effects on and off and their levels, the support mail, the privacy policy, the terms, the controls and the ghost.</summary>
 public sealed class OptionDialog : UIDialog
 {
     public const string BgmOn = "Img/Option/option_bgm_on";
@@ -23,6 +23,9 @@ public sealed class OptionDialog : UIDialog
 
     /// <summary>The controls row: what taps, what is back, one-switch mode, whether a new key adds or replaces, and a line under them.</summary>
     public Text? tapKeysLabel, backKeysLabel, oneSwitchLabel, bindModeLabel, controlsNote;
+
+    /// <summary>The ghost switch's label: whether a race shows the run it races.</summary>
+    public Text? ghostLabel;
 
     /// <summary>Type sizes of the controls row's key lines and of the bind-mode button; a line that would not fit shrinks, then is cut.</summary>
     public const float KeysFontSize = 22, BindModeFontSize = 26;
@@ -154,6 +157,15 @@ public sealed class OptionDialog : UIDialog
         else ControlsRefresh();
     }
 
+    /// <summary>The ghost of the raced run on or off; it changes only what is drawn.</summary>
+    public void OnBtnGhost()
+    {
+        SoundManager.instance.PlaySound(ButtonSound, false);
+        var prefs = KorvGameProperty.Instance;
+        prefs.SetBool(GameScene.PREF_GHOST_OFF, GameScene.GhostWanted, autoSave: true);
+        ControlsRefresh();
+    }
+
     /// <summary>The bindings and one-switch mode as the game comes.</summary>
     public void OnBtnControlDefaults()
     {
@@ -211,6 +223,7 @@ public sealed class OptionDialog : UIDialog
         if (backKeysLabel != null) LabelFit.Set(backKeysLabel, _capturing == KeyAction.Back ? waiting : ControlsPref.Describe(bindings.BackKeys), KeysFontSize);
         if (oneSwitchLabel != null) LabelFit.Set(oneSwitchLabel, bindings.OneSwitch ? Say(TextKeys.LabelOn) : Say(TextKeys.LabelOff), KeysFontSize);
         if (bindModeLabel != null) LabelFit.Set(bindModeLabel, Say(BindAdds ? TextKeys.LabelBindAdd : TextKeys.LabelBindReplace), BindModeFontSize);
+        if (ghostLabel != null) LabelFit.Set(ghostLabel, Say(GameScene.GhostWanted ? TextKeys.LabelGhostOn : TextKeys.LabelGhostOff), BindModeFontSize);
         if (controlsNote != null) LabelFit.Set(controlsNote, note, NoteFontSize);
     }
 

@@ -90,9 +90,11 @@ internal static class DialogTemplates
         dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", new Vector2(-200, 55), DataManager.LocalizedText(TextKeys.BtnControlTap), dialog.OnBtnControlTap);
         dialog.backKeysLabel = ControlButton(row, "BtnControlBack", "Img/UI/btn_red", new Vector2(0, 55), DataManager.LocalizedText(TextKeys.BtnControlBack), dialog.OnBtnControlBack);
         dialog.oneSwitchLabel = ControlButton(row, "BtnOneSwitch", "Img/UI/btn_blue", new Vector2(200, 55), DataManager.LocalizedText(TextKeys.BtnOneSwitch), dialog.OnBtnOneSwitch);
-        dialog.bindModeLabel = RowButton(row, "BtnBindMode", "Img/UI/btn_green", new Vector2(-100, -45), "", dialog.OnBtnBindMode);
-        LabelFit.Set(RowButton(row, "BtnControlDefaults", "Img/UI/btn_blue", new Vector2(100, -45), "", dialog.OnBtnControlDefaults),
+        dialog.bindModeLabel = RowButton(row, "BtnBindMode", "Img/UI/btn_green", new Vector2(-200, -45), "", dialog.OnBtnBindMode);
+        LabelFit.Set(RowButton(row, "BtnControlDefaults", "Img/UI/btn_blue", new Vector2(0, -45), "", dialog.OnBtnControlDefaults),
             DataManager.LocalizedText(TextKeys.BtnControlDefaults), OptionDialog.BindModeFontSize);
+        // Whether a race shows the ghost of the run it races.
+        dialog.ghostLabel = RowButton(row, "BtnGhost", "Img/UI/btn_blue", new Vector2(200, -45), "", dialog.OnBtnGhost);
         dialog.controlsNote = UiBuild.Label(row, "ControlsNote", "", new Vector2(0, -112), new Vector2(580, 30), OptionDialog.NoteFontSize, UiBuild.Ink);
     }
 

@@ -19,12 +19,12 @@ internal static class FocusOrders
 
     public static FocusGroup Options(SceneObject root) =>
         Declare(root, "BtnBgm", "BtnClose", "BtnBgm", "BtnBgmDown", "BtnBgmUp", "BtnSound", "BtnSoundDown", "BtnSoundUp",
-            "BtnMail", "BtnPrivacy", "BtnTerms", "BtnControlTap", "BtnControlBack", "BtnOneSwitch", "BtnBindMode", "BtnControlDefaults");
+            "BtnMail", "BtnPrivacy", "BtnTerms", "BtnControlTap", "BtnControlBack", "BtnOneSwitch", "BtnBindMode", "BtnControlDefaults", "BtnGhost");
 
     public static FocusGroup AppJump(SceneObject root) => Declare(root, "ClickedInstall", "BtnClose", "ClickedInstall");
 
     /// <summary>The result opens on its restart strip, so the tap key restarts as the strip says.</summary>
-    public static FocusGroup Result(SceneObject root) => Declare(root, "BtnClose", "BtnHome", "BtnAgain", "BtnFacebook", "BtnRevive", "BtnClose");
+    public static FocusGroup Result(SceneObject root) => Declare(root, "BtnClose", "BtnHome", "BtnFacebook", "BtnAgain", "BtnRevive", "BtnClose");
 
     private static FocusGroup Declare(SceneObject root, string primary, params string[] order) =>
         Declare(root, () => primary, order, addOthers: true);

@@ -34,12 +34,13 @@ internal static class ResultDialogTemplate
         dialog.mBest = UiBuild.Label(plate, "Best", "0", new Vector2(140, -8), new Vector2(240, 84), 84, UiBuild.Ink);
         dialog.mAverage = UiBuild.Label(plate, "Average", "", new Vector2(0, -63), new Vector2(520, 26), 24, UiBuild.Ink);
 
-        UiBuild.Button(c, "BtnHome", "Img/UI/btn_home", new Vector2(-210, -190), dialog.OnBtnHome);
-        // The same walls again, with this run as the ghost; between home and share.
-        var again = UiBuild.Button(c, "BtnAgain", "Img/UI/btn_green", new Vector2(-20, -190), dialog.OnBtnAgain, new Vector2(200, 96));
-        Outlined(UiBuild.Label(again.transform, "Label", DataManager.LocalizedText(TextKeys.BtnSameWalls), Vector2.Zero, new Vector2(184, 70), 32, Color.white));
-        var share = UiBuild.Button(c, "BtnFacebook", "Img/UI/btn_blue", new Vector2(190, -190), dialog.OnBtnFacebook, new Vector2(180, 96));
-        Outlined(UiBuild.Label(share.transform, "Label", DataManager.LocalizedText(TextKeys.BtnShare), Vector2.Zero, new Vector2(164, 70), 38, Color.white));
+        UiBuild.Button(c, "BtnHome", "Img/UI/btn_home", new Vector2(-190, -190), dialog.OnBtnHome);
+        var share = UiBuild.Button(c, "BtnFacebook", "Img/UI/btn_blue", new Vector2(170, -190), dialog.OnBtnFacebook, new Vector2(220, 96));
+        Outlined(UiBuild.Label(share.transform, "Label", DataManager.LocalizedText(TextKeys.BtnShare), Vector2.Zero, new Vector2(200, 70), 38, Color.white));
+        // The same walls again, with this run as the ghost: left of the revive's row, which slides right.
+        // Up from the restart strip still reaches the revive first, then share.
+        var again = UiBuild.Button(c, "BtnAgain", "Img/UI/btn_green", new Vector2(-215, -322), dialog.OnBtnAgain, new Vector2(190, 84));
+        Outlined(UiBuild.Label(again.transform, "Label", DataManager.LocalizedText(TextKeys.BtnSameWalls), Vector2.Zero, new Vector2(176, 64), 30, Color.white));
 
         dialog.mRevive = UiBuild.Button(c, "BtnRevive", "Img/Result/btn_revive", new Vector2(0, -325), dialog.OnBtnRevive).rectTransform;
 
