@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quibbet.Engine.Physics;
 
@@ -112,6 +113,7 @@ internal static class Shapes2D
         return ((o1 > 0) != (o2 > 0)) && ((o3 > 0) != (o4 > 0)) && o1 != 0 && o2 != 0 && o3 != 0 && o4 != 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetBounds(ref WorldShape s)
     {
         if (s.Kind == ShapeKind.Box)

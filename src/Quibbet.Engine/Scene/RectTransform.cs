@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quibbet.Engine;
 
@@ -74,9 +75,12 @@ public sealed class RectTransform : Transform
             if (_children[i] is RectTransform child) child.InvalidateSize(false);
     }
 
-    private Vector2 AnchorReference()
+    // Read on every position read and write: the kept point inlines, the rest does not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector2 AnchorReference() => _anchorRefValid ? _anchorRef : ComputeAnchorReference();
+
+    private Vector2 ComputeAnchorReference()
     {
-        if (_anchorRefValid) return _anchorRef;
         var r = Vector2.Zero;
         if (_parent is RectTransform p)
         {

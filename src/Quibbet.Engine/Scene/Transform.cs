@@ -60,16 +60,20 @@ public class Transform : Component
     /// <summary>Local-to-parent matrix: scale, then turn about z, then translate.</summary>
     public Matrix3x2 localMatrix
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var p = localPosition;
             // Most objects never turn: the same matrix without the rotation's sine, cosine and products.
             if (_localEuler.Z == 0) return new Matrix3x2(_localScale.X, 0, 0, _localScale.Y, p.X, p.Y);
-            return Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                 * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
-                 * Matrix3x2.CreateTranslation(p.X, p.Y);
+            return TurnedMatrix(p);
         }
     }
+
+    private Matrix3x2 TurnedMatrix(Vector3 p) =>
+        Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+        * Matrix3x2.CreateRotation(_localEuler.Z * (MathF.PI / 180f))
+        * Matrix3x2.CreateTranslation(p.X, p.Y);
 
     /// <summary>Local-to-world matrix.</summary>
     public Matrix3x2 worldMatrix

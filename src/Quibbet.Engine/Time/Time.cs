@@ -6,7 +6,14 @@ public static class Time
     private static TimeState S => Runtime.Current.Time;
 
     /// <summary>The frame's scaled step; inside a fixed step, the fixed step.</summary>
-    public static float deltaTime => S.inFixedStep ? S.fixedDeltaTime * (S.timeScale > 0 ? 1 : 0) : S.deltaTime;
+    public static float deltaTime
+    {
+        get
+        {
+            var s = S; // one look-up of the thread's runtime, not three
+            return s.inFixedStep ? s.fixedDeltaTime * (s.timeScale > 0 ? 1 : 0) : s.deltaTime;
+        }
+    }
     public static float unscaledDeltaTime => S.unscaledDeltaTime;
     public static float time => S.time;
     public static float unscaledTime => S.unscaledTime;
