@@ -100,8 +100,23 @@ public class Transform : Component
     // Written in place: a returned matrix went through the stack two or three times on the way.
     private void ComputeWorld()
     {
-        if (_parent == null) _world = localMatrix;
-        else _world = localMatrix * _parent.World;
+        if (_localEuler.Z != 0) _world = _parent == null ? localMatrix : localMatrix * _parent.World;
+        else
+        {
+            // The unturned local matrix (scale, then translate) times the parent's, written out term
+            // for term as the operator computes them, zero terms included, so every rounding is its.
+            var p = localPosition;
+            float sx = _localScale.X, sy = _localScale.Y;
+            if (_parent == null) _world = new Matrix3x2(sx, 0, 0, sy, p.X, p.Y);
+            else
+            {
+                ref readonly var m = ref _parent.World;
+                _world = new Matrix3x2(
+                    sx * m.M11 + 0f * m.M21, sx * m.M12 + 0f * m.M22,
+                    0f * m.M11 + sy * m.M21, 0f * m.M12 + sy * m.M22,
+                    p.X * m.M11 + p.Y * m.M21 + m.M31, p.X * m.M12 + p.Y * m.M22 + m.M32);
+            }
+        }
         _worldDirty = false;
     }
 
