@@ -39,9 +39,9 @@ internal static class DeviceWiring
             KnownSchemes = schemes,
             StorePageUrl = config.StorePageUrl,
             // Asking the desktop and notifying it are for a player's session, not for headless runs.
-            // Only Linux desktops answer which app takes a URL scheme the way the device asks (xdg-mime);
-            // elsewhere sibling apps count as installed only through --installed.
-            QueryDesktopHandlers = !o.Headless && DataFolders.CurrentOs == DesktopOs.Linux,
+            // Linux answers through xdg-mime, Windows through its registry of URL protocols; macOS has no
+            // lookup here, so sibling apps count as installed there only through --installed.
+            QueryDesktopHandlers = !o.Headless && DataFolders.CurrentOs != DesktopOs.MacOS,
             DesktopNotifications = !o.Headless,
             AdFill = o.AdFill,
             AdDelay = o.AdDelay,

@@ -6,7 +6,8 @@ namespace Quibbet.Device.Native;
 
 /// <summary>
 /// Whether the desktop has a handler for a URL scheme ("xdg-mime query default x-scheme-handler/S",
-/// run as a <see cref="ToolProcess"/>: an argument list, never a shell). Answers come from a cache
+/// run as a <see cref="ToolProcess"/>: an argument list, never a shell; on Windows the registry's
+/// URL protocols). Answers come from a cache
 /// filled off the main thread at start and when the window regains focus, so a frame never waits on
 /// a process.
 /// </summary>
@@ -73,6 +74,7 @@ internal sealed partial class SchemeHandlers
 
     private async Task<bool> QueryAsync(string scheme)
     {
+        if (OperatingSystem.IsWindows()) return WindowsHasHandler(scheme);
         // A tool that hangs (or a child of it that keeps the output open) is given up after the time-out instead of holding every later lookup.
         var r = await ToolProcess.RunAsync(_tool, new[] { "query", "default", "x-scheme-handler/" + scheme }, TimeSpan.FromMilliseconds(QueryTimeoutMs), 4096).ConfigureAwait(false);
         if (r.StartError != null)
@@ -88,6 +90,25 @@ internal sealed partial class SchemeHandlers
             return false;
         }
         return r.ExitCode == 0 && r.Output.Trim().Length > 0;
+    }
+
+    /// <summary>
+    /// Windows' own registry of URL schemes: a key of the scheme's name under the classes root
+    /// (HKCU's, then the machine's) with a "URL Protocol" value, the mark of a protocol handler.
+    /// </summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("windows")]
+    private bool WindowsHasHandler(string scheme)
+    {
+        try
+        {
+            using var key = Microsoft.Win32.Registry.ClassesRoot.OpenSubKey(scheme);
+            return key?.GetValue("URL Protocol") != null;
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or UnauthorizedAccessException or IOException)
+        {
+            _log.Write($"device: the registry gave no answer about \"{scheme}\" ({PrintableText.Clean(e.Message)}); taken as not installed");
+            return false;
+        }
     }
 
     [GeneratedRegex("^[A-Za-z][A-Za-z0-9+.-]{0,63}$")] private static partial Regex SchemePattern();
