@@ -32,6 +32,41 @@ public class ReplayAndHistoryTests
     }
 
     [Fact]
+    public void A_daily_field_meets_the_same_walls_whatever_the_seed_and_keeps_the_days_best_apart()
+    {
+        using var game = new GameProcess();
+        var script = Path.Combine(game.Folder, "run.txt");
+        File.WriteAllText(script, "at 1 autoplay on\nat 7 autoplay off\nat 12 click BtnClose\nat 13 quit\n");
+        byte[] Daily(string folder, string day, params string[] args)
+        {
+            var dir = Path.Combine(game.Folder, folder);
+            var run = game.Run([.. args, "--headless", "--script", script, "--data-dir", dir]);
+            Assert.Equal(0, run.Code);
+            Assert.False(File.Exists(Path.Combine(dir, "replays", "best-normal.json")), "a daily run is no normal best");
+            return File.ReadAllBytes(Path.Combine(dir, "replays", $"daily-{day}.json"));
+        }
+        // Headless the clock's day is 2026-01-01. The same run on the same walls keeps the same record,
+        // its checks (which digest every wall and food each second) included.
+        var first = Daily("a", "2026-01-01", "--daily", "--seed", "3");
+        Assert.Equal(first, Daily("b", "2026-01-01", "--daily", "2026-01-01", "--seed", "11"));
+        var other = System.Text.Json.Nodes.JsonNode.Parse(Daily("c", "2026-01-02", "--daily", "2026-01-02", "--seed", "3"))!;
+        var json = System.Text.Json.Nodes.JsonNode.Parse(first)!;
+        Assert.NotEqual((int)json["seed"]!, (int)other["seed"]!);
+        Assert.Equal("2026-01-01", (string)json["daily"]!);
+
+        var history = game.Run("--history", "--data-dir", Path.Combine(game.Folder, "a"));
+        Assert.Matches(@"\nnormal\s+0\s+-", history.Out);
+        Assert.Matches(@"\ndaily\s+1\s+[0-9]", history.Out);
+
+        foreach (var bad in new[] { new[] { "--daily", "--mode", "hell" }, ["--daily", "--scene", "GameScene"], ["--daily", "2026-02-30"] })
+        {
+            var refused = game.Run([.. bad, "--headless", "--frames", "1", "--data-dir", Path.Combine(game.Folder, "d")]);
+            Assert.Equal(2, refused.Code);
+            Assert.StartsWith("quibbet: --daily", Assert.Single(refused.ErrLines));
+        }
+    }
+
+    [Fact]
     public void A_run_kept_in_a_wide_window_replays_in_any_shape_and_a_moved_tap_is_caught_where_the_run_parts()
     {
         using var game = new GameProcess();
