@@ -14,7 +14,8 @@ public partial class DataManager
 /// <summary>
 /// Every play mode, one row each: everything that differs between modes is read from here. A new
 /// mode is a new row (and its enum value above), its tuning keys in "env.json", its label in the
-/// string table and its art.
+/// string table and its art. The daily field is no row: it is the normal row played on a seed made
+/// from its day (RaceField), with a best of its own kept by day.
 /// </summary>
 public static class PlayModes
 {
