@@ -130,6 +130,11 @@ public static class App
     {
         if (!LogFile.KeptBy(o, runtime.Platform.HoldsDataFolderLock)) return null;
         var folder = DataFolders.DefaultLogFolder();
+        if (runtime.Platform.DataFolder is { } data && DataFolders.IsInFolder(data, folder))
+        {
+            runtime.Log.Write(LogLevel.Warning, $"warning: no log is kept: its folder {PrintableText.Quote(folder, 200)} is inside the data folder, whose files are the game's");
+            return null;
+        }
         var file = LogFile.OpenKept(folder, LogFile.KeptRuns, out var problem);
         if (file == null)
         {

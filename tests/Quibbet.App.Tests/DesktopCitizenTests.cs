@@ -64,6 +64,18 @@ public class DesktopCitizenTests
     }
 
     [Fact]
+    public void A_log_folder_inside_the_data_folder_keeps_no_log_there()
+    {
+        using var game = new GameProcess();
+        var run = Windowed(game.Folder, "--skip-intro", "--frames", "5");
+        run.Psi.Environment["XDG_STATE_HOME"] = Path.Combine(game.Folder, "data"); // the same folder as the data's
+        var (code, err) = run.Run();
+        Assert.Equal(0, code);
+        Assert.Contains("warning: no log is kept: its folder", err);
+        Assert.False(File.Exists(Path.Combine(game.Folder, "data", "quibbet", "quibbet.log")));
+    }
+
+    [Fact]
     public void A_second_copy_refused_by_the_data_folders_lock_turns_no_log()
     {
         using var game = new GameProcess();
