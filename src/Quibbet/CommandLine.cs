@@ -16,7 +16,7 @@ public static class CommandLine
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source", DefaultValueFactory = _ => 0, CustomParser = r => (int)WholeNumber(r, "--seed", int.MinValue, int.MaxValue) };
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for preferences and device data (default: the user's data folder/quibbet)", CustomParser = r => PathArg(r, "--data-dir") };
         var lang = new Option<string?>("--lang") { Description = "Language: en or ko (default: the system's)", HelpName = "en|ko", CustomParser = r => OneOf(r, "--lang", "en", "ko") };
-        var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960)" };
+        var window = new Option<string?>("--window") { Description = "Window size WIDTHxHEIGHT (default 540x960, made smaller to fit the screen)" };
         var renderer = new Option<string>("--renderer")
         {
             Description = "Drawing: auto (the GPU when OpenGL is hardware, else software), software, opengl, opengles2, vulkan or gpu",
@@ -33,7 +33,7 @@ public static class CommandLine
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", CustomParser = r => WholeNumber(r, "--frames", 1, long.MaxValue) };
         var stats = new Option<bool>("--stats") { Description = "Print frame statistics at exit" };
         var phases = new Option<bool>("--phases") { Description = "Print the mean time of each part of a frame at exit (a profiling aid: it costs a little itself)" };
-        var log = new Option<string?>("--log") { Description = "Write the debug log to this file", CustomParser = r => PathArg(r, "--log") };
+        var log = new Option<string?>("--log") { Description = "Write the debug log to this file (a windowed run keeps one by default: quibbet.log in the user's log folder)", CustomParser = r => PathArg(r, "--log") };
         var verbose = new Option<bool>("--verbose") { Description = "Show the debug log on the terminal too (else warnings and errors only)" };
         var scene = new Option<string?>("--scene") { Description = "Start directly in a run: GameScene (after the title's loading)", HelpName = string.Join('|', AppOptions.SceneNames), CustomParser = r => OneOf(r, "--scene", AppOptions.SceneNames) };
         var mode = new Option<string>("--mode") { Description = "Mode of a direct run: " + PlayModes.NameList(), DefaultValueFactory = _ => PlayModes.Normal.Name, HelpName = string.Join('|', PlayModes.Names), CustomParser = r => OneOf(r, "--mode", [.. PlayModes.Names]) };
