@@ -3,7 +3,9 @@
 #   scripts/package.sh VERSION [RID...]
 # QB_DIST=DIR puts them in DIR instead (the tests do, to leave dist/ alone).
 # RIDs: linux-x64 (tarball and AppImage), linux-arm64, win-x64, osx-arm64, osx-x64; all by default.
-# Each package is self-contained and ReadyToRun, with English resources only and no debug files.
+# Each package is self-contained, with English resources only and no debug files. linux-x64 is
+# compiled ahead of time (Native AOT, trimmed) when this machine is a linux-x64 one; Native AOT
+# does not cross-compile between systems, so the others (and linux-x64 built elsewhere) are ReadyToRun.
 # The builds run in parallel, each in its own build folder.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
@@ -54,8 +56,14 @@ QB_ARTIFACTS="$work/build-assetgen" dotnet run --project tools/Quibbet.AssetGen 
 publish() { # RID: the game's folder in $work/publish/RID
   local rid=$1 extra=()
   [[ $rid == win-* ]] && extra+=("-p:ApplicationIcon=$work/icons/quibbet.ico")
+  if [ "$rid" = linux-x64 ] && [ "$(uname -sm)" = "Linux x86_64" ]; then
+    extra+=(-p:PublishAot=true)
+  else
+    [ "$rid" = linux-x64 ] && echo "package: linux-x64 is ReadyToRun: Native AOT needs a linux-x64 machine" >&2
+    extra+=(-p:PublishReadyToRun=true)
+  fi
   QB_ARTIFACTS="$work/build-$rid" dotnet publish src/Quibbet -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:Version="$version" -p:SatelliteResourceLanguages=en \
+    -p:Version="$version" -p:SatelliteResourceLanguages=en \
     -p:DebugType=none -p:DebugSymbols=false "${extra[@]}" \
     -o "$work/publish/$rid" >"$work/publish-$rid.log" 2>&1 \
     || { echo "package: publish for $rid failed:" >&2; tail -n 30 "$work/publish-$rid.log" >&2; return 1; }
