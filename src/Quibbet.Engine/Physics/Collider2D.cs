@@ -14,8 +14,9 @@ public abstract class Collider2D : Component
 {
     private bool _isTrigger = true;
     private Vector2 _offset;
-    private int _cachedVersion = -1;
     private bool _shapeDirty = true;
+    internal int ShapeStamp; // counts rebuilds: the sweep copies the bounds of a shape whose stamp moved on
+    internal Collider2D? NextOnObject; // the next collider on the same object (Transform._colliders)
     internal WorldShape Shape;
     internal PhysicsWorld? World;
     internal bool InSweepRebuild;
@@ -58,6 +59,9 @@ public abstract class Collider2D : Component
 
     private protected void ShapeChanged() => _shapeDirty = true;
 
+    /// <summary>The object's transform or an ancestor's changed (also on a job's worker: it writes only this collider).</summary>
+    internal void TransformChanged() => _shapeDirty = true;
+
     /// <summary>A shape's size, checked: finite and not negative, or the setter throws naming the shape.</summary>
     private protected static Vector2 CheckedSize(Vector2 value, string shape) =>
         value.X >= 0 && value.Y >= 0 && float.IsFinite(value.X) && float.IsFinite(value.Y) ? value
@@ -66,28 +70,38 @@ public abstract class Collider2D : Component
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void UpdateShape()
     {
-        var t = transform;
-        if (!_shapeDirty && _cachedVersion == t.Version) return;
-        Rebuild(t);
+        if (_shapeDirty) Rebuild(transform);
     }
 
     private void Rebuild(Transform t)
     {
         BuildShape(in t.World, _offset, ref Shape);
         Shapes2D.SetBounds(ref Shape);
-        _cachedVersion = t.Version;
         _shapeDirty = false;
+        ShapeStamp++;
     }
 
     private protected abstract void BuildShape(in Matrix3x2 world, Vector2 offset, ref WorldShape shape);
 
     internal override void OnAttached()
     {
+        var t = transform;
+        NextOnObject = t._colliders;
+        t._colliders = this;
         World = sceneObject.Runtime.Physics;
         World.Register(this);
     }
 
-    internal override void OnRemoved() => World?.Unregister(this);
+    internal override void OnRemoved()
+    {
+        var t = transform;
+        if (t._colliders == this) t._colliders = NextOnObject;
+        else
+            for (var c = t._colliders; c != null; c = c.NextOnObject)
+                if (c.NextOnObject == this) { c.NextOnObject = NextOnObject; break; }
+        NextOnObject = null;
+        World?.Unregister(this);
+    }
 
     internal override void OnHierarchyActiveChanged(bool active) => World?.MembershipChanged();
 }

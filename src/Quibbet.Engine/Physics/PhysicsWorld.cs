@@ -15,7 +15,8 @@ namespace Quibbet.Engine.Physics;
 /// in the same step is skipped.
 /// Nothing is allocated per step once the lists have grown, except one record per solid collision enter.
 /// Only the colliders taking part are swept: the list is rebuilt when one is added, removed, enabled,
-/// disabled or its object's activity changes, so parked pool objects cost a step nothing.
+/// disabled or its object's activity or layer changes, so parked pool objects cost a step nothing.
+/// A shape is rebuilt only when its object's transform (or an ancestor's) told it of a change.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -34,7 +35,8 @@ public sealed class PhysicsWorld
         public Collider2D C;
         public float MinX, MaxX, MinY, MaxY;
         public int Id;
-        public uint Touches; // the layers this one's layer meets
+        public int Stamp; // the collider's shape stamp the bounds were copied at
+        public uint Touches; // the layers this one's layer meets (read when the sweep is rebuilt)
         public uint LayerBit;
     }
 
@@ -75,6 +77,7 @@ public sealed class PhysicsWorld
         SceneObject.CheckLayer(a); SceneObject.CheckLayer(b);
         if (ignore) { _layerTouches[a] &= ~(1u << b); _layerTouches[b] &= ~(1u << a); }
         else { _layerTouches[a] |= 1u << b; _layerTouches[b] |= 1u << a; }
+        _membershipChanged = true; // the sweep keeps what each collider meets
     }
 
     public bool GetIgnoreLayerCollision(int a, int b)
@@ -87,7 +90,7 @@ public sealed class PhysicsWorld
 
     internal void Unregister(Collider2D c) { _removedAny = true; _membershipChanged = true; }
 
-    /// <summary>A collider was enabled or disabled, or its object's activity changed.</summary>
+    /// <summary>A collider was enabled or disabled, or its object's activity or layer changed.</summary>
     internal void MembershipChanged() => _membershipChanged = true;
 
     internal void Step(float dt)
@@ -119,10 +122,18 @@ public sealed class PhysicsWorld
             if (!c.Participates || c.InSweepRebuild) continue;
             if (n == sweep.Length) Array.Resize(ref _sweep, sweep.Length * 2);
             sweep = _sweep;
-            sweep[n++] = new Entry { C = c, Id = c.GetInstanceID() };
+            sweep[n++] = new Entry { C = c, Id = c.GetInstanceID(), Stamp = c.ShapeStamp - 1 }; // bounds copied at the step
         }
         for (int i = n; i < _sweepCount; i++) sweep[i] = default; // let go of what left
-        for (int i = 0; i < n; i++) sweep[i].C.InSweepRebuild = false;
+        var touches = _layerTouches;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref sweep[i];
+            e.C.InSweepRebuild = false;
+            int layer = e.C.sceneObject.layer;
+            e.Touches = touches[layer];
+            e.LayerBit = 1u << layer;
+        }
         _sweepCount = n;
     }
 
@@ -130,18 +141,19 @@ public sealed class PhysicsWorld
     {
         var sweep = _sweep;
         int n = _sweepCount;
-        var touches = _layerTouches;
         bool sorted = true;
         for (int i = 0; i < n; i++)
         {
             ref var e = ref sweep[i];
             var c = e.C;
+            // Only what moved is rebuilt and copied: a still collider costs this step two reads of its own.
             c.UpdateShape();
-            ref readonly var sh = ref c.Shape;
-            e.MinX = sh.Min.X; e.MaxX = sh.Max.X; e.MinY = sh.Min.Y; e.MaxY = sh.Max.Y;
-            int layer = c.sceneObject.layer;
-            e.Touches = touches[layer];
-            e.LayerBit = 1u << layer;
+            if (c.ShapeStamp != e.Stamp)
+            {
+                ref readonly var sh = ref c.Shape;
+                e.MinX = sh.Min.X; e.MaxX = sh.Max.X; e.MinY = sh.Min.Y; e.MaxY = sh.Max.Y;
+                e.Stamp = c.ShapeStamp;
+            }
             if (i > 0 && sorted && Before(e, sweep[i - 1])) sorted = false;
         }
         // By left edge, ties by id, so the order (and the order of reports) is the same on every run.

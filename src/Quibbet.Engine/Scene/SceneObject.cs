@@ -20,7 +20,17 @@ public sealed class SceneObject : EngineObject
     private int _layer;
 
     /// <summary>The object's layer (0 to 31, 0 by default): which other layers its colliders meet is the physics world's choice.</summary>
-    public int layer { get => _layer; set { CheckLayer(value); _layer = value; } }
+    public int layer
+    {
+        get => _layer;
+        set
+        {
+            CheckLayer(value);
+            if (_layer == value) return;
+            _layer = value;
+            Runtime.Physics.MembershipChanged(); // the contact sweep keeps each collider's layer
+        }
+    }
 
     internal static void CheckLayer(int layer)
     {

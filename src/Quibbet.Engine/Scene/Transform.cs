@@ -18,9 +18,9 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix3x2 _world = Matrix3x2.Identity;
     private bool _worldDirty = true;
-
-    /// <summary>Bumped on every change of this transform's own values or layout.</summary>
-    public int Version { get; private set; }
+    // The colliders on this object (a chain through Collider2D.NextOnObject): told of every change,
+    // so the contact sweep rebuilds the shapes of what moved without looking at what did not.
+    internal Physics.Collider2D? _colliders;
 
     public Transform? parent => _parent;
     public int childCount => _children.Count;
@@ -128,7 +128,7 @@ public class Transform : Component
     /// <summary>Marks this transform and all descendants for a world-matrix recompute.</summary>
     internal void MarkDirty()
     {
-        Version++;
+        for (var c = _colliders; c != null; c = c.NextOnObject) c.TransformChanged();
         // A clean child always has a clean parent (computing it computes the parent), so a dirty
         // transform's subtree is already dirty.
         if (_worldDirty) return;

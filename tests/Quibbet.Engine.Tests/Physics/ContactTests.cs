@@ -140,6 +140,41 @@ public class ContactTests
     }
 
     [Fact]
+    public void Shapes_follow_a_parents_move_a_layer_changed_in_contact_and_a_second_collider_left_alone()
+    {
+        using var rt = new Runtime();
+        var shark = Box("shark", 0, 0);
+        var holder = new SceneObject("holder");
+        var food = Box("food", 100, 0);
+        food.obj.transform.SetParent(holder.transform);
+        Step(rt);
+        Assert.Empty(shark.rec.Events);
+        holder.rectTransform!.anchoredPosition = new Vector2(-95, 0); // the parent moves, the food with it
+        Step(rt);
+        Assert.Equal(["enter food"], shark.rec.Events);
+
+        rt.Physics.IgnoreLayerCollision(3, 0);
+        food.obj.layer = 3; // ignored by the shark's layer from now on: the contact ends
+        Step(rt);
+        Assert.Equal(["enter food", "exit food"], shark.rec.Events);
+        food.obj.layer = 0;
+        Step(rt);
+        Assert.Equal("enter food", shark.rec.Events[^1]);
+
+        // Two colliders on one object: with the newer one removed, the first still follows every move.
+        var second = food.obj.AddComponent<BoxCollider2D>();
+        second.size = new Vector2(10, 10);
+        SceneObject.Destroy(second); // gone at the end of the next frame
+        Step(rt);
+        holder.rectTransform!.anchoredPosition = new Vector2(300, 0);
+        Step(rt);
+        Assert.Equal("exit food", shark.rec.Events[^1]);
+        holder.rectTransform!.anchoredPosition = new Vector2(-95, 0);
+        Step(rt);
+        Assert.Equal("enter food", shark.rec.Events[^1]);
+    }
+
+    [Fact]
     public void A_handler_that_deactivates_its_object_stops_its_other_reports_in_that_step()
     {
         using var rt = new Runtime();
