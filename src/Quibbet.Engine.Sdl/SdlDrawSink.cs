@@ -246,7 +246,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     {
         if (flipped || info.Changing || info.TextureWidth != info.Width || info.TextureHeight != info.Height) return false;
         if (src.x != 0 || src.y != 0 || src.w != info.Width || src.h != info.Height) return false;
-        int w = (int)MathF.Round(dst.w), h = (int)MathF.Round(dst.h);
+        int w = Snap(dst.w, info.LastWidth), h = Snap(dst.h, info.LastHeight);
         if (w <= 0 || h <= 0) return false;
         // Within a pixel of the picture's own size (a picture kept at its drawn size): a plain blit at its size.
         if (Math.Abs(w - info.Width) <= 1 && Math.Abs(h - info.Height) <= 1)
@@ -289,6 +289,13 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = w, h = h };
         return true;
     }
+
+    /// <summary>
+    /// A drawn side in whole pixels. A scrolling layer's tiles come out at 607.5 one frame and 607.49994
+    /// the next: a side within float noise of half a pixel from the last one keeps it, so the copy
+    /// at that size is not dropped for a rounding.
+    /// </summary>
+    private static int Snap(float side, int last) => last > 0 && MathF.Abs(side - last) <= 0.501f ? last : (int)MathF.Round(side);
 
     /// <summary>A quad turned a quarter: the picture drawn upright around its centre, then turned 90 degrees clockwise with the flips that give the quad's own axes.</summary>
     private void Turned(SDL_Texture* tex, SdlTexture info, float centreX, float centreY, float w, float h, bool flipU, bool flipV, float u0, float v0, float u1, float v1, SDL_FColor c)
