@@ -198,17 +198,28 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         bool flipX = (u0 > u1) != mirrorX, flipY = (v0 > v1) != mirrorY;
         float tw = info.TextureWidth, th = info.TextureHeight;
         var src = new SDL_FRect { x = MathF.Min(u0, u1) * tw, y = MathF.Min(v0, v1) * th, w = MathF.Abs(u1 - u0) * tw, h = MathF.Abs(v1 - v0) * th };
-        ScaledCopy(ref tex, info, ref src, ref dst, flipX || flipY);
-        // A scaled copy that crosses the window's edge makes SDL scale the whole picture into a scratch
-        // surface first: clip it here, taking the matching part of the source.
-        float cx0 = MathF.Max(x, 0), cy0 = MathF.Max(y, 0), cx1 = MathF.Min(x + w, _screenW), cy1 = MathF.Min(y + h, _screenH);
-        if (cx0 > x || cy0 > y || cx1 < x + w || cy1 < y + h)
+        if (ScaledCopy(ref tex, info, ref src, ref dst, flipX || flipY))
         {
-            float fx0 = (cx0 - x) / w, fx1 = (cx1 - x) / w, fy0 = (cy0 - y) / h, fy1 = (cy1 - y) / h;
-            if (flipX) (fx0, fx1) = (1 - fx1, 1 - fx0);
-            if (flipY) (fy0, fy1) = (1 - fy1, 1 - fy0);
-            src = new SDL_FRect { x = src.x + fx0 * src.w, y = src.y + fy0 * src.h, w = (fx1 - fx0) * src.w, h = (fy1 - fy0) * src.h };
-            dst = new SDL_FRect { x = cx0, y = cy0, w = cx1 - cx0, h = cy1 - cy0 };
+            // 1:1 in whole pixels: the part inside the window is the same part of the copy. Clipped
+            // by fractions instead, the two sides round apart and SDL scales the edge tile in the blit.
+            float ex0 = MathF.Max(dst.x, 0), ey0 = MathF.Max(dst.y, 0), ex1 = MathF.Min(dst.x + dst.w, _screenW), ey1 = MathF.Min(dst.y + dst.h, _screenH);
+            if (ex1 <= ex0 || ey1 <= ey0) return; // less than half a pixel of it showed
+            src = new SDL_FRect { x = src.x + ex0 - dst.x, y = src.y + ey0 - dst.y, w = ex1 - ex0, h = ey1 - ey0 };
+            dst = new SDL_FRect { x = ex0, y = ey0, w = ex1 - ex0, h = ey1 - ey0 };
+        }
+        else
+        {
+            // A scaled copy that crosses the window's edge makes SDL scale the whole picture into a scratch
+            // surface first: clip it here, taking the matching part of the source.
+            float cx0 = MathF.Max(x, 0), cy0 = MathF.Max(y, 0), cx1 = MathF.Min(x + w, _screenW), cy1 = MathF.Min(y + h, _screenH);
+            if (cx0 > x || cy0 > y || cx1 < x + w || cy1 < y + h)
+            {
+                float fx0 = (cx0 - x) / w, fx1 = (cx1 - x) / w, fy0 = (cy0 - y) / h, fy1 = (cy1 - y) / h;
+                if (flipX) (fx0, fx1) = (1 - fx1, 1 - fx0);
+                if (flipY) (fy0, fy1) = (1 - fy1, 1 - fy0);
+                src = new SDL_FRect { x = src.x + fx0 * src.w, y = src.y + fy0 * src.h, w = (fx1 - fx0) * src.w, h = (fy1 - fy0) * src.h };
+                dst = new SDL_FRect { x = cx0, y = cy0, w = cx1 - cx0, h = cy1 - cy0 };
+            }
         }
         SDL3.SDL_SetTextureBlendMode(tex, info.Opaque && c.a >= 1 ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
         // Filtered scaling makes SDL stretch into a scratch surface first; nearest scales within the blit.
