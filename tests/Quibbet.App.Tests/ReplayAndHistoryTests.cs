@@ -67,6 +67,36 @@ public class ReplayAndHistoryTests
     }
 
     [Fact]
+    public void A_race_with_its_ghost_dumps_and_keeps_the_same_as_without_it()
+    {
+        using var game = new GameProcess();
+        var script = Path.Combine(game.Folder, "race.txt");
+        var state = Path.Combine(game.Folder, "state.json");
+        File.WriteAllText(script, $"at 1 autoplay on\nat 5 autoplay off\nat 9 click BtnAgain\nat 10 autoplay on\nat 12 state {state}\nat 14 autoplay off\nat 19 click BtnClose\nat 20 quit\n");
+        (System.Text.Json.Nodes.JsonObject State, string Runs, byte[] Replay) Race(string folder, bool ghostOff)
+        {
+            var dir = Path.Combine(game.Folder, folder);
+            Directory.CreateDirectory(dir);
+            if (ghostOff) File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"format\":1,\"values\":{\"ghost_off\":{\"int\":1}}}");
+            Assert.Equal(0, game.Run("--headless", "--scene", "GameScene", "--seed", "5", "--script", script, "--data-dir", dir).Code);
+            var dump = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(state))!.AsObject();
+            return (dump, File.ReadAllText(Path.Combine(dir, "runs.jsonl")), File.ReadAllBytes(Path.Combine(dir, "replays", "best-normal.json")));
+        }
+        var with = Race("with", ghostOff: false);
+        var without = Race("without", ghostOff: true);
+        Assert.NotNull(with.State["run"]!["ghost"]);
+        Assert.Null(without.State["run"]!["ghost"]);
+        foreach (var dump in new[] { with.State, without.State })
+        {
+            dump["run"]!.AsObject().Remove("ghost");
+            dump["prefs"]!.AsObject().Remove("ghost_off"); // the switch itself
+        }
+        Assert.Equal(without.State.ToJsonString(), with.State.ToJsonString());
+        Assert.Equal(without.Runs, with.Runs);
+        Assert.Equal(without.Replay, with.Replay);
+    }
+
+    [Fact]
     public void A_run_kept_in_a_wide_window_replays_in_any_shape_and_a_moved_tap_is_caught_where_the_run_parts()
     {
         using var game = new GameProcess();

@@ -34,4 +34,25 @@ public sealed class ScriptServices
     }
 
     public IReadOnlyList<(string Name, Func<JsonNode?> Value)> StateMembers => _members;
+
+    private readonly List<SceneObject> _apart = new();
+
+    /// <summary>
+    /// <paramref name="root"/> and its children are left out of the dump's "objects" and "counts": pictures
+    /// that a member of their own reports (a race's ghost), so two runs that differ only by them dump alike.
+    /// </summary>
+    public void ReportApart(SceneObject root)
+    {
+        _apart.RemoveAll(static o => o.IsDestroyed);
+        if (!_apart.Contains(root)) _apart.Add(root);
+    }
+
+    /// <summary>Whether <paramref name="o"/> lies under an object reported apart.</summary>
+    public bool IsReportedApart(SceneObject o)
+    {
+        if (_apart.Count == 0) return false;
+        for (Transform? t = o.transform; t != null; t = t.parent)
+            if (_apart.Contains(t.sceneObject)) return true;
+        return false;
+    }
 }

@@ -64,8 +64,7 @@ public static class StateDump
     /// </summary>
     public static JsonObject Counts(Runtime runtime)
     {
-        var all = new List<SceneObject>();
-        runtime.Scenes.CollectAll(all);
+        var all = Reported(runtime);
         int subscriptions = 0;
         foreach (var o in all)
             if (o.GetComponent<DestroyTrigger>() is { } t) subscriptions += t.Count;
@@ -112,10 +111,19 @@ public static class StateDump
         return o;
     }
 
-    private static JsonArray Objects(Runtime runtime)
+    // Every object but those a member of their own reports (ScriptServices.ReportApart).
+    private static List<SceneObject> Reported(Runtime runtime)
     {
         var all = new List<SceneObject>();
         runtime.Scenes.CollectAll(all);
+        var script = ScriptServices.Of(runtime);
+        all.RemoveAll(script.IsReportedApart);
+        return all;
+    }
+
+    private static JsonArray Objects(Runtime runtime)
+    {
+        var all = Reported(runtime);
         var list = new JsonArray();
         foreach (var o in all)
         {

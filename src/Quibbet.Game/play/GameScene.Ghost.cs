@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using KorvGameLib;
 using Quibbet.Engine;
+using Quibbet.Engine.Hosting;
 
 namespace Quibbet.Game.Play;
 
@@ -78,6 +79,7 @@ public sealed partial class GameScene
             rt.pivot = new Vector2(0f, 0.5f);
             rt.anchoredPosition = new Vector2(120, -92);
             _ghostScore = label;
+            ScriptServices.Of(sceneObject.Runtime).ReportApart(label.sceneObject);
         }
         if (_ghostScore == null) return;
         if (!_ghostScore.sceneObject.activeSelf) _ghostScore.sceneObject.SetActive(true);
@@ -92,6 +94,8 @@ public sealed partial class GameScene
         var ghost = CopyPictures(shark.transform, root);
         ghost.name = "Ghost";
         ghost.transform.SetAsFirstSibling();
+        // Its pictures are reported as "run.ghost": the rest of a state dump reads as without it.
+        ScriptServices.Of(ghost.Runtime).ReportApart(ghost);
         return ghost;
     }
 
