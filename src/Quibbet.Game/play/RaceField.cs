@@ -17,7 +17,11 @@ public sealed class RaceField
     /// <summary>The seed of the next run's walls; none: a new field.</summary>
     public int? Seed { get; private set; }
     /// <summary>The best attempt on this field so far, which the next attempt races; none before one.</summary>
-    public ReplayRecord? Ghost { get; private set; }
+    public ReplayRecord? Ghost => _ghost ?? (Daily != null && Seed is { } seed ? Raceable(_store?.Best(ReplayRecord.DailyKeyOf(Daily)), seed) : null);
+
+    private ReplayRecord? _ghost;
+    // The kept runs, for the day's best: read when a run starts, since the files may still be loading when the day is chosen.
+    private ReplayStore? _store;
 
     public static RaceField Of(Runtime runtime) => runtime.GetOrAdd(static _ => new RaceField());
 
@@ -40,13 +44,14 @@ public sealed class RaceField
         if (!ReplayRecord.IsDay(day)) throw new ArgumentException($"{PrintableText.Quote(day, 20)} is not a day (yyyy-MM-dd)", nameof(day));
         Daily = day;
         Seed = DailySeed(day);
-        Ghost = Raceable(store.Best(ReplayRecord.DailyKeyOf(day)), Seed.Value);
+        _store = store;
+        _ghost = null;
     }
 
     /// <summary>The same walls again: the field of the run just played (its seed), racing the best attempt on it.</summary>
     public void Again(int seed, ReplayRecord? justPlayed)
     {
-        if (Seed != seed) Ghost = null;
+        if (Seed != seed) _ghost = null;
         Seed = seed;
         Offer(justPlayed);
     }
@@ -55,7 +60,8 @@ public sealed class RaceField
     public void Offer(ReplayRecord? run)
     {
         if (Seed is not { } seed || Raceable(run, seed) is not { } attempt) return;
-        if (Ghost == null || attempt.Score > Ghost.Score) Ghost = attempt;
+        var ghost = Ghost;
+        if (ghost == null || attempt.Score > ghost.Score) _ghost = attempt;
     }
 
     /// <summary>A new field for the next run (TAP TO RESTART); the daily field stays the day's.</summary>
@@ -63,7 +69,7 @@ public sealed class RaceField
     {
         if (Daily != null) return;
         Seed = null;
-        Ghost = null;
+        _ghost = null;
     }
 
     /// <summary>Back to the title: the next run chooses its field afresh.</summary>
@@ -71,7 +77,8 @@ public sealed class RaceField
     {
         Daily = null;
         Seed = null;
-        Ghost = null;
+        _ghost = null;
+        _store = null;
     }
 
     // A run raced as a ghost: on this field, with a path to follow.

@@ -163,9 +163,7 @@ public sealed class RaceTests : IDisposable
         using var again = PlayHost.Start(seed: 9, beforeBoot: p =>
         {
             p.Runtime.Platform.SetDataFolder(_dir);
-            var store = ReplayStore.Of(p.Runtime);
-            Assert.True(p.RunUntil(() => store.Best(ReplayRecord.DailyKeyOf(Day)) != null, 5));
-            OnDay(p, Day);
+            OnDay(p, Day); // as --daily does, before the kept runs are read
         });
         Assert.Equal(first.Score, again.Scene.mBestScore.Value);
         again.Tap();
