@@ -81,7 +81,7 @@ public class ShippedDataTests
         }
     }
 
-    /// <summary>Every key the code looks up: the game's and the device's key lists, the save note's, each mode's label and locked message.</summary>
+    /// <summary>Every key the code looks up: the game's and the device's key lists, the save note's and the link notes', each mode's label and locked message.</summary>
     private static List<string> KeysTheCodeAsksFor() =>
         new[] { typeof(TextKeys), typeof(Quibbet.Device.Overlays.DeviceTextKeys) }
             .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
@@ -90,6 +90,7 @@ public class ShippedDataTests
             .Concat(PlayModes.All.Select(m => m.LabelKey))
             .Concat(PlayModes.All.Select(m => m.LockedMessageKey).OfType<string>())
             .Append(SaveProblemNotice.TextKey)
+            .Append(PlatformServices.LinkFailedTextKey).Append(PlatformServices.LinkCopiedTextKey)
             .Distinct().Order(StringComparer.Ordinal).ToList();
 
     private static readonly System.Text.RegularExpressions.Regex Placeholder = new(@"\{\w+\}");
