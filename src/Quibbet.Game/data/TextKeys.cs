@@ -37,7 +37,7 @@ public static class TextKeys
     // Replays: the title's hint ("{mode}" is a mode's label, PlayMode.LabelKey; "{score}" the run's) and the run's badge.
     public const string MsgReplayHint = "msg_replay_hint", LabelReplayBadge = "label_replay_badge";
 
-    // Racing: the result's "same walls" button, the ghost's score ("{n}"), the title's daily button and
+    // Racing: the result's "same walls" button, the caption of the ghost's score, the title's daily button and
     // the day's best ("{n}"), and the options' ghost switch.
     public const string BtnSameWalls = "btn_same_walls", LabelGhostScore = "label_ghost_score";
     public const string BtnDaily = "btn_daily", MsgDailyBest = "msg_daily_best", MsgDailyNone = "msg_daily_none";

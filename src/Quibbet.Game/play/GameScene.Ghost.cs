@@ -21,7 +21,6 @@ public sealed partial class GameScene
     private int _ghostAt;
     private SceneObject? _ghost;
     private Text? _ghostScore;
-    private int _ghostShownScore = -1;
 
     /// <summary>Where the ghost is and its run's score then; none while no ghost shows.</summary>
     public (Vector2 Position, int Score)? GhostNow { get; private set; }
@@ -63,29 +62,41 @@ public sealed partial class GameScene
     {
         GhostNow = null;
         if (_ghost != null && _ghost.activeSelf) _ghost.SetActive(false);
-        if (_ghostScore != null && _ghostScore.sceneObject.activeSelf) _ghostScore.sceneObject.SetActive(false);
+        if (_ghostScore?.transform.parent?.sceneObject is { activeSelf: true } shown) shown.SetActive(false);
     }
 
     private void ShowGhostScore(int score)
     {
         if (_ghostScore == null && mScoreLabel?.transform.parent is { } parent)
         {
-            var label = UiBuild.Label(parent, "GhostScore", "", Vector2.Zero, new Vector2(200, 40), 30, new Color(1f, 1f, 1f, 0.85f));
-            label.outlineColor = new Color(0.05f, 0.16f, 0.33f, 0.9f);
-            label.outlineWidth = 2.5f;
-            label.alignment = HorizontalAlign.Left;
-            var rt = label.rectTransform!;
+            // "GHOST" and the raced run's score after it, right of the score; the number is set without a string, as the score is.
+            var group = new SceneObject("GhostScore", rect: true, parent);
+            var rt = group.rectTransform!;
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
             rt.pivot = new Vector2(0f, 0.5f);
+            rt.sizeDelta = new Vector2(200, 40);
             rt.anchoredPosition = new Vector2(120, -92);
-            _ghostScore = label;
-            ScriptServices.Of(sceneObject.Runtime).ReportApart(label.sceneObject);
+            var caption = GhostLabel(group.transform, "Caption", DataManager.LocalizedText(TextKeys.LabelGhostScore), 0);
+            _ghostScore = GhostLabel(group.transform, "Score", "0", caption.preferredWidth + 8);
+            ScriptServices.Of(sceneObject.Runtime).ReportApart(group);
         }
         if (_ghostScore == null) return;
-        if (!_ghostScore.sceneObject.activeSelf) _ghostScore.sceneObject.SetActive(true);
-        if (score == _ghostShownScore) return;
-        _ghostShownScore = score;
-        _ghostScore.text = DataManager.LocalizedText(TextKeys.LabelGhostScore).Replace("{n}", score.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var shown = _ghostScore.transform.parent!.sceneObject;
+        if (!shown.activeSelf) shown.SetActive(true);
+        _ghostScore.SetNumber(score);
+    }
+
+    private static Text GhostLabel(Transform parent, string name, string text, float x)
+    {
+        var label = UiBuild.Label(parent, name, text, Vector2.Zero, new Vector2(160, 40), 30, new Color(1f, 1f, 1f, 0.85f));
+        label.outlineColor = new Color(0.05f, 0.16f, 0.33f, 0.9f);
+        label.outlineWidth = 2.5f;
+        label.alignment = HorizontalAlign.Left;
+        var rt = label.rectTransform!;
+        rt.anchorMin = rt.anchorMax = new Vector2(0f, 0.5f);
+        rt.pivot = new Vector2(0f, 0.5f);
+        rt.anchoredPosition = new Vector2(x, 0);
+        return label;
     }
 
     /// <summary>The shark's pictures, copied part by part with their poses and faded, first under the shark's parent (drawn behind).</summary>
