@@ -13,6 +13,7 @@ public sealed class RuntimeFrameProvider : FrameProvider
     private readonly List<IFrameRunnerWorkItem> _items = new();
     private readonly List<IFrameRunnerWorkItem> _added = new();
     private readonly object _gate = new();
+    private volatile bool _pending; // something waits in _added: the frame takes the lock only then
 
     internal RuntimeFrameProvider(Runtime runtime) { _runtime = runtime; }
 
@@ -23,13 +24,13 @@ public sealed class RuntimeFrameProvider : FrameProvider
 
     public override void Register(IFrameRunnerWorkItem callback)
     {
-        lock (_gate) _added.Add(callback);
+        lock (_gate) { _added.Add(callback); _pending = true; }
     }
 
     internal void Run()
     {
-        lock (_gate)
-            if (_added.Count > 0) { _items.AddRange(_added); _added.Clear(); }
+        if (_pending)
+            lock (_gate) { _items.AddRange(_added); _added.Clear(); _pending = false; }
         if (_items.Count == 0) return;
         long frame = GetFrameCount();
         for (int i = 0; i < _items.Count; i++)

@@ -28,6 +28,7 @@ public sealed class Autopilot : Behaviour
     public GameScene? scene;
     private int _lastTapFrame = -100;
     private DataManager? _data; // looked up once: it lives as long as the runtime
+    private Switch? _switch; // the same: one per runtime
     private float _readyFor;
     private float _resultFor;
 
@@ -39,7 +40,7 @@ public sealed class Autopilot : Behaviour
     protected override void Update()
     {
         var runtime = sceneObject.Runtime;
-        if (!IsOn(runtime) || scene == null) return;
+        if (!(_switch ??= SwitchOf(runtime)).On || scene == null) return;
         if (CloseWhatEndsTheRun(runtime)) return;
         var shark = scene.mSharkPlayer;
         if (shark == null || scene.IsReplaying || scene.isPaused || scene.reservedShowAd || runtime.Time.timeScale == 0) return;
