@@ -4,18 +4,21 @@ using Quibbet.Engine;
 namespace Quibbet.Game.Content;
 
 /// <summary>
-/// Widens its object so art drawn for the 720-unit canvas still spans a wider window (the club light's
-/// beams would otherwise stop at their picture's edges).
+/// Widens its object so art built for <see cref="designWidth"/> canvas units still spans a wider window:
+/// the club light's beams would otherwise stop at their picture's edges, the scenery's copies at the
+/// last one. It follows the width of the canvas it is drawn on, wherever it sits under it.
 /// </summary>
 public sealed class CoverWidth : Behaviour
 {
     public float designWidth = 720f;
     private float _fittedTo = -1;
+    private RectTransform? _canvas;
 
     protected override void LateUpdate()
     {
-        if (transform.parent is not RectTransform parent) return;
-        float width = parent.rect.width;
+        _canvas ??= GetComponentInParent<Canvas>()?.rectTransform;
+        if (_canvas == null) return;
+        float width = _canvas.rect.width;
         if (width == _fittedTo) return;
         _fittedTo = width;
         var s = transform.localScale;

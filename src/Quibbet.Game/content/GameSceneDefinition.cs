@@ -13,9 +13,6 @@ internal static class GameSceneDefinition
 {
     public const string SceneName = "GameScene";
 
-    /// <summary>Width of the scenery that fills sideways, the drift included (a 21:9 window, turned).</summary>
-    private const float SceneryWidth = 6000f;
-
     /// <summary>How far the scenery reaches past the field's top and bottom edges (a 9:21 window, the field turned).</summary>
     private const float BeyondField = 1400f;
 
@@ -90,22 +87,20 @@ internal static class GameSceneDefinition
     /// <summary>Water, the distant school, cave rocks and the near school; the water's top edge bounds the shark.</summary>
     private static FarBg BuildFarLayer(Transform parent)
     {
-        var layer = PlayBuild.Stretched("FarBg", parent);
+        // Any width, as the title's water: copies either side, stretched past a 5:1 window.
+        var layer = PlayBuild.Covered("FarBg", parent);
         var far = layer.AddComponent<FarBg>();
-        var bgBase = PlayBuild.Sprite("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
-        // Copies either side for windows wider than the reference canvas.
-        for (int side = -2; side <= 2; side++)
-            if (side != 0) PlayBuild.Sprite($"bg_base_{side}", bgBase.transform, "Img/Bg/bg_base", new Vector2(side * 718, 0));
+        var bgBase = PlayBuild.Tiles("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
         // Above the water line, the air, for windows taller than the field (a child of the base: tinted with it).
-        PlayBuild.Sprite("bg_sky", bgBase.transform, "Img/Bg/sky", new Vector2(0, 640 + BeyondField * 0.5f), new Vector2(SceneryWidth, BeyondField));
+        PlayBuild.Sprite("bg_sky", bgBase.transform, "Img/Bg/sky", new Vector2(0, 640 + BeyondField * 0.5f), new Vector2(PlayBuild.StripWidth, BeyondField));
         far._bgBase = bgBase.rectTransform;
         far._bgFish1 = PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 230, 40f);
         far._bgCave = PlayBuild.Drift("bg_cave", layer.transform, "Img/Bg/cave", -640 + 100 + 260, 30f);
         // The distant sea floor from the rocks' foot down, seen when the field flips or turns, or in a
         // tall window: a haze over the foot, then the floor (children of the rocks: they drift and tint with them).
         const float rocksFoot = -520 * 0.5f; // in the rocks' own frame
-        PlayBuild.Sprite("bg_seabed_edge", far._bgCave.transform, "Img/Bg/seabed_edge", new Vector2(0, rocksFoot + 25), new Vector2(SceneryWidth, 50));
-        PlayBuild.Sprite("bg_seabed", far._bgCave.transform, "Img/Bg/seabed", new Vector2(0, rocksFoot - BeyondField * 0.5f), new Vector2(SceneryWidth, BeyondField));
+        PlayBuild.Sprite("bg_seabed_edge", far._bgCave.transform, "Img/Bg/seabed_edge", new Vector2(0, rocksFoot + 25), new Vector2(PlayBuild.StripWidth, 50));
+        PlayBuild.Sprite("bg_seabed", far._bgCave.transform, "Img/Bg/seabed", new Vector2(0, rocksFoot - BeyondField * 0.5f), new Vector2(PlayBuild.StripWidth, BeyondField));
         far._bgFish2 = PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -60, 18f);
         return far;
     }
@@ -115,12 +110,14 @@ internal static class GameSceneDefinition
     {
         var layer = PlayBuild.Stretched("NearBg", parent);
         var near = layer.AddComponent<NearBg>();
-        near._bgCoral = PlayBuild.Drift("bg_coral", layer.transform, "Img/Bg/coral", -640 + 130 + 180, 10f);
+        // The coral stretches past a 5:1 window in a layer of its own: the walls beside it keep their size.
+        var coral = PlayBuild.Covered("Coral", layer.transform);
+        near._bgCoral = PlayBuild.Drift("bg_coral", coral.transform, "Img/Bg/coral", -640 + 130 + 180, 10f);
         var moveObjs = PlayBuild.Stretched("moveObjs", layer.transform);
         near._wallPlaceHolder = PlayBuild.Stretched("WallPlaceholder", moveObjs.transform).transform;
         var landObject = PlayTemplates.BuildLand(layer.transform);
         land = landObject.GetComponent<LandObject>()!;
-        near._bgLand = landObject.transform.Find("bg_land")?.sceneObject.GetComponent<MoveObjects>();
+        near._bgLand = landObject.transform.Find(PlayTemplates.LandDriftPath)?.sceneObject.GetComponent<MoveObjects>();
         return near;
     }
 

@@ -107,15 +107,20 @@ internal static class PlayTemplates
     }
 
     /// <summary>The sea floor: a fixed strip that kills on touch, with its sand drifting inside it.</summary>
+    /// <summary>The ground strip's drifting sand, under the land object.</summary>
+    public const string LandDriftPath = "Sand/bg_land";
+
     public static SceneObject BuildLand(Transform? parent)
     {
         var root = PlayBuild.Rect("Land", parent, new Vector2(0, -640 + GameScene.LAND_HEIGHT * 0.5f), new Vector2(720, GameScene.LAND_HEIGHT));
         root.AddComponent<LandObject>();
-        var sand = PlayBuild.Drift("bg_land", root.transform, "Img/Play/land", 0, 2.3f);
+        // The sand stretches past a 5:1 window in a layer of its own: the collider keeps its size.
+        var cover = PlayBuild.Covered("Sand", root.transform);
+        var sand = PlayBuild.Drift("bg_land", cover.transform, "Img/Play/land", 0, 2.3f);
         // More sand below the strip for windows taller than the field, or the field flipped or turned
         // (a child of the drift: it is tinted with the strip).
         const float deep = 1400f;
-        PlayBuild.Sprite("land_deep", sand.transform, "Img/Play/land_deep", new Vector2(0, -GameScene.LAND_HEIGHT * 0.5f - deep * 0.5f + 1), new Vector2(6000, deep));
+        PlayBuild.Sprite("land_deep", sand.transform, "Img/Play/land_deep", new Vector2(0, -GameScene.LAND_HEIGHT * 0.5f - deep * 0.5f + 1), new Vector2(PlayBuild.StripWidth, deep));
         // The sand's crest is a little below the strip's top edge; wide enough for any window shape.
         FieldBox(root, new Vector2(4000, GameScene.LAND_HEIGHT - 24), new Vector2(0, -12));
         return root;

@@ -16,11 +16,6 @@ internal static class TitleSceneDefinition
     private static readonly string[] Portraits = { "kid", "father", "mother", "grandpa", "grandma" };
     private const float PortraitSize = 124;
     private const float PortraitStep = 128; // the row stays inside the canvas's content width
-    // The water's tiles, drifting layers, air and ground reach ±3,230 canvas units: a window up to 5:1
-    // fitted by height; a wider one stretches the whole water to its width (CoverWidth).
-    private const float SceneryWidth = 6600f;
-    private const int DriftCopies = 11;
-    private const float CoveredWidth = 6400f;
     private const float BeyondField = 1400f;
     private const float ModeButtonTop = -150;
     private const float ModeButtonStep = 135;
@@ -111,18 +106,16 @@ internal static class TitleSceneDefinition
 
     private static void BuildWater(Transform parent)
     {
-        var layer = PlayBuild.Stretched("Water", parent);
-        layer.AddComponent<CoverWidth>().designWidth = CoveredWidth;
-        var bgBase = PlayBuild.Sprite("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
-        for (int side = -4; side <= 4; side++)
-            if (side != 0) PlayBuild.Sprite($"bg_base_{side}", bgBase.transform, "Img/Bg/bg_base", new Vector2(side * 718, 0));
+        // Any width: the water's tiles, drifts and strips reach a 5:1 window; a wider one stretches them.
+        var layer = PlayBuild.Covered("Water", parent);
+        PlayBuild.Tiles("bg_base", layer.transform, "Img/Bg/bg_base", Vector2.Zero);
         // A window taller than the field sees the air above the water line and the ground under the
         // coral, as in a run, instead of empty bands.
-        PlayBuild.Sprite("bg_sky", layer.transform, "Img/Bg/sky", new Vector2(0, 640 + BeyondField * 0.5f - 1), new Vector2(SceneryWidth, BeyondField));
-        PlayBuild.Sprite("bg_ground", layer.transform, "Img/Play/land_deep", new Vector2(0, -640 - BeyondField * 0.5f + 1), new Vector2(SceneryWidth, BeyondField));
-        PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 200, 40f, DriftCopies);
-        PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -560, 24f, DriftCopies);
-        PlayBuild.Drift("bg_coral", layer.transform, "Img/Bg/coral", -640 + 180, 60f, DriftCopies);
+        PlayBuild.Sprite("bg_sky", layer.transform, "Img/Bg/sky", new Vector2(0, 640 + BeyondField * 0.5f - 1), new Vector2(PlayBuild.StripWidth, BeyondField));
+        PlayBuild.Sprite("bg_ground", layer.transform, "Img/Play/land_deep", new Vector2(0, -640 - BeyondField * 0.5f + 1), new Vector2(PlayBuild.StripWidth, BeyondField));
+        PlayBuild.Drift("bg_fish1", layer.transform, "Img/Bg/fish1", 200, 40f);
+        PlayBuild.Drift("bg_fish2", layer.transform, "Img/Bg/fish2", -560, 24f);
+        PlayBuild.Drift("bg_coral", layer.transform, "Img/Bg/coral", -640 + 180, 60f);
     }
 
     /// <summary>The character row: each child is the character's button, its model tinted by the lock state.</summary>
