@@ -15,6 +15,7 @@ internal sealed class AdOverlay : Overlay
     public const string InterstitialPicture = "Img/Device/ad_interstitial", RewardedPicture = "Img/Device/ad_rewarded";
 
     private Text? _countdown;
+    private Button? _close;
     private float _left;
     private int _shownSeconds = -1;
 
@@ -63,13 +64,19 @@ internal sealed class AdOverlay : Overlay
             OverlayBuilder.Label(frame, "AdTitle", Title + "\n" + Message, new Vector2(0, 300), new Vector2(640, 160), 36, Color.white);
         if (Rewarded) _countdown = OverlayBuilder.Label(frame, "Countdown", "", new Vector2(0, -480), new Vector2(640, 70), 34, Color.white);
         var close = OverlayBuilder.Box(frame, "BtnCloseAd", new Vector2(300, 580), new Vector2(64, 64), "Img/Device/btn_x", new Color(0, 0, 0, 0.6f));
-        var closeButton = close.AddComponent<Button>();
+        var closeButton = _close = close.AddComponent<Button>();
         closeButton.AddListener(() => Choose(0));
         // The X takes the keys' press; a rewarded video opens with nothing focused, so a tap key
         // pressed by habit does not throw the reward away (an arrow or Tab puts the focus on the X).
         var focus = root.AddComponent<FocusGroup>().SetOrder(closeButton);
         focus.OpensUnfocused = Rewarded;
         return root;
+    }
+
+    /// <summary>Back is the X, while the X can be pressed (a rewarded video closed so goes without its reward).</summary>
+    public override void Back()
+    {
+        if (_close != null && _close.IsClickable) _close.Click();
     }
 
     /// <summary>Frees the ad's picture when its overlay goes, however it closes.</summary>

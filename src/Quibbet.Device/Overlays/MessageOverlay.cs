@@ -10,6 +10,7 @@ namespace Quibbet.Device.Overlays;
 internal sealed class MessageOverlay : Overlay
 {
     private static readonly Vector2 PanelSize = new(560, 360);
+    private int _no;
 
     public static MessageOverlay Open(Runtime runtime, string kind, int tag, string title, string message, IReadOnlyList<string> buttons, Action<int> onChoose)
     {
@@ -38,9 +39,13 @@ internal sealed class MessageOverlay : Overlay
         }
         var focus = root.AddComponent<FocusGroup>().SetOrder(buttons);
         int first = FirstFocused(Buttons, runtime.Platform.Text(DeviceTextKeys.ButtonCancel));
+        _no = first;
         focus.Primary = () => buttons.Length > first ? buttons[first] : null;
         return root;
     }
+
+    /// <summary>Back answers as the button the box opens on: its Cancel, else its first (OK, or the review's "not now").</summary>
+    public override void Back() => Choose(_no);
 
     /// <summary>A box opens on its first button, a question (one with Cancel) on its Cancel: a stray press answers no.</summary>
     internal static int FirstFocused(IReadOnlyList<string> labels, string cancel)

@@ -53,6 +53,9 @@ public sealed class InputState
     /// <summary>When this frame's press of <paramref name="key"/> happened (real time); false when it was not pressed this frame.</summary>
     public bool KeyDownTime(Key key, out double time) { time = 0; return !Blocked && _down.Contains(key) && _downAt.TryGetValue(key, out time); }
 
+    /// <summary>As <see cref="KeyDownTime"/> whatever holds the input (the overlay layer reads this).</summary>
+    internal bool RawKeyDownTime(Key key, out double time) { time = 0; return _down.Contains(key) && _downAt.TryGetValue(key, out time); }
+
     /// <summary>This frame's press of <paramref name="key"/> has been acted on another way: nothing else sees it this frame.</summary>
     public void ConsumeKeyDown(Key key) => _down.Remove(key);
 

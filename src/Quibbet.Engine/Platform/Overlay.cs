@@ -30,6 +30,12 @@ public class Overlay
         OnChoose?.Invoke(index);
     }
 
+    /// <summary>
+    /// The back key while this is the top modal overlay: presses the button that answers no, as a
+    /// press of it would (the same report). By default nothing: an overlay says which button that is.
+    /// </summary>
+    public virtual void Back() { }
+
     /// <summary>Per-frame work of a live overlay (countdowns), on the unscaled clock.</summary>
     public virtual void Tick(float unscaledDelta) { }
 }

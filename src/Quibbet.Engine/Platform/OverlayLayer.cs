@@ -51,6 +51,9 @@ public sealed class OverlayLayer
         if (overlay.Root != null) SceneObject.Destroy(overlay.Root);
     }
 
+    /// <summary>The back key went down while a modal overlay holds the input: the top one takes it.</summary>
+    internal void Back() => TopModal?.Back();
+
     internal void ProcessInput()
     {
         // A countdown may close overlays (its own and others): the list can shrink under the loop.

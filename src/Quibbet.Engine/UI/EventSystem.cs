@@ -85,10 +85,16 @@ public sealed class EventSystem
                 pressed.IsPressed = false;
                 if (t.phase != TouchPhase.Ended || ButtonAt(t.position, overlaysOnly) != pressed || !pressed.IsClickable) continue;
                 // One press acts: of a click and the back key in the same frame, only the earlier.
-                if (input.KeyDownTime(Key.Back, out double back) && back < t.timestamp) continue;
+                if (input.RawKeyDownTime(Key.Back, out double back) && back < t.timestamp) continue;
                 pressed.Click();
                 input.ConsumeKeyDown(Key.Back);
             }
+        }
+        // The game sees no back key under a modal overlay: the overlay answers it as its no.
+        if (overlaysOnly && input.RawKeyDownTime(Key.Back, out _))
+        {
+            input.ConsumeKeyDown(Key.Back);
+            _runtime.Platform.Overlays.Back();
         }
         _ui.Focus.ProcessInput();
     }
