@@ -23,6 +23,7 @@ public sealed class KeyRouter
 
     private readonly Runtime _runtime;
     private readonly Dictionary<Key, double> _holds = new();
+    private readonly HashSet<Key> _onScreen = new(); // held presses that pressed a screen's button: back at a second, no hold of a run
     private readonly List<Key> _fired = new();
     private readonly HashSet<Key> _captured = new();
     private Action<Key>? _capture;
@@ -77,12 +78,14 @@ public sealed class KeyRouter
             if (down)
             {
                 // The mouse points at what it presses; a switch presses what the scan is on.
-                if (key == Key.MouseLeft ? focus.Active != null : focus.Takes(key, KeyAction.Tap, oneSwitch: true, _shift, time)) return;
-                if (key != Key.MouseLeft) Tap(time);
+                bool screen = key == Key.MouseLeft ? focus.Active != null : focus.Takes(key, KeyAction.Tap, oneSwitch: true, _shift, time);
+                if (!screen && key != Key.MouseLeft) Tap(time);
+                if (screen) _onScreen.Add(key); else _onScreen.Remove(key);
                 _holds[key] = time;
             }
             else if (_holds.Remove(key, out var since))
             {
+                _onScreen.Remove(key);
                 // Released in the frame that would have seen it reach a second: it was held that long.
                 if (time - since >= HoldForBack) Back(since + HoldForBack);
                 if (_holds.Count == 0) EndHold();
@@ -113,21 +116,24 @@ public sealed class KeyRouter
     /// <summary>
     /// Before each frame's input snapshot (and before its time is taken): a one-switch press held past
     /// a tap is a hold, and held long enough it is back, at the moment it became so. A screen with
-    /// buttons that took the focus meanwhile ends the hold: the press was the run's, not the screen's.
+    /// buttons that took the focus meanwhile ends a hold that tapped the run: the press was the run's,
+    /// not the screen's. A press that pressed a screen's button is back at a second too, but never
+    /// holds a run still.
     /// </summary>
     internal void Poll(double frameEndReal)
     {
         if (_holds.Count == 0) return;
         if (_runtime.UI.Focus.Active != null)
         {
-            _holds.Clear();
+            foreach (var key in _holds.Keys) if (!_onScreen.Contains(key)) _fired.Add(key);
+            foreach (var key in _fired) _holds.Remove(key);
+            _fired.Clear();
             EndHold();
-            return;
         }
         bool pastTap = false;
         foreach (var (key, since) in _holds)
         {
-            if (frameEndReal - since >= TapLength) pastTap = true;
+            if (frameEndReal - since >= TapLength && !_onScreen.Contains(key)) pastTap = true;
             if (frameEndReal - since < HoldForBack) continue;
             Back(since + HoldForBack);
             _fired.Add(key);
@@ -159,6 +165,7 @@ public sealed class KeyRouter
     internal void ReleaseAll()
     {
         _holds.Clear();
+        _onScreen.Clear();
         _captured.Clear();
         _shift = false;
         EndHold();

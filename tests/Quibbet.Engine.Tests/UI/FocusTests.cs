@@ -189,13 +189,21 @@ public class FocusTests
         Assert.Equal(new[] { "A" }, s.Clicks);
         Assert.False(rt.Input.GetKey(Engine.Key.Back));
 
-        // A hold on a screen with buttons is a press, never back.
-        host.Input.Hold(Engine.Key.X, true);
-        host.RunFor(1.5);
-        host.Input.Hold(Engine.Key.X, false);
-        host.RunFrames(2);
-        Assert.False(rt.Keys.Holding);
-        Assert.Equal(2, s.Clicks.Count);
+        // A hold on a screen with buttons presses at once and is back at a second (once), but never
+        // holds a run still; let go sooner it is the press alone.
+        int backs = 0;
+        rt.EarlyUpdate.Subscribe(_ => { if (rt.Input.GetKeyDown(Engine.Key.Back)) backs++; });
+        foreach (var (seconds, expected) in new[] { (0.6, 0), (1.5, 1), (3.0, 1) })
+        {
+            backs = 0;
+            int clicks = s.Clicks.Count;
+            host.Input.Hold(Engine.Key.X, true);
+            host.RunFor(seconds);
+            Assert.False(rt.Keys.Holding);
+            host.Input.Hold(Engine.Key.X, false);
+            host.RunFrames(2);
+            Assert.Equal((clicks + 1, expected), (s.Clicks.Count, backs));
+        }
     }
 
     [Theory]

@@ -266,6 +266,23 @@ public class FocusTests
         return runner;
     }
 
+    /// <summary>One switch on a dialog: a press held a second presses the focused button at once and then is back, closing the dialog.</summary>
+    [Fact]
+    public void A_one_switch_press_held_a_second_on_the_options_closes_them()
+    {
+        using var app = new AppHost(new AppHost.Options { SkipIntro = true });
+        app.ReachTitle();
+        app.Runtime.Keys.Bindings.OneSwitch = true;
+        Assert.True(app.Click("BtnOption"));
+        app.Step(20);
+        Assert.Equal(new[] { nameof(OptionDialog) }, app.DialogStack);
+        Say(app, "hold Space 0.6");
+        Assert.Equal(new[] { nameof(OptionDialog) }, app.DialogStack); // let go sooner: the press alone
+        Say(app, "hold Space 1.5");
+        Assert.Empty(app.DialogStack);
+        Assert.Null(app.Modal); // one back: the title does not go on to ask whether to quit
+    }
+
     /// <summary>
     /// One switch, from the title to a run, a hold that stands the run still and then pauses it, the
     /// result, a restart and home: the scan steps through each screen's buttons by itself, a press
