@@ -119,16 +119,32 @@ public sealed unsafe class SdlDrawSink : IDrawSink
 
     private void DrawGlyphs(Font font, IReadOnlyList<GlyphPlacement> glyphs, int px, float k, in Matrix3x2 m, float dx, float dy, SDL_FColor c)
     {
+        // The software renderer samples the nearest texel: a glyph drawn a little smaller than its
+        // bitmap, at a fraction of a pixel, loses a column (the thin stem of an "l" at 11 px). Upright,
+        // each glyph goes out 1:1 from a whole pixel instead, within half a pixel of its place.
+        bool upright = _software && m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 < 0;
+        float offX = MathF.Round(dx * m.M11), offY = MathF.Round(dy * m.M22);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
             if (!_glyphs.TryGet(font, g.codepoint, px, out var e) || e.Width == 0) continue;
-            float x0 = g.origin.X + dx + e.XOffset * k;
-            float y1 = g.origin.Y + dy - e.YOffset * k; // bitmap offsets are y-down from the baseline
+            float x0 = g.origin.X + e.XOffset * k;
+            float y1 = g.origin.Y - e.YOffset * k; // bitmap offsets are y-down from the baseline
+            if (upright && MathF.Abs(e.Width * (k * m.M11 - 1)) < 1 && MathF.Abs(e.Height * (k * -m.M22 - 1)) < 1)
+            {
+                float left = MathF.Round(x0 * m.M11 + m.M31) + offX, top = MathF.Round(y1 * m.M22 + m.M32) + offY;
+                Draw(e.Page, _glyphInfo, ScreenUp, left, -top - e.Height, left + e.Width, -top, e.U0, e.V0, e.U1, e.V1, c);
+                continue;
+            }
+            x0 += dx;
+            y1 += dy;
             float x1 = x0 + e.Width * k, y0 = y1 - e.Height * k;
             Draw(e.Page, _glyphInfo, m, x0, y0, x1, y1, e.U0, e.V0, e.U1, e.V1, c);
         }
     }
+
+    /// <summary>Screen pixels with y up, as a canvas has it: a glyph placed on whole pixels goes through the same path.</summary>
+    private static readonly Matrix3x2 ScreenUp = new(1, 0, 0, -1, 0, 0);
 
     // Glyphs live on atlas pages and always blend.
     private readonly SdlTexture _glyphInfo;
@@ -198,7 +214,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         bool flipX = (u0 > u1) != mirrorX, flipY = (v0 > v1) != mirrorY;
         float tw = info.TextureWidth, th = info.TextureHeight;
         var src = new SDL_FRect { x = MathF.Min(u0, u1) * tw, y = MathF.Min(v0, v1) * th, w = MathF.Abs(u1 - u0) * tw, h = MathF.Abs(v1 - v0) * th };
-        if (ScaledCopy(ref tex, info, ref src, ref dst, flipX || flipY))
+        if (ScaledCopy(ref tex, info, ref src, ref dst, ref flipX, ref flipY, ref c))
         {
             // 1:1 in whole pixels: the part inside the window is the same part of the copy. Clipped
             // by fractions instead, the two sides round apart and SDL scales the edge tile in the blit.
@@ -237,7 +253,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     /// <summary>A picture's texture is going: its copy at the drawn size goes with it.</summary>
     internal void Release(SdlTexture t)
     {
-        _scaledBytes -= (long)t.ScaledWidth * t.ScaledHeight * 4;
+        _scaledBytes -= t.CopyBytes;
         t.DropScaled();
     }
 
@@ -249,20 +265,23 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     /// <summary>
     /// Scaling in a blit costs several times a plain copy, and the scene draws most pictures at one
     /// size frame after frame: once a picture has come at the same size a few draws running, it gets
-    /// a copy scaled to that size (filtered, once) and is blitted 1:1 from then on. A picture whose size
-    /// keeps changing (a pop-in tween) is scaled in the blit; no copy is larger than the window, and
-    /// the copies stay within a memory budget.
+    /// a copy scaled to that size (filtered, once) and is blitted 1:1 from then on. A flipped draw has
+    /// a copy of its own with the flip in it (SDL would otherwise flip through a rotation and scratch
+    /// surfaces every frame), and the tint goes into the copy too: SDL blends an untinted blit with
+    /// its vector code and a tinted one pixel by pixel. A picture drawn in more than one tint keeps
+    /// untinted copies. A picture whose size keeps changing (a pop-in tween) is scaled in the blit;
+    /// no copy is larger than the window, and the copies stay within a memory budget.
     /// </summary>
-    private bool ScaledCopy(ref SDL_Texture* tex, SdlTexture info, ref SDL_FRect src, ref SDL_FRect dst, bool flipped)
+    private bool ScaledCopy(ref SDL_Texture* tex, SdlTexture info, ref SDL_FRect src, ref SDL_FRect dst, ref bool flipX, ref bool flipY, ref SDL_FColor c)
     {
-        if (flipped || info.Changing || info.TextureWidth != info.Width || info.TextureHeight != info.Height) return false;
+        if (info.Changing || info.TextureWidth != info.Width || info.TextureHeight != info.Height) return false;
         if (src.x != 0 || src.y != 0 || src.w != info.Width || src.h != info.Height) return false;
         int w = Snap(dst.w, info.LastWidth), h = Snap(dst.h, info.LastHeight);
         if (w <= 0 || h <= 0) return false;
         // Within a pixel of the picture's own size (a picture kept at its drawn size): a plain blit at its size.
         if (Math.Abs(w - info.Width) <= 1 && Math.Abs(h - info.Height) <= 1)
         {
-            if (w == info.Width && h == info.Height) return false;
+            if ((w == info.Width && h == info.Height) || flipX || flipY) return false;
             src = new SDL_FRect { x = 0, y = 0, w = info.Width, h = info.Height };
             dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = info.Width, h = info.Height };
             return true;
@@ -272,33 +291,65 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         if ((long)w * h > (long)(_screenW * _screenH) || w > _screenW || h > _screenH) return false;
         if (w != info.LastWidth || h != info.LastHeight) { info.LastWidth = w; info.LastHeight = h; info.SameSizeDraws = 0; }
         if (++info.SameSizeDraws < 3) return false;
-        if (info.Scaled == null || info.ScaledWidth != w || info.ScaledHeight != h)
+        int slot = (flipX ? 1 : 0) | (flipY ? 2 : 0);
+        info.Copies ??= new DrawnCopy?[4];
+        var copy = info.Copies[slot];
+        bool fits = copy != null && copy.Width == w && copy.Height == h;
+        if (fits && !TintedAs(copy!, c) && !TintedAs(copy!, White)) { info.TintVaries = true; fits = false; }
+        if (!fits)
         {
-            long bytes = (long)w * h * 4, old = (long)info.ScaledWidth * info.ScaledHeight * 4;
+            long bytes = (long)w * h * 4, old = copy?.Bytes ?? 0;
             if (_scaledBytes - old + bytes > ScaledBudget) return false;
-            info.DropScaled();
-            _scaledBytes -= old;
-            var copy = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, w, h);
-            if (copy == null) return false;
-            var target = SDL3.SDL_GetRenderTarget(_renderer);
-            SDL3.SDL_SetRenderTarget(_renderer, copy);
-            SDL3.SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            SDL3.SDL_SetRenderDrawColorFloat(_renderer, 0, 0, 0, 0);
-            SDL3.SDL_RenderClear(_renderer);
-            SDL3.SDL_SetTextureBlendMode(info.Handle, SDL_BlendMode.SDL_BLENDMODE_NONE);
-            SDL3.SDL_SetTextureScaleMode(info.Handle, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-            SDL3.SDL_SetTextureColorModFloat(info.Handle, 1, 1, 1);
-            SDL3.SDL_SetTextureAlphaModFloat(info.Handle, 1);
-            var whole = new SDL_FRect { x = 0, y = 0, w = w, h = h };
-            SDL3.SDL_RenderTexture(_renderer, info.Handle, null, &whole);
-            SDL3.SDL_SetRenderTarget(_renderer, target);
-            info.Scaled = copy; info.ScaledWidth = w; info.ScaledHeight = h;
-            _scaledBytes += bytes;
+            var tint = info.TintVaries ? White : c;
+            var made = MakeCopy(info.Handle, w, h, (flipX ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : 0) | (flipY ? SDL_FlipMode.SDL_FLIP_VERTICAL : 0), tint);
+            if (made == null) return false;
+            info.DropCopy(slot);
+            _scaledBytes += bytes - old;
+            info.Copies[slot] = copy = made;
         }
-        tex = info.Scaled;
+        tex = copy!.Handle;
+        if (TintedAs(copy, c)) { c.r = 1; c.g = 1; c.b = 1; } // the tint is in the copy
+        flipX = flipY = false;
         src = new SDL_FRect { x = 0, y = 0, w = w, h = h };
         dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = w, h = h };
         return true;
+    }
+
+    private static readonly SDL_FColor White = new() { r = 1, g = 1, b = 1, a = 1 };
+    private static bool TintedAs(DrawnCopy copy, SDL_FColor c) => copy.R == c.r && copy.G == c.g && copy.B == c.b;
+
+    /// <summary>The picture scaled (filtered) to w x h with its tint multiplied in, then flipped; null when SDL cannot make it.</summary>
+    private DrawnCopy? MakeCopy(SDL_Texture* picture, int w, int h, SDL_FlipMode flip, SDL_FColor tint)
+    {
+        var copy = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, w, h);
+        if (copy == null) return null;
+        var target = SDL3.SDL_GetRenderTarget(_renderer);
+        SDL3.SDL_SetRenderTarget(_renderer, copy);
+        SDL3.SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL3.SDL_SetRenderDrawColorFloat(_renderer, 0, 0, 0, 0);
+        SDL3.SDL_RenderClear(_renderer);
+        SDL3.SDL_SetTextureBlendMode(picture, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SDL3.SDL_SetTextureScaleMode(picture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        SDL3.SDL_SetTextureColorModFloat(picture, tint.r, tint.g, tint.b);
+        SDL3.SDL_SetTextureAlphaModFloat(picture, 1);
+        var whole = new SDL_FRect { x = 0, y = 0, w = w, h = h };
+        SDL3.SDL_RenderTexture(_renderer, picture, null, &whole);
+        if (flip != SDL_FlipMode.SDL_FLIP_NONE)
+        {
+            // Flipped here, pixel for pixel: the renderer flips through its rotation, which filters.
+            var pixels = SDL3.SDL_RenderReadPixels(_renderer, null);
+            SDL3.SDL_SetRenderTarget(_renderer, target);
+            SDL3.SDL_DestroyTexture(copy);
+            copy = null;
+            if (pixels == null) return null;
+            // Streaming, as a static texture would be run-length encoded and blended by other code than the unflipped copies.
+            if (SDL3.SDL_FlipSurface(pixels, flip)) copy = SDL3.SDL_CreateTexture(_renderer, pixels->format, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, w, h);
+            if (copy != null && !SDL3.SDL_UpdateTexture(copy, null, pixels->pixels, pixels->pitch)) { SDL3.SDL_DestroyTexture(copy); copy = null; }
+            SDL3.SDL_DestroySurface(pixels);
+            if (copy == null) return null;
+        }
+        else SDL3.SDL_SetRenderTarget(_renderer, target);
+        return new DrawnCopy { Handle = copy, Width = w, Height = h, R = tint.r, G = tint.g, B = tint.b };
     }
 
     /// <summary>

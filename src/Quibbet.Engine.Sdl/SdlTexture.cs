@@ -49,17 +49,38 @@ public sealed unsafe class SdlTexture
         U0 = u0; V0 = v0; U1 = u1; V1 = v1;
     }
 
-    // The software renderer's copy of the picture at the size it is drawn, so the copy is a plain blit.
-    internal SDL_Texture* Scaled;
+    // The software renderer's copies of the picture at the size it is drawn, one for each way it is
+    // flipped (index: 1 flipped across, 2 upside down), so a draw is a plain blit.
+    internal DrawnCopy?[]? Copies;
     /// <summary>Its pixels change while it is drawn (a video frame): never copied at a size.</summary>
     internal bool Changing;
-    internal int ScaledWidth, ScaledHeight, LastWidth, LastHeight, SameSizeDraws;
+    /// <summary>Drawn in more than one tint: its copies keep its own colours and the blit tints them.</summary>
+    internal bool TintVaries;
+    internal int LastWidth, LastHeight, SameSizeDraws;
+
+    /// <summary>Memory the copies hold.</summary>
+    internal long CopyBytes
+    {
+        get
+        {
+            long sum = 0;
+            if (Copies != null) foreach (var c in Copies) if (c != null) sum += c.Bytes;
+            return sum;
+        }
+    }
 
     internal void DropScaled()
     {
-        if (Scaled != null) SDL3.SDL_DestroyTexture(Scaled);
-        Scaled = null;
-        ScaledWidth = ScaledHeight = 0;
+        if (Copies == null) return;
+        for (int i = 0; i < Copies.Length; i++) DropCopy(i);
+    }
+
+    internal void DropCopy(int slot)
+    {
+        var c = Copies?[slot];
+        if (c == null) return;
+        SDL3.SDL_DestroyTexture(c.Handle);
+        Copies![slot] = null;
     }
 
     internal void Destroy()
@@ -68,4 +89,14 @@ public sealed unsafe class SdlTexture
         if (Handle != null) SDL3.SDL_DestroyTexture(Handle);
         Handle = null;
     }
+}
+
+/// <summary>A picture scaled once (filtered) to the size it is drawn at, with its flips and tint in it.</summary>
+internal sealed unsafe class DrawnCopy
+{
+    public SDL_Texture* Handle;
+    public int Width, Height;
+    /// <summary>The tint multiplied in (1, 1, 1: none).</summary>
+    public float R, G, B;
+    public long Bytes => (long)Width * Height * 4;
 }
