@@ -20,6 +20,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private const int Pad = 2; // texels between regions: each picture's edge copied once outwards, never a neighbour's
 
     private readonly SDL_Renderer* _renderer;
+    private readonly bool _software;
     private readonly Log _log;
     private readonly List<IntPtr> _pages = new();
     private int _x, _y, _rowHeight;
@@ -29,6 +30,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     public TextureAtlas(SDL_Renderer* renderer, Log log, int pageSize = 2048)
     {
         _renderer = renderer; _log = log; PageSize = pageSize;
+        _software = SDL3.SDL_GetRendererName(renderer) == RendererChoice.Software;
         MaxSide = pageSize >= 1024 ? pageSize / 2 : pageSize - 2 * Pad;
         var white = stackalloc byte[4 * 4 * 4];
         for (int i = 0; i < 64; i++) white[i] = 255;
@@ -125,7 +127,11 @@ internal sealed unsafe class TextureAtlas : IDisposable
 
     private bool NewPage()
     {
-        var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, PageSize, PageSize);
+        // The software renderer run-length encodes a static texture for its blits and encodes the
+        // whole page again whenever the tint changes, which labels do glyph by glyph: a streaming
+        // texture is never encoded.
+        var access = _software ? SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING : SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC;
+        var tex = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, access, PageSize, PageSize);
         if (tex == null) { _log.Write("error: texture atlas: " + SDL3.SDL_GetError()); return false; }
         SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
         SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
