@@ -33,7 +33,7 @@ internal sealed class DesktopAnalytics : IAnalytics
                 double d => JsonValue.Create(d),
                 _ => JsonValue.Create(Convert.ToString(p.Value, CultureInfo.InvariantCulture)),
             };
-        var wall = DateTimeOffset.FromUnixTimeMilliseconds((long)(_device.Runtime.Time.unixTime * 1000));
+        var wall = _device.Runtime.Time.wallClock;
         var line = new JsonObject { ["time"] = wall.ToString("O", CultureInfo.InvariantCulture), ["event"] = name, ["params"] = ps }.ToJsonString();
         _device.Folder.QueueAppend(FileName, line);
         Events++;

@@ -33,7 +33,7 @@ internal sealed class WebLogService : NativeService
 
     private void SendLog(string eventId)
     {
-        var wall = DateTimeOffset.FromUnixTimeMilliseconds((long)(Runtime.Time.unixTime * 1000)).ToLocalTime();
+        var wall = Runtime.Time.wallClock.ToLocalTime();
         _buffer.ResetWrittenCount();
         var w = _writer ??= new Utf8JsonWriter(_buffer);
         w.Reset(_buffer);

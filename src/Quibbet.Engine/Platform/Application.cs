@@ -58,7 +58,7 @@ public static class Application
     {
         get
         {
-            var now = DateTimeOffset.FromUnixTimeMilliseconds((long)(Runtime.Current.Time.unixTime * 1000));
+            var now = Runtime.Current.Time.wallClock;
             return (int)TimeZoneInfo.Local.GetUtcOffset(now).TotalSeconds;
         }
     }

@@ -76,6 +76,9 @@ public sealed class TimeState
     // Rounded to microseconds: a sum of 3,660 steps of 1/60 s is 61 s, not a hair under it.
     public double unixTime => WallClockSource?.Invoke() ?? HeadlessEpoch + Math.Round(realtimeSinceStartup, 6);
 
+    /// <summary><see cref="unixTime"/> as a date, to the millisecond (UTC).</summary>
+    public DateTimeOffset wallClock => DateTimeOffset.FromUnixTimeMilliseconds((long)(unixTime * 1000));
+
     /// <summary>Moves the game's clocks on by one frame of <paramref name="unscaled"/> seconds, scaled by the time scale.</summary>
     internal void AdvanceFrame(float unscaled)
     {

@@ -19,7 +19,7 @@ public sealed partial class GameScene
     /// <summary>At a death: the run as it stands goes into the history, in place of its record before a revive.</summary>
     private void NoteRunEnded(int score)
     {
-        var now = DateTimeOffset.FromUnixTimeMilliseconds((long)(sceneObject.Runtime.Time.unixTime * 1000));
+        var now = sceneObject.Runtime.Time.wallClock;
         var run = new RunRecord(now, RunRecord.ModeName(Data.mGameMode, _recDaily != null), (int)Data.mShark, score, _runSeconds, _runRevived);
         RunHistory.Of(sceneObject.Runtime).Add(run, replacing: _keptRun);
         _keptRun = run;

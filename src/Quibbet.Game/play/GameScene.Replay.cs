@@ -413,7 +413,7 @@ public sealed partial class GameScene
             Canvas = _recCanvas.Where(c => c.Frame <= frames).ToArray(), StartFocused = _recStartFocused,
             FocusChanges = _recFocus.Where(f => f <= frames).ToArray(), Checks = _recChecks.Where(c => c.Frame <= frames).ToArray(),
             Daily = _recDaily, Path = _recPath.GetRange(0, Math.Min(_recPath.Count, frames + 1)).ToArray(),
-            Date = DateTimeOffset.FromUnixTimeMilliseconds((long)(sceneObject.Runtime.Time.unixTime * 1000)).UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
+            Date = sceneObject.Runtime.Time.wallClock.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
         LastRecording = record;
         ReplayStore.Of(sceneObject.Runtime).Offer(record, replacing: _recKept);

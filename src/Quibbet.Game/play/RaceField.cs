@@ -27,7 +27,7 @@ public sealed class RaceField
 
     /// <summary>The day the clock says, in UTC (headless: the day of its fixed epoch).</summary>
     public static string Today(Runtime runtime) =>
-        DateTimeOffset.FromUnixTimeMilliseconds((long)(runtime.Time.unixTime * 1000)).UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        runtime.Time.wallClock.UtcDateTime.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The daily field's wall seed of <paramref name="day"/>: a hash of the day's text, the same on any machine and version.</summary>
     public static int DailySeed(string day)

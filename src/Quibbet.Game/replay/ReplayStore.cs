@@ -32,7 +32,7 @@ public sealed class ReplayStore
         _folder = runtime.Platform.DataFolder is { } data ? Path.Combine(data, FolderName) : null;
         var folder = _folder;
         var log = _log;
-        var today = DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds((long)(runtime.Time.unixTime * 1000)).UtcDateTime);
+        var today = DateOnly.FromDateTime(runtime.Time.wallClock.UtcDateTime);
         if (folder == null) { _loaded = Task.FromResult(new Dictionary<string, ReplayRecord>()); return; }
         // The title offers what was read: a headless run waits for the read (so it plays the same on any
         // machine, however busy), as for the history and the boot's loads.
