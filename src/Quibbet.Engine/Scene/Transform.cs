@@ -138,7 +138,14 @@ public class Transform : Component
 
     private protected void MarkChildrenDirty()
     {
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            // A child already dirty with no collider to tell has nothing to do: no call for it (a
+            // scrolled wall's pieces, whose world nothing reads headless).
+            if (child._worldDirty && child._colliders == null) continue;
+            child.MarkDirty();
+        }
     }
 
     /// <summary>
