@@ -47,7 +47,52 @@ public static class CanvasDrawWalk
             }
         }
         for (int i = 0; i < t._children.Count; i++) RenderNode(t._children[i], sink, toScreen, focused, ui);
-        if (o == focused && t is RectTransform ft) DrawFocusRing(sink, t.worldMatrix * toScreen, ft.rect, ui);
+        if (o == focused && VisibleRect(t, out var shown, out float alpha)) DrawFocusRing(sink, t.worldMatrix * toScreen, shown, alpha, ui);
+    }
+
+    /// <summary>Below this a button's pictures count as not shown (a hit area, a blink at its dark end): it gets no frame.</summary>
+    public const float ShownAlpha = 0.1f;
+
+    // What of the button is seen, in its own units: the bounds of the graphics under it that are
+    // drawn at ShownAlpha or more, and the strongest alpha among them.
+    private static bool VisibleRect(Transform button, out Rect bounds, out float alpha)
+    {
+        bounds = default;
+        alpha = 0;
+        if (!Matrix3x2.Invert(button.worldMatrix, out var toButton)) return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Gather(button, toButton, ref x0, ref y0, ref x1, ref y1, ref alpha);
+        if (alpha < ShownAlpha) return false;
+        bounds = new Rect(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    private static void Gather(Transform t, in Matrix3x2 toButton, ref float x0, ref float y0, ref float x1, ref float y1, ref float alpha)
+    {
+        var o = t.sceneObject;
+        if (!o.activeInHierarchy) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            Rect r;
+            float a;
+            switch (comps[i])
+            {
+                case Image img when img.IsDrawn && t is RectTransform rt: r = AspectRect(img, rt.rect); a = img.color.a; break;
+                case Text txt when txt.IsDrawn && !txt.IsEmpty && t is RectTransform tt: r = tt.rect; a = txt.color.a; break;
+                case RawImage raw when raw.IsDrawn && raw.texture != null && t is RectTransform rr: r = rr.rect; a = raw.color.a; break;
+                case SpriteRenderer sr when sr.IsDrawn: r = sr.LocalRect; a = sr.color.a; break;
+                default: continue;
+            }
+            if (a < ShownAlpha) continue;
+            alpha = MathF.Max(alpha, a);
+            var m = t.worldMatrix * toButton;
+            var p = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+            var q = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+            x0 = MathF.Min(x0, MathF.Min(p.X, q.X)); x1 = MathF.Max(x1, MathF.Max(p.X, q.X));
+            y0 = MathF.Min(y0, MathF.Min(p.Y, q.Y)); y1 = MathF.Max(y1, MathF.Max(p.Y, q.Y));
+        }
+        for (int i = 0; i < t._children.Count; i++) Gather(t._children[i], toButton, ref x0, ref y0, ref x1, ref y1, ref alpha);
     }
 
     // The game's own colours: a navy edge round a gold band, breathing slowly so it reads as the focus
@@ -56,14 +101,34 @@ public static class CanvasDrawWalk
     private static readonly Color RingGold = new(1f, 0.86f, 0.25f, 1f);
     private const float RingGap = 6, RingEdgeWidth = 12, RingGoldWidth = 8;
 
-    private static void DrawFocusRing(IDrawSink sink, in Matrix3x2 toScreen, Rect r, UISystem ui)
+    // The frame fades with the button it rings and stays inside the window, however wide the button.
+    private static void DrawFocusRing(IDrawSink sink, in Matrix3x2 toScreen, Rect r, float alpha, UISystem ui)
     {
         float breath = 0.9f + 0.1f * MathF.Sin((float)ui.Clock * 5f);
         var outer = new Rect(r.x - RingGap - RingEdgeWidth, r.y - RingGap - RingEdgeWidth, r.width + 2 * (RingGap + RingEdgeWidth), r.height + 2 * (RingGap + RingEdgeWidth));
-        Frame(sink, toScreen, outer, RingEdgeWidth, RingEdge);
+        if (ScreenIn(toScreen, ui) is { } screen) outer = Intersect(outer, screen);
+        if (outer.width < 2 * RingEdgeWidth || outer.height < 2 * RingEdgeWidth) return;
+        Frame(sink, toScreen, outer, RingEdgeWidth, RingEdge.WithAlpha(RingEdge.a * alpha));
         float inset = (RingEdgeWidth - RingGoldWidth) * 0.5f;
         var gold = new Rect(outer.x + inset, outer.y + inset, outer.width - 2 * inset, outer.height - 2 * inset);
-        Frame(sink, toScreen, gold, RingGoldWidth, RingGold.WithAlpha(breath));
+        Frame(sink, toScreen, gold, RingGoldWidth, RingGold.WithAlpha(breath * alpha));
+    }
+
+    // The window's rectangle in the units of a drawing matrix (none when it cannot be inverted).
+    private static Rect? ScreenIn(in Matrix3x2 toScreen, UISystem ui)
+    {
+        var (w, h) = ui.ScreenSize;
+        if (w <= 0 || h <= 0 || !Matrix3x2.Invert(toScreen, out var inv)) return null;
+        var a = Vector2.Transform(Vector2.Zero, inv);
+        var b = Vector2.Transform(new Vector2(w, h), inv);
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.xMin, b.xMin), y0 = MathF.Max(a.yMin, b.yMin);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private static void Frame(IDrawSink sink, in Matrix3x2 toScreen, Rect r, float w, Color color)

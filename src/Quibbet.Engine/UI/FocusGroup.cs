@@ -45,7 +45,7 @@ public sealed class FocusGroup : Behaviour
     /// <summary>Moves the focus to <paramref name="button"/> when it is one of the group's and can be pressed.</summary>
     public bool Focus(Button? button)
     {
-        if (button == null || !_order.Contains(button) || !button.IsClickable) return false;
+        if (button == null || !_order.Contains(button) || !FocusNavigator.IsTarget(button)) return false;
         Focused = button;
         Opened = true;
         sceneObject.Runtime.UI.Focus.Moved(this);

@@ -154,7 +154,7 @@ public sealed class FocusNavigator
     {
         var primary = group.Primary?.Invoke();
         if (IsPressable(group, primary)) return primary;
-        foreach (var b in group.Order) if (b.IsClickable) return b;
+        foreach (var b in group.Order) if (IsTarget(b)) return b;
         return null;
     }
 
@@ -202,7 +202,7 @@ public sealed class FocusNavigator
         for (int k = 1; k <= order.Count; k++)
         {
             var b = order[((at + direction * k) % order.Count + order.Count) % order.Count];
-            if (b.IsClickable) return b;
+            if (IsTarget(b)) return b;
         }
         return null;
     }
@@ -215,7 +215,7 @@ public sealed class FocusNavigator
         float bestScore = float.MaxValue;
         foreach (var b in group.Order)
         {
-            if (b == from || !b.IsClickable) continue;
+            if (b == from || !IsTarget(b)) continue;
             var d = CentreOf(b) - origin;
             float along = Vector2.Dot(d, direction);
             float aside = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
@@ -232,7 +232,32 @@ public sealed class FocusNavigator
         return t.TransformPoint(t is RectTransform rt ? rt.rect.center : Vector2.Zero);
     }
 
-    private static bool IsPressable(FocusGroup group, Button? b) => b != null && b.IsClickable && Contains(group, b);
+    /// <summary>
+    /// A button the keys can go to: pressable, and shown as fully as the window can show it (one
+    /// sliding away or cut by the window's edge is not; one wider than the window counts when it
+    /// spans it).
+    /// </summary>
+    internal static bool IsTarget(Button b) => b.IsClickable && IsShown(b);
+
+    private const float ShownSlack = 2; // pixels of layout rounding
+
+    private static bool IsShown(Button b)
+    {
+        if (b.transform is not RectTransform rt || RootCanvas(b.transform) is not { } canvas) return true;
+        var runtime = b.sceneObject.Runtime;
+        float w = runtime.Screen.width, h = runtime.Screen.height;
+        if (w <= 0 || h <= 0) return true;
+        var m = rt.worldMatrix * runtime.UI.CanvasToScreenMatrix(canvas);
+        var r = rt.rect;
+        var a = Vector2.Transform(new Vector2(r.xMin, r.yMin), m);
+        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        return SpanShown(MathF.Min(a.X, c.X), MathF.Max(a.X, c.X), w) && SpanShown(MathF.Min(a.Y, c.Y), MathF.Max(a.Y, c.Y), h);
+    }
+
+    private static bool SpanShown(float from, float to, float screen) =>
+        MathF.Min(to, screen) - MathF.Max(from, 0) >= MathF.Min(to - from, screen) - ShownSlack;
+
+    private static bool IsPressable(FocusGroup group, Button? b) => b != null && IsTarget(b) && Contains(group, b);
 
     private static bool Contains(FocusGroup group, Button b)
     {
@@ -246,7 +271,7 @@ public sealed class FocusNavigator
         if (!g.isActiveAndEnabled) return false;
         if (modalOpen && RootCanvas(g.transform) is not { isOverlay: true }) return false;
         var order = g.Order;
-        for (int i = 0; i < order.Count; i++) if (order[i].IsClickable) return true;
+        for (int i = 0; i < order.Count; i++) if (IsTarget(order[i])) return true;
         return false;
     }
 

@@ -33,6 +33,9 @@ public sealed class UISystem
     /// <summary>Real seconds the app has run, for drawing that moves by itself (the focus ring).</summary>
     internal double Clock => _runtime.Time.unscaledTimeAsDouble;
 
+    /// <summary>The window's size in pixels, as the canvases are drawn to it.</summary>
+    internal (float Width, float Height) ScreenSize => (_runtime.Screen.width, _runtime.Screen.height);
+
     /// <summary>The canvases in draw order, for the engine's own per-frame walks (no interface calls).</summary>
     internal List<Canvas> Ordered { get { SortIfNeeded(); return _canvases; } }
 

@@ -153,6 +153,58 @@ public class FocusTests
         Assert.Equal("Hell", Focused(rt)); // where the player left it
     }
 
+    private sealed class GoldBands : IDrawSink
+    {
+        public readonly List<(Vector2 Min, Vector2 Max, float Alpha)> Rects = new();
+
+        public void DrawSprite(Sprite? sprite, in Matrix3x2 toScreen, Rect localRect, Color color, bool flipX = false, bool flipY = false)
+        {
+            if (sprite != null || color.r != 1f || MathF.Abs(color.g - 0.86f) > 0.001f) return;
+            var a = Vector2.Transform(new Vector2(localRect.xMin, localRect.yMin), toScreen);
+            var b = Vector2.Transform(new Vector2(localRect.xMax, localRect.yMax), toScreen);
+            Rects.Add((Vector2.Min(a, b), Vector2.Max(a, b), color.a));
+        }
+
+        public void DrawText(Text label, in Matrix3x2 toScreen, Color color) { }
+        public void DrawTexture(object texture, in Matrix3x2 toScreen, Rect localRect, Color color) { }
+    }
+
+    /// <summary>
+    /// Only a button shown as fully as the window allows is a target (one half out is not; one wider
+    /// than the window is), and its frame is drawn only while it shows, inside the window.
+    /// </summary>
+    [Fact]
+    public void A_button_half_out_of_the_window_is_no_target_and_the_frame_stays_inside_and_goes_with_its_button()
+    {
+        using var host = new HeadlessHost();
+        var rt = host.Runtime;
+        var s = Build("Canvas", false, ("Main", 0, 0), ("Edge", 300, 0), ("Wide", 0, -300));
+        s.Buttons["Wide"].rectTransform!.sizeDelta = new Vector2(900, 80);
+        s.Group.Primary = () => s.Buttons["Main"];
+        host.RunFrames(2);
+        Key(host, Engine.Key.Right);
+        Assert.Equal("Edge", Focused(rt)); // 250..350 of a canvas 720 wide: inside
+        s.Buttons["Edge"].rectTransform!.anchoredPosition = new Vector2(330, 0); // half of it out
+        host.RunFrames(1);
+        Assert.Equal("Main", Focused(rt));
+        Key(host, Engine.Key.Right);
+        Assert.Equal("Wide", Focused(rt)); // nothing that way: on round the order, past the edge one
+
+        var image = s.Buttons["Wide"].GetComponent<Image>()!;
+        foreach (var (alpha, drawn) in new[] { (1f, true), (0.5f, true), (0.05f, false), (0f, false) })
+        {
+            image.color = Color.white.WithAlpha(alpha);
+            var sink = new GoldBands();
+            CanvasDrawWalk.Render(rt.UI, sink);
+            Assert.Equal(drawn, sink.Rects.Count > 0);
+            foreach (var (min, max, a) in sink.Rects)
+            {
+                Assert.True(min.X >= -0.01f && max.X <= rt.Screen.width + 0.01f, $"a band at {min}..{max}");
+                Assert.True(a <= alpha + 0.001f); // it fades with the button
+            }
+        }
+    }
+
     [Fact]
     public void A_group_that_opens_unfocused_takes_a_press_for_nothing_until_the_focus_is_put_on_it()
     {
