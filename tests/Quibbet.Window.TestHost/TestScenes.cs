@@ -36,6 +36,8 @@ internal static class TestScenes
                 mark.rectTransform.sizeDelta = new(40, 40);
                 Label(canvas, "Hangul", "한글 가나다", new(0, -430), 80);
                 Label(canvas, "Missing", "\uE000\uE001 \uE002\uE003\uE004", new(0, -570), 80); // codepoints the font lacks
+                // Thin stems a little under their bitmap's size on a 540x960 window (13.5 px, rasterised at 14), as the options' key names.
+                Label(canvas, "Stems", "llllllllll", new(0, -350), 18);
                 break;
             case "resize":
                 // A bar as wide as the reference canvas and a square above it: the scaler keeps the width matched.

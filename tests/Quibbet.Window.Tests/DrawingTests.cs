@@ -73,6 +73,31 @@ public sealed class DrawingTests(Display display)
         host.Quit();
     }
 
+    // The software renderer samples the nearest texel: each "l" drawn a little smaller than its
+    // two-column bitmap at a fraction of a pixel kept only its faint column, and "Select" read "Se ect".
+    [WindowFact]
+    public void Small_text_keeps_every_thin_stem_on_the_software_renderer()
+    {
+        using var host = new HostProcess(display, "sprites", "--renderer", "software");
+        var shot = host.Shot("stems");
+        var r = HostProcess.Rect(host.Layout(), "Stems");
+        int most = 0;
+        for (int y = (int)(r.Y - r.H / 2); y < r.Y + r.H / 2; y++)
+        {
+            int stems = 0;
+            bool inStem = false;
+            for (int x = (int)(r.X - r.W / 2); x < r.X + r.W / 2; x++)
+            {
+                bool ink = Pixels.Ink(shot[x, y]);
+                if (ink && !inStem) stems++;
+                inStem = ink;
+            }
+            most = Math.Max(most, stems);
+        }
+        Assert.Equal(10, most);
+        Assert.Equal(0, host.Quit());
+    }
+
     private static float Prop(System.Text.Json.JsonElement layout, string name, string prop)
     {
         foreach (var o in layout.GetProperty("objects").EnumerateArray())
