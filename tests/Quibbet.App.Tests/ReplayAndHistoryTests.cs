@@ -31,6 +31,32 @@ public class ReplayAndHistoryTests
         Assert.Matches(@"\nnormal\s+1\s+[1-9]", history.Out);
     }
 
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("press escape")]
+    [InlineData("quit")]
+    public void A_best_run_whose_replay_is_stopped_on_the_title_stays_kept(string stop)
+    {
+        using var game = new GameProcess();
+        var script = Path.Combine(game.Folder, "run.txt");
+        File.WriteAllText(script, "at 1 autoplay on\nat 7 autoplay off\nat 12 click BtnClose\nat 13 quit\n");
+        Assert.Equal(0, game.Run("--headless", "--scene", "GameScene", "--script", script, "--data-dir", game.DataDir).Code);
+        var best = Path.Combine(game.DataDir, "replays", "best-normal.json");
+        var kept = File.ReadAllBytes(best);
+
+        var watch = Path.Combine(game.Folder, "watch.txt");
+        // The first title asks its permission; R plays the best run, stopped part-played.
+        var state = Path.Combine(game.Folder, "state.json");
+        File.WriteAllText(watch, $"at 1 choose 0\nat 2 press r\nat 3.5 state {state}\nat 4 {stop}\n" + (stop == "quit" ? "" : "at 5.5 quit\n"));
+        var stopped = game.Run("--headless", "--skip-intro", "--verbose", "--script", watch, "--data-dir", game.DataDir);
+        Assert.Equal(0, stopped.Code);
+        Assert.Contains("\"scene\": \"GameScene\"", File.ReadAllText(state), StringComparison.Ordinal); // the replay was playing
+        if (stop != "quit") Assert.Contains("replay: stopped by the player", stopped.Err, StringComparison.Ordinal);
+        Assert.DoesNotContain("does not play as recorded", stopped.Err, StringComparison.Ordinal);
+        Assert.False(File.Exists(best + ".unplayable"));
+        Assert.Equal(kept, File.ReadAllBytes(best));
+    }
+
     [Fact]
     public void A_daily_field_meets_the_same_walls_whatever_the_seed_and_keeps_the_days_best_apart()
     {

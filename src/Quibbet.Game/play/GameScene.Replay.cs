@@ -200,10 +200,12 @@ public sealed partial class GameScene
         _replayPartedAs = now;
     }
 
+    // Only a replay that played to its recorded end is judged: one stopped by the player, refused before
+    // it began, or left by a quit ended already, and its part-played score says nothing of the run.
     private void FinishReplayIfOver()
     {
         var replay = _replay;
-        if (replay == null || !_replayOver) return;
+        if (replay == null || !_replayOver || _replayEnded) return;
         int score = mScore.Value;
         var session = ReplaySession.Of(sceneObject.Runtime);
         if (_replayPartedAt is { } at && _replayPartedAs is { } was)

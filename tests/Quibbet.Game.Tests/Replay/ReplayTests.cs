@@ -14,7 +14,7 @@ public class ReplayTests
     }
 
     /// <summary>The pilot plays for a while, then lets go; the death's result is left by its restart area. With a revive, the pilot plays on after it.</summary>
-    private static ReplayRecord RecordARun(DataManager.GAME_MODE mode, bool withRevive)
+    internal static ReplayRecord RecordARun(DataManager.GAME_MODE mode, bool withRevive)
     {
         using var play = PlayHost.Start(mode, seed: 3, device: withRevive ? PlayHost.Ads(delay: 0.1) : null);
         play.Runtime.FrameTimeSource = UnevenFrames();
@@ -231,5 +231,79 @@ public class TitleReplayKeyTests
         app.RunUntil(() => app.SceneName == TitleScene.SceneName, "the title after the replay");
         Assert.True(ReplaySession.Of(app.Runtime).Matched);
         Assert.Equal(DataManager.GAME_MODE.MODE_NORMAL, app.Data.mGameMode);
+    }
+
+    /// <summary>
+    /// A replay left before its end is judged by nothing: its part-played score is no mismatch, so the
+    /// kept file stays where it is and the title offers it again, in this session and the next.
+    /// </summary>
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("space")]
+    [InlineData("escape")]
+    [InlineData("pause button")]
+    [InlineData("window left, then tap")]
+    [InlineData("quit")]
+    public void A_replay_stopped_before_its_end_leaves_the_kept_run_offered(string how)
+    {
+        var record = ReplayTests.RecordARun(DataManager.GAME_MODE.MODE_NORMAL, false);
+        Assert.True(record.Score > 0, "the pilot should have scored");
+        var folder = AppHost.NewFolder();
+        try
+        {
+            var best = Path.Combine(folder, ReplayStore.FolderName, "best-normal.json");
+            using (var app = new AppHost(new AppHost.Options { SkipIntro = true, DataFolder = folder }))
+            {
+                app.ReachTitle();
+                var store = ReplayStore.Of(app.Runtime);
+                Assert.True(store.Offer(record));
+                store.Flush(TimeSpan.FromSeconds(10));
+                Assert.True(File.Exists(best));
+                app.Step(2);
+                app.Press(Key.R);
+                app.RunUntil(() => app.Game is { IsReplaying: true }, "the replay to start");
+                app.RunFor(1.5);
+                Assert.True(app.Game!.mScore.Value < record.Score, "the replay should be stopped before its score");
+                switch (how)
+                {
+                    case "tap": app.Tap(); break;
+                    case "space": app.Press(Key.Space); break;
+                    case "escape": app.Press(Key.Escape); break;
+                    case "pause button": Assert.True(app.Click("BtnPause")); break;
+                    case "window left, then tap":
+                        app.Runtime.SetApplicationFocus(false);
+                        app.RunFor(1); // leaving the window does not stop a replay
+                        Assert.True(app.Game is { IsReplaying: true });
+                        app.Runtime.SetApplicationFocus(true);
+                        app.Tap();
+                        break;
+                    case "quit": app.Runtime.DoQuit(); break;
+                }
+                if (how != "quit")
+                {
+                    app.RunUntil(() => app.SceneName == TitleScene.SceneName && app.Title != null, "the title after the stopped replay");
+                    var session = ReplaySession.Of(app.Runtime);
+                    Assert.Equal("stopped by the player", session.Outcome);
+                    Assert.Null(session.Matched);
+                    app.Step(2);
+                    Assert.Equal($"R: watch your best normal run ({record.Score})", app.Title!.mReplayHint!.text);
+                }
+                store.Flush(TimeSpan.FromSeconds(10));
+                Assert.True(File.Exists(best), "the kept run was set aside");
+                Assert.False(File.Exists(best + ".unplayable"));
+                Assert.False(app.Logged("does not play as recorded"), app.LogTail());
+            }
+            // The next start offers it too, and it plays to its end as recorded.
+            using (var app = new AppHost(new AppHost.Options { SkipIntro = true, DataFolder = folder }))
+            {
+                var title = app.ReachTitle();
+                app.RunUntil(() => title.mReplayHint!.text.Length > 0, "the replay hint");
+                app.Press(Key.R);
+                app.RunUntil(() => app.Game is { IsReplaying: true }, "the replay to start");
+                app.RunUntil(() => app.SceneName == TitleScene.SceneName && ReplaySession.Of(app.Runtime).Outcome != null, "the replay's end");
+                Assert.True(ReplaySession.Of(app.Runtime).Matched, ReplaySession.Of(app.Runtime).Outcome);
+            }
+        }
+        finally { TempFolder.Delete(folder); }
     }
 }
