@@ -39,6 +39,15 @@ public class StringTableTests
         Assert.False(table.ContainsKey("key")); // the header is not an entry
     }
 
+    // The logo and the title read 퀴벳: the permission box and the review's title said "Quibbet은…".
+    [Fact]
+    public void Korean_texts_name_the_game_as_its_logo_does()
+    {
+        var korean = BuiltInStrings.Column("ko");
+        Assert.Contains("퀴벳", korean["msg_permission_keeps"]);
+        Assert.Empty(korean.Where(e => e.Value.Contains("Quibbet", StringComparison.OrdinalIgnoreCase)).Select(e => e.Key));
+    }
+
     [Fact]
     public void A_repeated_key_keeps_its_first_text_and_is_reported()
     {

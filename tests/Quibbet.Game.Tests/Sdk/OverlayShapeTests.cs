@@ -51,7 +51,7 @@ public sealed class OverlayShapeTests
     [Theory]
     [InlineData("en", false, "Before you play", "Quibbet keeps your progress and settings in its data folder on this computer.", "OK")]
     [InlineData("en", true, "Before you play", "Quibbet keeps your progress and settings in its data folder on this computer. Play events (scores, play time) are sent to the game's log server.", "OK")]
-    [InlineData("ko", true, "권한 안내", "Quibbet은 진행 상황과 설정을 이 컴퓨터의 데이터 폴더에 저장합니다. 게임 기록(점수, 플레이 시간)은 게임 로그 서버로 전송됩니다.", "확인")]
+    [InlineData("ko", true, "권한 안내", "퀴벳은 진행 상황과 설정을 이 컴퓨터의 데이터 폴더에 저장합니다. 게임 기록(점수, 플레이 시간)은 게임 로그 서버로 전송됩니다.", "확인")]
     public void The_permission_box_speaks_the_device_language_before_the_string_table_is_read(string lang, bool sends, string title, string message, string button)
     {
         using var rig = SdkRig.WithDevice(dir => new DeviceOptions { DataFolder = dir, CollectorUrl = sends ? "http://127.0.0.1:9/q.php" : null });
