@@ -123,6 +123,14 @@ public sealed class KeyRouter
     internal void Poll(double frameEndReal)
     {
         if (_holds.Count == 0) return;
+        if (!Bindings.OneSwitch)
+        {
+            // One switch went off under the press (its own button): the keys are keys again, no hold.
+            _holds.Clear();
+            _onScreen.Clear();
+            EndHold();
+            return;
+        }
         if (_runtime.UI.Focus.Active != null)
         {
             foreach (var key in _holds.Keys) if (!_onScreen.Contains(key)) _fired.Add(key);

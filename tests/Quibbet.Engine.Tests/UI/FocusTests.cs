@@ -256,6 +256,15 @@ public class FocusTests
             host.RunFrames(2);
             Assert.Equal((clicks + 1, expected), (s.Clicks.Count, backs));
         }
+        // One switch turned off under the press (as its own button does): no back comes of it.
+        backs = 0;
+        host.Input.Hold(Engine.Key.X, true);
+        host.RunFrames(2);
+        rt.Keys.Bindings.OneSwitch = false;
+        host.RunFor(1.5);
+        host.Input.Hold(Engine.Key.X, false);
+        host.RunFrames(2);
+        Assert.Equal(0, backs);
     }
 
     [Theory]
