@@ -278,17 +278,25 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         if (src.x != 0 || src.y != 0 || src.w != info.Width || src.h != info.Height) return false;
         int w = Snap(dst.w, info.LastWidth), h = Snap(dst.h, info.LastHeight);
         if (w <= 0 || h <= 0) return false;
-        // Within a pixel of the picture's own size (a picture kept at its drawn size): a plain blit at its size.
+        bool ownPlace = false; // drawn at its own size: where SDL would put it (it truncates)
+        // Within a pixel of the picture's own size (a picture kept at its drawn size): a plain blit at
+        // its size, or, flipped or tinted, from a copy at its size.
         if (Math.Abs(w - info.Width) <= 1 && Math.Abs(h - info.Height) <= 1)
         {
-            if ((w == info.Width && h == info.Height) || flipX || flipY) return false;
-            src = new SDL_FRect { x = 0, y = 0, w = info.Width, h = info.Height };
-            dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = info.Width, h = info.Height };
-            return true;
+            bool tinted = c.r != 1 || c.g != 1 || c.b != 1;
+            if (!flipX && !flipY && (!tinted || info.TintVaries))
+            {
+                if (w == info.Width && h == info.Height) return false;
+                src = new SDL_FRect { x = 0, y = 0, w = info.Width, h = info.Height };
+                dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = info.Width, h = info.Height };
+                return true;
+            }
+            ownPlace = w == info.Width && h == info.Height;
+            w = info.Width; h = info.Height;
         }
         // A picture stretched past the window (a strip of gradient as a backdrop) would need a copy
         // mostly of what never shows: it scales in the blit, clipped to the window.
-        if ((long)w * h > (long)(_screenW * _screenH) || w > _screenW || h > _screenH) return false;
+        else if ((long)w * h > (long)(_screenW * _screenH) || w > _screenW || h > _screenH) return false;
         if (w != info.LastWidth || h != info.LastHeight) { info.LastWidth = w; info.LastHeight = h; info.SameSizeDraws = 0; }
         if (++info.SameSizeDraws < 3) return false;
         int slot = (flipX ? 1 : 0) | (flipY ? 2 : 0);
@@ -311,7 +319,9 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         if (TintedAs(copy, c)) { c.r = 1; c.g = 1; c.b = 1; } // the tint is in the copy
         flipX = flipY = false;
         src = new SDL_FRect { x = 0, y = 0, w = w, h = h };
-        dst = new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = w, h = h };
+        dst = ownPlace
+            ? new SDL_FRect { x = MathF.Truncate(dst.x), y = MathF.Truncate(dst.y), w = w, h = h }
+            : new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = w, h = h };
         return true;
     }
 
