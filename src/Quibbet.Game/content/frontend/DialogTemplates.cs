@@ -43,8 +43,9 @@ internal static class DialogTemplates
         var root = UiBuild.Stretched(nameof(OptionDialog), parent);
         var dialog = root.AddComponent<OptionDialog>();
         var veil = UiBuild.Dim(root.transform, UIDialog.BackPanelName, 0.6f, dialog.DoBackButton);
-        // Up a little, so the controls row under it stays on a 9:16 screen.
-        var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", new Vector2(0, 60)).transform;
+        // Up a little, so the controls row under it stays on a 9:16 screen; tall enough that the page
+        // buttons stay clear of its rim.
+        var panel = UiBuild.Image(root.transform, "Panel", "Img/UI/panel", new Vector2(0, 60), new Vector2(560, OptionsPanelHeight)).transform;
         panel.sceneObject.AddComponent<PopIn>().veil = veil;
 
         UiBuild.Label(panel, "Title", DataManager.LocalizedText(TextKeys.TitleOptions), new Vector2(0, 250), new Vector2(400, 70), 52, UiBuild.Ink);
@@ -62,6 +63,15 @@ internal static class DialogTemplates
         FocusOrders.Options(root);
         return root;
     }
+
+    /// <summary>The options panel's height (its art is 640 high): the terms button above its rim.</summary>
+    private const float OptionsPanelHeight = 700;
+
+    /// <summary>The panel art's rim with its rounded corners, in canvas units: what lies inside it is on the panel.</summary>
+    internal const float PanelRim = 30;
+
+    /// <summary>The controls row's panel (its art's height) comes up over the options panel's rim, so nothing of the title shows between the two.</summary>
+    private const float ControlsRowHeight = 320;
 
     /// <summary>Side of the level steps' buttons: at least 44 px on the narrowest window the canvas meets.</summary>
     private const float StepButtonSize = 88;
@@ -85,7 +95,7 @@ internal static class DialogTemplates
     private static void ControlsRow(Transform panel, OptionDialog dialog)
     {
         // Opaque: the title buttons behind must not show through the labels.
-        var row = UiBuild.Image(panel, "Controls", "Img/UI/panel_wide", new Vector2(0, -495), raycast: true).transform;
+        var row = UiBuild.Image(panel, "Controls", "Img/UI/panel_wide", new Vector2(0, -OptionsPanelHeight / 2 - ControlsRowHeight / 2 + PanelRim), raycast: true).transform;
         UiBuild.Label(row, "LabelControls", DataManager.LocalizedText(TextKeys.LabelControls), new Vector2(0, 118), new Vector2(400, 40), 28, UiBuild.Ink);
         dialog.tapKeysLabel = ControlButton(row, "BtnControlTap", "Img/UI/btn_green", new Vector2(-200, 55), DataManager.LocalizedText(TextKeys.BtnControlTap), dialog.OnBtnControlTap);
         dialog.backKeysLabel = ControlButton(row, "BtnControlBack", "Img/UI/btn_red", new Vector2(0, 55), DataManager.LocalizedText(TextKeys.BtnControlBack), dialog.OnBtnControlBack);
@@ -101,11 +111,14 @@ internal static class DialogTemplates
     /// <summary>Width of a controls-row button and of the labels inside it (a margin each side).</summary>
     internal const float ControlButtonWidth = 190, ControlLabelWidth = 170;
 
+    /// <summary>The key names' line, in the lower half of the round-ended button: narrower, so it stays off the rim.</summary>
+    internal const float ControlKeysWidth = 156;
+
     private static Text ControlButton(Transform row, string name, string sprite, Vector2 at, string title, Action onClick)
     {
         var button = UiBuild.Button(row, name, sprite, at, onClick, new Vector2(ControlButtonWidth, 90));
         LabelFit.Set(Outlined(UiBuild.Label(button.transform, "Title", "", new Vector2(0, 18), new Vector2(ControlLabelWidth, 34), 26, Color.white)), title, 26);
-        return Outlined(UiBuild.Label(button.transform, "Keys", "", new Vector2(0, -18), new Vector2(ControlLabelWidth, 32), OptionDialog.KeysFontSize, Color.white));
+        return Outlined(UiBuild.Label(button.transform, "Keys", "", new Vector2(0, -15), new Vector2(ControlKeysWidth, 32), OptionDialog.KeysFontSize, Color.white));
     }
 
     private static Text RowButton(Transform row, string name, string sprite, Vector2 at, string title, Action onClick)
