@@ -233,13 +233,13 @@ public sealed class FocusNavigator
     }
 
     /// <summary>
-    /// A button the keys can go to: pressable, and shown as fully as the window can show it (one
-    /// sliding away or cut by the window's edge is not; one wider than the window counts when it
-    /// spans it).
+    /// A button the keys can go to: pressable, and at least half of it in the window (one mostly slid
+    /// away or cut by the window's edge is not; one wider than the window counts when it spans half of
+    /// it). Half, not all: the result's REVIVE starts sliding out at once on a narrow window, and a
+    /// keyboard player must still reach it while it can be read; its frame is clipped to the window.
     /// </summary>
     internal static bool IsTarget(Button b) => b.IsClickable && IsShown(b);
 
-    private const float ShownSlack = 2; // pixels of layout rounding
 
     private static bool IsShown(Button b)
     {
@@ -255,7 +255,7 @@ public sealed class FocusNavigator
     }
 
     private static bool SpanShown(float from, float to, float screen) =>
-        MathF.Min(to, screen) - MathF.Max(from, 0) >= MathF.Min(to - from, screen) - ShownSlack;
+        MathF.Min(to, screen) - MathF.Max(from, 0) >= MathF.Min(to - from, screen) / 2;
 
     private static bool IsPressable(FocusGroup group, Button? b) => b != null && IsTarget(b) && Contains(group, b);
 

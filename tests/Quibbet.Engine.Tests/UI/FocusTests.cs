@@ -170,11 +170,11 @@ public class FocusTests
     }
 
     /// <summary>
-    /// Only a button shown as fully as the window allows is a target (one half out is not; one wider
-    /// than the window is), and its frame is drawn only while it shows, inside the window.
+    /// Only a button at least half in the window is a target (one mostly out is not; one wider than the
+    /// window is), and its frame is drawn only while it shows, inside the window.
     /// </summary>
     [Fact]
-    public void A_button_half_out_of_the_window_is_no_target_and_the_frame_stays_inside_and_goes_with_its_button()
+    public void A_button_mostly_out_of_the_window_is_no_target_and_the_frame_stays_inside_and_goes_with_its_button()
     {
         using var host = new HeadlessHost();
         var rt = host.Runtime;
@@ -184,7 +184,7 @@ public class FocusTests
         host.RunFrames(2);
         Key(host, Engine.Key.Right);
         Assert.Equal("Edge", Focused(rt)); // 250..350 of a canvas 720 wide: inside
-        s.Buttons["Edge"].rectTransform!.anchoredPosition = new Vector2(330, 0); // half of it out
+        s.Buttons["Edge"].rectTransform!.anchoredPosition = new Vector2(390, 0); // 40 of its 100 in: half in, it would stay
         host.RunFrames(1);
         Assert.Equal("Main", Focused(rt));
         Key(host, Engine.Key.Right);

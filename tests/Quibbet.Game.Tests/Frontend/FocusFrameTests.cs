@@ -81,8 +81,12 @@ public class FocusFrameTests
 
         var revive = result.mRevive!;
         var canvas = revive.GetComponentInParent<Canvas>()!;
-        float RightEdge() => play.Runtime.UI.CanvasToScreen(revive.TransformPoint(new Vector2(revive.rect.xMax, 0)), canvas).X;
-        Assert.True(play.RunUntil(() => RightEdge() > play.Runtime.Screen.width + 4, ResultDialog.REVIVE_ANI_DURATION));
+        float Screen(float x) => play.Runtime.UI.CanvasToScreen(revive.TransformPoint(new Vector2(x, 0)), canvas).X;
+        float width = play.Runtime.Screen.width;
+        // Partly out, it can still be reached: a keyboard player has the seconds a mouse player has.
+        Assert.True(play.RunUntil(() => Screen(revive.rect.xMax) > width + 4, ResultDialog.REVIVE_ANI_DURATION));
+        Assert.Equal("BtnRevive", Focused(play));
+        Assert.True(play.RunUntil(() => Screen(revive.rect.center.X) > width + 4, ResultDialog.REVIVE_ANI_DURATION));
         Assert.True(result.IsReviveOffered); // still pressable by the pointer where it shows
         Assert.Equal("BtnClose", Focused(play)); // the focus went back to the main button
         play.RunFor(0.4);
