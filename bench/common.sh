@@ -5,7 +5,8 @@ bench_bin() {
   BIN=${1:-}
   if [ -z "$BIN" ] || [ "$BIN" = "--" ]; then
     dotnet build -c Release src/Quibbet -v q -nologo >/dev/null
-    BIN=src/Quibbet/bin/Release/net10.0
+    # Where it went: QB_ARTIFACTS moves it.
+    BIN=$(dotnet build -c Release src/Quibbet -v q -nologo -getProperty:TargetDir)
   fi
   [ -x "$BIN/quibbet" ] || { echo "bench: no game in $BIN" >&2; exit 2; }
 }
