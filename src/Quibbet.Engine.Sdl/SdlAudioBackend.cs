@@ -86,10 +86,10 @@ public sealed unsafe class SdlAudioBackend : IAudioBackend, IDisposable
 
     /// <summary>SDL's audio thread, with the device's whole mix in float before it is written out.</summary>
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void OnPostmix(IntPtr userdata, SDL_AudioSpec* spec, float* buffer, int buflen)
+    private static void OnPostmix(IntPtr userdata, SDL_AudioSpec* format, float* buffer, int buflen)
     {
         if (buffer == null || buflen <= 0 || GCHandle.FromIntPtr(userdata).Target is not MixLimiter limiter) return;
-        limiter.Process(new Span<float>(buffer, buflen / sizeof(float)), spec->channels, spec->freq);
+        limiter.Process(new Span<float>(buffer, buflen / sizeof(float)), format->channels, format->freq);
     }
 
     /// <summary>On Linux: no PipeWire or PulseAudio socket and no ALSA playback device. An explicit SDL_AUDIO_DRIVER is always tried.</summary>

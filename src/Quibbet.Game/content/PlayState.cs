@@ -9,7 +9,7 @@ internal static class PlayState
 {
     public static void Register(Runtime runtime, ScriptServices script)
     {
-        script.RegisterStateMember("mode", () => ModeName(DataManager.instance.mGameMode));
+        script.RegisterStateMember("mode", () => PlayModes.Of(DataManager.instance.mGameMode).Name);
         script.RegisterStateMember("character", () => (int)DataManager.instance.mShark);
         script.RegisterStateMember("deaths", () => DataManager.instance.PlayCount);
         script.RegisterStateMember("run", () => Run(runtime));
@@ -26,8 +26,6 @@ internal static class PlayState
         o["inUse"] = pools.InUse;
         return o;
     }
-
-    public static string ModeName(DataManager.GAME_MODE mode) => PlayModes.Of(mode).Name;
 
     /// <summary>The run in the game scene, or null outside it.</summary>
     private static JsonNode? Run(Runtime runtime)

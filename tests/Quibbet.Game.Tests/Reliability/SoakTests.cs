@@ -53,7 +53,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             }
             runner.Detach();
             Assert.False(app.Runtime.HasQuit, "the session quit before its end");
-            Assert.Equal(mode, PlayState.ModeName(app.Data.mGameMode));
+            Assert.Equal(mode, PlayModes.Of(app.Data.mGameMode).Name);
             Assert.True(app.Data.PlayCount > frames / 3600 / 2, $"only {app.Data.PlayCount} deaths in {frames / 3600} minutes");
 
             var line = $"{mode}: {seconds / 3600:0.##} h of game time in {watch.Elapsed.TotalSeconds:0} s, {app.Data.PlayCount} deaths; " +
