@@ -13,11 +13,12 @@ internal sealed class DesktopAnalytics : IAnalytics
 
     public DesktopAnalytics(DesktopDevice device) { _device = device; }
 
-    public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.Run(() =>
+    // Nothing to fetch or fix on the desktop: the check has ended when it returns.
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
     {
         _app = new AnalyticsApp("[DEFAULT]");
-        return DependencyStatus.Available;
-    });
+        return Task.FromResult(DependencyStatus.Available);
+    }
 
     public AnalyticsApp? DefaultApp => _app;
 

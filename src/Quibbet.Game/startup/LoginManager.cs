@@ -112,12 +112,25 @@ public sealed class LoginManager : MonoSingleton<LoginManager>, IStartupServices
             AnalyticsFinished(DependencyStatus.UnavailableOther, null);
             return;
         }
+        // A check that has already ended is taken up now: a hop through a worker would land it on
+        // whichever frame the machine's speed gives, and headless runs must not depend on that.
+        if (check.IsCompleted)
+        {
+            var (status, app) = Outcome(check, sdk);
+            AnalyticsFinished(status, app);
+            return;
+        }
         check.ContinueWith(t =>
         {
-            var status = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            var app = status == DependencyStatus.Available ? sdk.DefaultApp : null;
+            var (status, app) = Outcome(t, sdk);
             queue.Post(() => { if (this != null) AnalyticsFinished(status, app); });
         }, TaskScheduler.Default);
+    }
+
+    private static (DependencyStatus, AnalyticsApp?) Outcome(Task<DependencyStatus> check, IAnalytics sdk)
+    {
+        var status = check.IsCompletedSuccessfully ? check.Result : DependencyStatus.UnavailableOther;
+        return (status, status == DependencyStatus.Available ? sdk.DefaultApp : null);
     }
 
     private void AnalyticsFinished(DependencyStatus status, AnalyticsApp? app)

@@ -21,6 +21,12 @@ public class FunnelTests
             if (status == DependencyStatus.Available) _app = new AnalyticsApp("test");
             Task.Run(() => Check.SetResult(status));
         }
+        /// <summary>The check has ended before it is asked for, as the desktop's does.</summary>
+        public void ReadyAtOnce()
+        {
+            _app = new AnalyticsApp("test");
+            Check.SetResult(DependencyStatus.Available);
+        }
         public void LogEvent(string name) => LogEvent(name, Array.Empty<AnalyticsParameter>());
         public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters) => Sent.Add((name, string.Join(",", parameters)));
     }
@@ -57,6 +63,18 @@ public class FunnelTests
         Assert.NotNull(login.AnalyticsApp);
         Assert.Same(rig.Host.Runtime.MainThreadId, reportedOn);
         Assert.Equal(new[] { "RunApp" }, rig.Sdk.Sent.Select(e => e.Name));
+    }
+
+    [Fact]
+    public void A_check_that_has_already_ended_is_taken_up_at_once_not_on_a_frame_the_machine_picks()
+    {
+        using var rig = new Rig();
+        rig.Sdk.ReadyAtOnce();
+        var login = LoginManager.instance;
+        login.InitAnalytics();
+        Assert.NotNull(login.AnalyticsApp);
+        Assert.Equal(new[] { "RunApp" }, rig.Sdk.Sent.Select(e => e.Name));
+        Assert.Equal(0, rig.Host.Runtime.MainThread.Pending);
     }
 
     [Fact]
