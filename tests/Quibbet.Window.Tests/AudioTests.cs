@@ -65,14 +65,11 @@ public sealed class AudioFeedTests
         Assert.Equal(expected, await read.WaitAsync(TimeSpan.FromSeconds(20)));
     }
 
+    // The game's resources are copied beside the tests, wherever the build puts its output.
     private static string FindJingle()
     {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var f = Path.Combine(d.FullName, "src", "Quibbet.Game", "Resources", "intro", "720x1280_audio.ogg");
-            if (File.Exists(f)) return f;
-        }
-        throw new FileNotFoundException("the intro's jingle is missing");
+        var f = Path.Combine(AppContext.BaseDirectory, "Resources", "intro", "720x1280_audio.ogg");
+        return File.Exists(f) ? f : throw new FileNotFoundException("the intro's jingle is missing", f);
     }
 
     [Theory]
