@@ -36,13 +36,12 @@ internal static class PlayState
         var shark = scene.mSharkPlayer;
         var pos = shark?.mMain?.anchoredPosition ?? default;
         int walls = 0, food = 0;
-        if (scene._bObjs != null)
-            foreach (var o in scene._bObjs)
-            {
-                if (o == null || !o.sceneObject.activeInHierarchy) continue;
-                if (o.objType == ObjectBase.ObjectType.Wall) walls++;
-                else if (o.objType == ObjectBase.ObjectType.Food) food++;
-            }
+        foreach (var o in scene.MovedObjects)
+        {
+            if (o == null || !o.sceneObject.activeInHierarchy) continue;
+            if (o.objType == ObjectBase.ObjectType.Wall) walls++;
+            else if (o.objType == ObjectBase.ObjectType.Food) food++;
+        }
         return new JsonObject
         {
             ["started"] = DataManager.instance.DidStartGame,

@@ -98,8 +98,7 @@ public sealed class Autopilot : Behaviour
     /// <summary>The middle of the next gap the shark has not yet cleared, or mid-water when none is ahead.</summary>
     private float TargetY(float sharkX)
     {
-        var objs = scene!._bObjs;
-        if (objs == null) return 0;
+        var objs = scene!.MovedObjects;
         const float halfWall = PlayTemplates.WallWidth * 0.5f;
         const float halfShark = 90f;
         float bestX = float.MaxValue, lowerTop = float.NaN, upperBottom = float.NaN;

@@ -2,44 +2,56 @@ using Quibbet.Engine;
 
 namespace Quibbet.Game.Play;
 
-// The moved-object list: every pooled wall, food and food effect, moved each frame in one job; it is
-// rebuilt whenever a pool has grown, so objects made during a run scroll and recycle like the rest.
+// The moved-object list: the walls, food and food effects out of their pools, moved each frame in one
+// job. It is drawn again from the pools whenever they report a take or a return, in the pools' own
+// order (food, effects, walls, each by slot), so what is out moves in the order it always has.
 public sealed partial class GameScene
 {
-    public List<ObjectBase?>? _bObjs;
-    public TransformAccessArray? _moveObjs;
-    public bool[]? _objActive;
-    public int _prevWallCount, _prevFoodCount, _prevFoodEffectCount;
+    private readonly List<ObjectBase?> _moved = new(MovedCapacity);
+    private TransformAccessArray? _moveObjs;
+    private bool[] _objActive = new bool[MovedCapacity];
+    private int _movedAt = -1; // the pools' change count the list was drawn at
+    private int _prevWallCount, _prevFoodCount, _prevFoodEffectCount;
     private RecycleObjectPoolManager? _pools; // looked up once: it lives as long as the runtime
 
-    /// <summary>(Re)builds the list from what the pools hold now; unchanged pool sizes change nothing.</summary>
-    public void ResizeBurstTransformPool()
+    /// <summary>The walls, food and effects out of their pools now (some may be inactive or destroyed).</summary>
+    public List<ObjectBase?> MovedObjects
     {
-        var pools = _pools is { IsDestroyed: false } cached ? cached : (_pools = RecycleObjectPoolManager.instance);
+        get
+        {
+            RefreshMovedList();
+            return _moved;
+        }
+    }
+
+    /// <summary>Draws the list again when the pools changed since it was drawn; otherwise does nothing.</summary>
+    public void RefreshMovedList()
+    {
+        var pools = _pools;
+        if (pools is not { IsDestroyed: false })
+        {
+            _pools = pools = RecycleObjectPoolManager.instance;
+            _movedAt = -1;
+        }
+        if (pools.Changes == _movedAt) return;
+
+        _moved.Clear();
+        pools.EnumerateOccupiedByTypes(_moved, MovedTypes);
+        var moveObjs = _moveObjs ??= new TransformAccessArray(MovedCapacity);
+        while (moveObjs.length > 0) moveObjs.RemoveAtSwapBack(moveObjs.length - 1);
+        foreach (var obj in _moved) moveObjs.Add(obj!.transform);
+        if (_objActive.Length < _moved.Count) _objActive = new bool[Math.Max(_moved.Count, 2 * _objActive.Length)];
+        _movedAt = pools.Changes;
+        LogPoolSizes(pools);
+    }
+
+    /// <summary>Notes in the log when a pool the list draws from has grown (a wide window holds more walls at once).</summary>
+    private void LogPoolSizes(RecycleObjectPoolManager pools)
+    {
         int w = pools.GetRecycleObjectCount(ObjectBase.ObjectType.Wall);
         int f = pools.GetRecycleObjectCount(ObjectBase.ObjectType.Food);
         int e = pools.GetRecycleObjectCount(ObjectBase.ObjectType.FoodEffect);
         if (w == _prevWallCount && f == _prevFoodCount && e == _prevFoodEffectCount) return;
-
-        var objs = _bObjs ??= new List<ObjectBase?>(MovedCapacity);
-        objs.Clear();
-        pools.EnumerateObjectsByTypes(objs, MovedTypes);
-        objs.RemoveAll(static o => o is null); // slots without an object have nothing to move
-        // Room for what the warm-up makes, whatever had arrived when the scene started: objects that
-        // land later are taken in without new buffers.
-        if (_moveObjs == null || _objActive == null || _objActive.Length < objs.Count)
-        {
-            ReleaseMoveList();
-            int room = Math.Max(objs.Count, MovedCapacity);
-            _moveObjs = new TransformAccessArray(room);
-            _objActive = new bool[room];
-        }
-        else
-        {
-            while (_moveObjs.length > 0) _moveObjs.RemoveAtSwapBack(_moveObjs.length - 1);
-            Array.Clear(_objActive);
-        }
-        foreach (var obj in objs) _moveObjs.Add(obj!.transform);
         Log.Debug($"####> TransformJob is changed. prev:{_prevWallCount}/{_prevFoodCount}/{_prevFoodEffectCount} next:{w}/{f}/{e}");
         _prevWallCount = w;
         _prevFoodCount = f;
@@ -55,12 +67,9 @@ public sealed partial class GameScene
     /// <summary>Every active wall, food and effect advances by the run's current speed times the frame time.</summary>
     private void MoveObjectsStep()
     {
-        // A pool that made more objects since the last frame (a wide window holds more walls at once)
-        // gets them moved too; unchanged pool sizes cost three look-ups and no allocation.
-        ResizeBurstTransformPool();
-        var list = _bObjs;
+        var list = MovedObjects;
+        if (list.Count == 0) return;
         var active = _objActive;
-        if (list == null || active == null || _moveObjs == null || list.Count == 0) return;
         for (int i = 0; i < list.Count; i++)
         {
             var obj = list[i];
@@ -73,13 +82,13 @@ public sealed partial class GameScene
             deltaTime = Time.deltaTime,
             isActive = active,
         };
-        job.Schedule(_moveObjs).Complete();
+        job.Schedule(_moveObjs!).Complete();
     }
 
     private void ReleaseMoveList()
     {
         if (_moveObjs != null && _moveObjs.length > 0) _moveObjs.Dispose();
         _moveObjs = null;
-        _objActive = null;
+        _movedAt = -1;
     }
 }

@@ -262,15 +262,14 @@ public sealed partial class GameScene
             h = Mix(h, Bits(sc.X)); h = Mix(h, Bits(sc.Y)); h = Mix(h, Bits(mObjectRoot.localEulerAngles.Z));
         }
         ulong field = 0;
-        var list = _bObjs;
-        if (list != null)
-            for (int i = 0; i < list.Count; i++)
-            {
-                var o = list[i];
-                if (o == null || o.objType is not (ObjectBase.ObjectType.Wall or ObjectBase.ObjectType.Food) || !o.sceneObject.activeInHierarchy) continue;
-                var lp = o.transform.localPosition;
-                field += Finish(Mix(Mix((ulong)o.objType, Bits(lp.X)), Bits(lp.Y)));
-            }
+        var list = MovedObjects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o == null || o.objType is not (ObjectBase.ObjectType.Wall or ObjectBase.ObjectType.Food) || !o.sceneObject.activeInHierarchy) continue;
+            var lp = o.transform.localPosition;
+            field += Finish(Mix(Mix((ulong)o.objType, Bits(lp.X)), Bits(lp.Y)));
+        }
         h = Finish(h);
         return new ReplayRecord.RunCheck(frame, mScore.Value, (uint)(h ^ (h >> 32)), (uint)(field ^ (field >> 32)));
     }

@@ -134,9 +134,8 @@ public sealed partial class GameScene
 
     public void ReturnUsedObjects()
     {
-        ResizeBurstTransformPool();
-        var list = _bObjs;
-        if (list == null) return;
+        // Read as it stands now: the returns below change the pools, not this list.
+        var list = MovedObjects;
         var pools = RecycleObjectPoolManager.instance;
         float line = PlayField.RecycleX(CanvasRect());
         for (int i = 0; i < list.Count; i++)

@@ -79,7 +79,7 @@ public sealed partial class GameScene : BaseScene
         base.Start();
         ListenToSwitchHolds();
         if (mNearBg != null) mWallPlaceholder = mNearBg.transform.Find("moveObjs/WallPlaceholder");
-        ResizeBurstTransformPool();
+        RefreshMovedList();
         RunHistory.Of(sceneObject.Runtime); // read in the background long before the first result
         // The result's pictures decode in the background now, long before a run can end.
         _resultPictures = OccasionalPictures.ResultPictures((int)Data.mShark);

@@ -51,6 +51,14 @@ public sealed class RecycleObjectPool
         foreach (var slot in _queue) into.Add(slot.obj);
     }
 
+    /// <summary>Adds the object of every handed-out slot to <paramref name="into"/>, in slot order.</summary>
+    internal void EnumerateOccupied(List<ObjectBase?> into)
+    {
+        if (_queue == null) return;
+        foreach (var slot in _queue)
+            if (slot.stat == RecycleObjectData.Status.Occupied && slot.obj is not null) into.Add(slot.obj);
+    }
+
     public RecycleObjectData? GetRecycleData(Transform? parent, bool dontCreate)
     {
         if (_queue == null)

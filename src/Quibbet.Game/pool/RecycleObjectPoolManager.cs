@@ -15,8 +15,15 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
 
     public override bool isDontDestroy => true;
 
+    /// <summary>
+    /// Bumped at every take and return and whenever a pool is made or emptied: a list drawn from the
+    /// pools stays current as long as this does not change.
+    /// </summary>
+    public int Changes { get; private set; }
+
     protected override void Init()
     {
+        Changes++;
         _poolManager = new Dictionary<ObjectBase.ObjectType, RecycleObjectPool>();
         _assocObjToSub = new Dictionary<ObjectBase, SubData>(ReferenceEqualityComparer.Instance);
     }
@@ -24,6 +31,7 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
     public void Destroy()
     {
         if (_poolManager == null) return;
+        Changes++;
         foreach (var pool in _poolManager.Values) pool.Clear();
         _poolManager.Clear();
     }
@@ -41,12 +49,14 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
         pool = new RecycleObjectPool();
         pool.Init(type);
         _poolManager[type] = pool;
+        Changes++;
         return pool;
     }
 
     internal RecycleObjectData? GetRecycleData(ObjectBase.ObjectType type, Transform? parent, bool dontCreate)
     {
         var slot = GetPool(type).GetRecycleData(parent, dontCreate);
+        Changes++;
         if (slot == null) return null;
         Record(slot, type);
         return slot;
@@ -81,6 +91,7 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
     {
         GetPool(type).GetRecycleDataAsync(slot =>
         {
+            Changes++;
             if (slot != null) Record(slot, type);
             result(slot);
         }, parent);
@@ -99,6 +110,7 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
     public bool ReleaseRecycleObject(ObjectBase? obj)
     {
         if (obj is null) return false;
+        Changes++;
         if (!_assocObjToSub.TryGetValue(obj, out var sub))
         {
             if (obj != null) SceneObject.Destroy(obj.sceneObject);
@@ -124,8 +136,15 @@ public sealed class RecycleObjectPoolManager : MonoSingleton<RecycleObjectPoolMa
         foreach (var type in types) GetPool(type).EnumerateObjects(into);
     }
 
+    /// <summary>The handed-out objects of <paramref name="types"/>, type by type in slot order, added to <paramref name="into"/>.</summary>
+    public void EnumerateOccupiedByTypes(List<ObjectBase?> into, ObjectBase.ObjectType[] types)
+    {
+        foreach (var type in types) GetPool(type).EnumerateOccupied(into);
+    }
+
     public void ReleaseAllOccupiedObject()
     {
+        Changes++;
         _releaseScratch.Clear();
         _releaseScratch.AddRange(_assocObjToSub.Keys);
         foreach (var obj in _releaseScratch)

@@ -41,7 +41,7 @@ public class StartPathTests
         RecycleObjectPoolManager.instance.Sizes().OrderBy(p => p.Type).Select(p => (p.Type, p.Size)).ToArray();
 
     [Fact]
-    public void The_direct_start_finds_the_pools_the_title_warms_all_parked_and_every_scrolling_one_in_the_moved_list()
+    public void The_direct_start_finds_the_pools_the_title_warms_all_parked_and_none_out()
     {
         (ObjectBase.ObjectType, int)[] viaTitle;
         using (var title = new AppHost(new AppHost.Options { SkipIntro = true }))
@@ -54,7 +54,7 @@ public class StartPathTests
         Assert.Equal(WarmPools, viaTitle);
         Assert.Equal(viaTitle, PoolSizes());
         Assert.Equal(0, RecycleObjectPoolManager.instance.InUse);
-        Assert.Equal(TitleScene.NUM_WALL_POOL + TitleScene.NUM_FOOD_POOL + TitleScene.NUM_FOODEFFECT_POOL, direct.Game!._bObjs!.Count);
+        Assert.Empty(direct.Game!.MovedObjects);
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public class ContactAndMovementTests
         play.Step();
         Assert.True(late.transform.localPosition.X < x, "a wall made mid-run is moved");
         Assert.True(play.RunUntil(() => !late.sceneObject.activeInHierarchy, 10), "and goes back to its pool past the left edge");
-        Assert.Contains(late, play.Scene._bObjs!);
+        Assert.DoesNotContain(late, play.Scene.MovedObjects);
     }
 
     [Theory]
@@ -156,16 +156,49 @@ public class ContactAndMovementTests
         Assert.True(Order(ball) < Order(wall.transform), "the ball's canvas draws before the walls' one");
     }
 
+    /// <summary>What the pools hold that can move: alive and active walls, food and effects, in the pools' order.</summary>
+    private static List<ObjectBase> Moving(IEnumerable<ObjectBase?> objs) =>
+        objs.Where(o => o != null && o.sceneObject.activeInHierarchy).Select(o => o!).ToList();
+
+    [Theory]
+    [InlineData(DataManager.GAME_MODE.MODE_NORMAL)]
+    [InlineData(DataManager.GAME_MODE.MODE_HELL)]
+    [InlineData(DataManager.GAME_MODE.MODE_FANTASY)]
+    public void The_moved_list_holds_every_active_pooled_object_in_the_pools_order_through_runs_deaths_and_restarts(DataManager.GAME_MODE mode)
+    {
+        using var play = PlayHost.Start(mode);
+        Autopilot.SetOn(play.Runtime, true);
+        int frames = 0, busiest = 0;
+        var faults = new List<string>();
+        bool Check()
+        {
+            frames++;
+            var expected = Moving(play.Pooled());
+            var moved = Moving(play.Scene.MovedObjects);
+            busiest = Math.Max(busiest, expected.Count);
+            if (!expected.SequenceEqual(moved) && faults.Count < 5)
+                faults.Add($"frame {frames}: pools {expected.Count}, list {moved.Count}");
+            return false;
+        }
+        play.RunUntil(Check, 15);
+        play.KillWithWall(); // a death, the result, and the pilot's restart
+        play.RunUntil(Check, 15);
+        Assert.Empty(faults);
+        Assert.True(busiest >= 6, $"walls and food came out (at most {busiest} at once)");
+        Assert.True(play.Data.DidStartGame, "the pilot started a new run after the death");
+    }
+
     [Fact]
-    public void Rebuilding_the_moved_list_with_unchanged_pools_does_nothing()
+    public void A_take_or_a_return_shows_in_the_moved_list_at_once()
     {
         using var play = PlayHost.Start();
-        var list = play.Scene._bObjs;
-        Assert.Equal(40, list!.Count);
-        int logged = play.Log.Count(l => l.Contains("TransformJob is changed"));
-        play.Scene.ResizeBurstTransformPool();
-        Assert.Same(list, play.Scene._bObjs);
-        Assert.Equal(logged, play.Log.Count(l => l.Contains("TransformJob is changed")));
+        var wall = play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall, dy: -3000);
+        var food = play.PlaceAtShark<FoodObject>(ObjectBase.ObjectType.Food, dy: -3000);
+        Assert.Equal(new ObjectBase[] { food, wall }, play.Scene.MovedObjects); // food's pool comes first
+        var list = play.Scene.MovedObjects;
+        play.Pools.ReleaseRecycleObject(food);
+        Assert.Equal(new ObjectBase[] { wall }, play.Scene.MovedObjects);
+        Assert.Same(list, play.Scene.MovedObjects);
     }
 
     [Theory]

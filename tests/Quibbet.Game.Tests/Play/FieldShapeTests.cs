@@ -26,7 +26,7 @@ public class FieldShapeTests
         /// <summary>Takes the objects already out as known, without judging how they came in.</summary>
         public void Note(PlayHost play)
         {
-            foreach (var obj in play.Scene._bObjs!)
+            foreach (var obj in play.Pooled())
                 if (obj != null && obj.sceneObject.activeInHierarchy) _lastX[obj] = obj.rectTransform!.anchoredPosition.X;
         }
 
@@ -34,7 +34,7 @@ public class FieldShapeTests
         {
             var canvas = play.Scene.mMainCanvas!.rectTransform!.rect;
             float half = canvas.width * 0.5f, spawnX = PlayField.SpawnX(canvas), sharkX = play.SharkPosition.X;
-            foreach (var obj in play.Scene._bObjs!)
+            foreach (var obj in play.Pooled())
             {
                 if (obj is not (WallObject or FoodObject)) continue;
                 float halfWidth = obj is WallObject ? HalfWall : 35;

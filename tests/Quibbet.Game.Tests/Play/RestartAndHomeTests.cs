@@ -90,7 +90,8 @@ public class RestartAndHomeTests
         Assert.False(play.Data.DidStartGame);
         Assert.Equal(walls, play.Pools.EnumerateObjectsByTypes(ObjectBase.ObjectType.Wall));
         Assert.All(walls, w => Assert.True(w != null, "a pooled wall went with the old scene"));
-        Assert.Equal(40, play.Scene._bObjs!.Count);
+        Assert.Equal(40, play.Pooled().Count);
+        Assert.Empty(play.Scene.MovedObjects);
         play.TapAndStep();
         play.RunFor(1);
         Assert.NotEmpty(play.Active<WallObject>());

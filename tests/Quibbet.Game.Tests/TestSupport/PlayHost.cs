@@ -95,7 +95,11 @@ public sealed class PlayHost : GameTestHost
     public Vector2 SharkPosition => Shark.mMain!.anchoredPosition;
 
     public IEnumerable<T> Active<T>() where T : ObjectBase =>
-        (Scene._bObjs ?? new List<ObjectBase?>()).OfType<T>().Where(o => o != null && o.sceneObject.activeInHierarchy);
+        Scene.MovedObjects.OfType<T>().Where(o => o != null && o.sceneObject.activeInHierarchy);
+
+    /// <summary>Every wall, food and food effect the pools hold, out or parked.</summary>
+    public List<ObjectBase?> Pooled() =>
+        Pools.EnumerateObjectsByTypes(ObjectBase.ObjectType.Food, ObjectBase.ObjectType.FoodEffect, ObjectBase.ObjectType.Wall);
 
     /// <summary>Takes a pooled object and puts it where the shark is (under the wall placeholder, like spawned ones).</summary>
     public T PlaceAtShark<T>(ObjectBase.ObjectType type, float dx = 0, float dy = 0) where T : ObjectBase
