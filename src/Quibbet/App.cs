@@ -175,11 +175,15 @@ public static class App
         ScriptRunner? runner = null;
         if (script != null) { runner = new ScriptRunner(runtime, script, host.Input); runner.Attach(); }
         long limit = o.Frames ?? long.MaxValue;
+        // One clock read a frame: a frame's end is the next one's start, so each frame's time is the
+        // whole loop's (its step and the bookkeeping between steps).
+        long start = Stopwatch.GetTimestamp();
         for (long f = 0; f < limit && !runtime.HasQuit; f++)
         {
-            long start = Stopwatch.GetTimestamp();
             host.Step();
-            stats.Record(FrameStats.Micros(start), runtime.HasQuit);
+            long end = Stopwatch.GetTimestamp();
+            stats.RecordTicks(end - start, runtime.HasQuit);
+            start = end;
             if (runner != null && runner.IsFinished && o.Frames == null) { host.FinishInput(); break; }
         }
         runner?.Detach();

@@ -35,18 +35,35 @@ public sealed class FrameStats
     /// One frame. The frame in which the app quit (<paramref name="quitting"/>) is counted but not
     /// measured: its time and allocation are the shutdown's (the final save, the quit command), not play.
     /// </summary>
-    public void Record(double frameMicros, bool quitting = false)
+    public void Record(double frameMicros, bool quitting = false) => Add(frameMicros, -1, quitting);
+
+    /// <summary>
+    /// <see cref="Record"/> for a frame of <paramref name="ticks"/> on the <see cref="Stopwatch"/>: a
+    /// short frame's bin is worked out once per length, not once per frame.
+    /// </summary>
+    public void RecordTicks(long ticks, bool quitting = false)
+    {
+        double micros = ticks * 1e6 / Stopwatch.Frequency;
+        if ((ulong)ticks >= (ulong)_binOfTicks.Length) { Add(micros, -1, quitting); return; }
+        ref ushort known = ref _binOfTicks[ticks];
+        if (known == 0) known = (ushort)(BinOf(micros) + 1);
+        Add(micros, known - 1, quitting);
+    }
+
+    // The bin (plus one; 0: not worked out yet) of each frame length in ticks up to the table's end.
+    private readonly ushort[] _binOfTicks = new ushort[16384];
+
+    private static int BinOf(double frameMicros) =>
+        frameMicros <= MinMicros ? 0 : (int)Math.Min(Bins - 1, 1 + Math.Log(frameMicros / MinMicros) / LogRatio);
+
+    /// <summary>One frame, with its bin when known (else -1).</summary>
+    private void Add(double frameMicros, int bin, bool quitting)
     {
         _frames++;
         if (quitting) return;
-        if (_frames == WarmupFrames)
-        {
-            _allocStart = GC.GetAllocatedBytesForCurrentThread();
-            _gen0Start = GC.CollectionCount(0);
-            if (Phases != null) Phases.Counting = true;
-        }
+        if (_frames == WarmupFrames) BeginMeasuring();
         if (_frames <= WarmupFrames) return;
-        int bin = frameMicros <= MinMicros ? 0 : (int)Math.Min(Bins - 1, 1 + Math.Log(frameMicros / MinMicros) / LogRatio);
+        if (bin < 0) bin = BinOf(frameMicros);
         _counts[bin]++;
         if (frameMicros > _binMax[bin]) _binMax[bin] = (float)frameMicros;
         _measured++;
@@ -57,7 +74,12 @@ public sealed class FrameStats
         _gen0End = GC.CollectionCount(0);
     }
 
-    public static double Micros(long startTicks) => (Stopwatch.GetTimestamp() - startTicks) * 1e6 / Stopwatch.Frequency;
+    private void BeginMeasuring()
+    {
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+        _gen0Start = GC.CollectionCount(0);
+        if (Phases != null) Phases.Counting = true;
+    }
 
     public string Line()
     {

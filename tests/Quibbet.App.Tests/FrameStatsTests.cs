@@ -48,4 +48,38 @@ public class FrameStatsTests
         Assert.Equal("10.0", fields["max_us"]);
         Assert.Equal("0", fields["alloc_bytes_total"]);
     }
+    [Fact]
+    public void Frames_given_in_clock_ticks_read_as_the_same_frames_given_in_microseconds()
+    {
+        static string Times(FrameStats s) => string.Join(' ', s.Line().Split(' ').Where(f => !f.StartsWith("alloc") && !f.StartsWith("gen0")));
+        static (FrameStats ticks, FrameStats micros) Run(IEnumerable<long> lengths, long? quit = null)
+        {
+            var inTicks = new FrameStats();
+            var inMicros = new FrameStats();
+            foreach (long t in lengths)
+            {
+                inTicks.RecordTicks(t);
+                inMicros.Record(t * 1e6 / System.Diagnostics.Stopwatch.Frequency);
+            }
+            if (quit is { } q) { inTicks.RecordTicks(q, quitting: true); inMicros.Record(q * 1e6 / System.Diagnostics.Stopwatch.Frequency, quitting: true); }
+            return (inTicks, inMicros);
+        }
+
+        // Lengths seen again and again (their bins worked out once), a few longer than any the table
+        // holds, and the quit, which is not measured.
+        long us = Math.Max(1, System.Diagnostics.Stopwatch.Frequency / 1_000_000);
+        var mixed = Enumerable.Range(0, 10_300).Select(i => i < 300 ? 7 * us : i % 100 < 98 ? us + i % 5 : i % 100 == 98 ? 3 * us + i % 3 : 40_000 * us);
+        var (a, b) = Run(mixed, quit: 20 * us);
+        Assert.Equal(Times(b), Times(a));
+        Assert.Contains("frames=10301", a.Line());
+        Assert.Contains("p99_us=3.0", a.Line());
+
+        // Where the 99th percentile lands says which bins two close lengths went to: the same whichever way they came.
+        for (long length = 10_000; length < 16_400; length += 37)
+        {
+            long l = length;
+            (a, b) = Run(Enumerable.Range(0, 400).Select(i => i == 399 ? l + l / 75 : l));
+            Assert.Equal(Times(b), Times(a));
+        }
+    }
 }
