@@ -86,13 +86,13 @@ public sealed class Autopilot : Behaviour
         float g = MathF.Max(1, shark.mGravity);
         float v = shark.mVertialSpeedOnTap;
         float rise = v * v / (2 * g);
-        float target = TargetY(p.X);
         // The tap lands next frame: judge by where the shark will be then.
         float dt = Time.deltaTime > 0 ? Time.deltaTime : 1f / 60f;
         float nextY = p.Y + shark.vy * dt;
         // Never into the ceiling: the arc's top stays under the cap.
         if (nextY + rise > shark.mBottomLine && shark.mBottomLine > 0) return false;
-        return shark.vy <= 0 && nextY < target - rise * 0.5f;
+        // Only a falling shark strokes: the look ahead is for that case alone.
+        return shark.vy <= 0 && nextY < TargetY(p.X) - rise * 0.5f;
     }
 
     /// <summary>The middle of the next gap the shark has not yet cleared, or mid-water when none is ahead.</summary>
@@ -106,16 +106,16 @@ public sealed class Autopilot : Behaviour
         {
             var o = objs[i];
             if (o == null || o.objType != ObjectBase.ObjectType.Wall || !o.sceneObject.activeInHierarchy) continue;
-            var rt = o.rectTransform!;
+            var rt = o.mMain ?? o.rectTransform!; // the creation hook keeps it; a wall made this frame has not had it yet
             var pos = rt.anchoredPosition;
             if (pos.X + halfWall < sharkX - halfShark) continue; // already behind the shark
-            float half = rt.rect.height * 0.5f;
             if (pos.X < bestX - 1)
             {
                 bestX = pos.X;
                 lowerTop = upperBottom = float.NaN;
             }
             else if (pos.X > bestX + 1) continue;
+            float half = rt.rect.height * 0.5f;
             if (pos.Y <= 0) lowerTop = pos.Y + half;
             else upperBottom = pos.Y - half;
         }
