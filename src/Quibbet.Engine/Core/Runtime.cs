@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using R3;
 
 namespace Quibbet.Engine;
@@ -12,7 +13,13 @@ public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? _current; // the main thread's runtime; other threads have none
 
-    public static Runtime Current => _current ?? throw new InvalidOperationException(
+    // Read many times a frame (every Time.deltaTime): the throw is kept out so the read inlines.
+    public static Runtime Current
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)] get => _current ?? NoRuntime();
+    }
+
+    private static Runtime NoRuntime() => throw new InvalidOperationException(
         "no runtime on this thread: engine state is reached from the main thread only; capture what a worker needs before it starts");
 
     public static bool HasCurrent => _current != null;

@@ -84,10 +84,18 @@ public sealed class InputState
     public void KeyDown(Key key, double time) => Enqueue(new Event(Kind.KeyDown, 0, default, key, time, false));
     public void KeyUp(Key key, double time) => Enqueue(new Event(Kind.KeyUp, 0, default, key, time, false));
 
-    private void Enqueue(Event e) { lock (_gate) _queue.Enqueue(e); }
+    private void Enqueue(Event e)
+    {
+        lock (_gate) { _queue.Enqueue(e); _queued = _queue.Count; }
+    }
+
+    // The queue's length as last set under the lock: a frame with nothing queued takes no lock. An
+    // event queued by another thread just after the look waits for the next frame, as it would had
+    // it come just after the snapshot.
+    private volatile int _queued;
 
     /// <summary>Events queued and not yet in a snapshot (a release waits a frame behind its press).</summary>
-    public int PendingEvents { get { lock (_gate) return _queue.Count; } }
+    public int PendingEvents => _queued;
 
     // ---- frame snapshot (main thread) ----
 
@@ -102,14 +110,18 @@ public sealed class InputState
             else _fingers[f].phase = TouchPhase.Stationary;
         }
         Blocked = InputBlocked?.Invoke() ?? false;
-        lock (_gate)
+        if (_queued != 0)
         {
-            var changedFinger = 0; // bit set: a finger whose phase changed this frame
-            while (_queue.Count > 0)
+            lock (_gate)
             {
-                var e = _queue.Peek();
-                if (!Apply(e, ref changedFinger)) break; // the rest waits for the next frame, in order
-                _queue.Dequeue();
+                var changedFinger = 0; // bit set: a finger whose phase changed this frame
+                while (_queue.Count > 0)
+                {
+                    var e = _queue.Peek();
+                    if (!Apply(e, ref changedFinger)) break; // the rest waits for the next frame, in order
+                    _queue.Dequeue();
+                }
+                _queued = _queue.Count;
             }
         }
         _touchCount = 0;

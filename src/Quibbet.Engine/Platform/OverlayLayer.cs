@@ -5,17 +5,11 @@ public sealed class OverlayLayer
 {
     private readonly Runtime _runtime;
     private readonly List<Overlay> _open = new();
+    private int _modals; // open overlays that are modal (an overlay's kind is fixed when it is made)
 
     internal OverlayLayer(Runtime runtime) { _runtime = runtime; }
 
-    public bool IsModalOpen
-    {
-        get
-        {
-            for (int i = 0; i < _open.Count; i++) if (_open[i].Modal) return true;
-            return false;
-        }
-    }
+    public bool IsModalOpen => _modals > 0;
 
     public IReadOnlyList<Overlay> Open => _open;
 
@@ -24,6 +18,7 @@ public sealed class OverlayLayer
     {
         get
         {
+            if (_modals == 0) return null;
             for (int i = _open.Count - 1; i >= 0; i--) if (_open[i].Modal) return _open[i];
             return null;
         }
@@ -34,6 +29,7 @@ public sealed class OverlayLayer
         if (overlay.IsOpen) return;
         overlay.IsOpen = true;
         _open.Add(overlay);
+        if (overlay.Modal) _modals++;
         if (overlay.Root != null)
         {
             SceneObject.DontDestroyOnLoad(overlay.Root);
@@ -47,7 +43,7 @@ public sealed class OverlayLayer
     {
         if (!overlay.IsOpen) return;
         overlay.IsOpen = false;
-        _open.Remove(overlay);
+        if (_open.Remove(overlay) && overlay.Modal) _modals--;
         if (overlay.Root != null) SceneObject.Destroy(overlay.Root);
     }
 

@@ -87,13 +87,15 @@ internal sealed class Lifecycle
     public void RunEarlyUpdateStreams()
     {
         int n = _earlyTriggers.Count;
+        bool dead = false;
         for (int i = 0; i < n; i++)
         {
             var t = _earlyTriggers[i];
-            if (t.IsDestroyed) continue;
+            if (t.IsDestroyed) { dead = true; continue; }
             if (t.sceneObject.activeInHierarchy) t.Fire();
         }
-        if (n > 0) _earlyTriggers.RemoveAll(static t => t.IsDestroyed);
+        // The list is swept only when the pass met a destroyed one (one found later waits for the next pass).
+        if (dead) _earlyTriggers.RemoveAll(static t => t.IsDestroyed);
     }
 
     public void RunUpdate() => Run(_update, LifecycleFlags.Update);

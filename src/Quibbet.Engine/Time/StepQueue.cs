@@ -32,7 +32,10 @@ internal sealed class StepQueue
     public double StepEnd(int index) => _frameEnd - _remainderReal - (_steps - 1 - index) * _stepReal;
 
     /// <summary>Runs, in their order, the actions due before step <paramref name="index"/> of this frame.</summary>
-    public void RunBefore(int index, Log log) => Run(StepEnd(index), log);
+    public void RunBefore(int index, Log log)
+    {
+        if (_items.Count != 0) Run(StepEnd(index), log); // nearly every step has none: no clock sums
+    }
 
     /// <summary>After the frame's fixed steps: with the game time held nothing waits.</summary>
     public void EndSteps(float timeScale, Log log)

@@ -35,6 +35,32 @@ public class InputTests
     }
 
     [Fact]
+    public void Taps_queued_by_another_thread_while_frames_run_all_land_in_order()
+    {
+        using var rt = new Runtime();
+        const int taps = 200;
+        var feeder = new Thread(() =>
+        {
+            for (int i = 0; i < taps; i++)
+            {
+                rt.Input.PointerDown(0, new Vector2(i, 0), i);
+                rt.Input.PointerUp(0, new Vector2(i, 0), i + 0.5);
+                if (i % 16 == 0) Thread.Sleep(1);
+            }
+        });
+        var began = new List<float>();
+        feeder.Start();
+        for (int f = 0; f < 100_000 && (feeder.IsAlive || rt.Input.PendingEvents > 0); f++)
+        {
+            rt.Tick(1 / 60.0);
+            if (rt.Input.touchCount == 1 && rt.Input.GetTouch(0).phase == TouchPhase.Began) began.Add(rt.Input.GetTouch(0).position.X);
+        }
+        feeder.Join();
+        Assert.Equal(0, rt.Input.PendingEvents);
+        Assert.Equal(Enumerable.Range(0, taps).Select(i => (float)i), began);
+    }
+
+    [Fact]
     public void A_key_tap_is_down_one_frame_and_up_the_next()
     {
         using var rt = new Runtime();
