@@ -20,7 +20,14 @@ internal sealed class TweenCore
     public int Id;
     public TweenManager Manager = null!;
     public TweenKind Kind;
-    public object? Target;
+    private object? _target;
+    private EngineObject? _targetObject; // the target when it is an engine object, typed once: read every frame
+
+    public object? Target
+    {
+        get => _target;
+        set { _target = value; _targetObject = value as EngineObject; }
+    }
     public Delegate? Getter, Setter;
 
     public Vector4 To, Start, End;
@@ -48,7 +55,7 @@ internal sealed class TweenCore
     }
 
     /// <summary>Whether the object it drives is gone (a destroyed component or scene object).</summary>
-    public bool TargetDead => Target is EngineObject e && e.IsDestroyed;
+    public bool TargetDead => _targetObject is { IsDestroyed: true };
 
     /// <summary>Reads the start value and works out the end value (relative, shortest turn).</summary>
     public void Startup()

@@ -24,11 +24,13 @@ public sealed class Animator : Behaviour
     private float _time;
     private bool _posed;
     private readonly Dictionary<AnimatorState, Binding[]> _bindings = new();
+    private AnimatorState? _boundState; // the state found last and its bindings: a frame plays the same one
+    private Binding[] _bound = [];
 
     public AnimatorController? runtimeAnimatorController
     {
         get => _controller;
-        set { _controller = value; _bindings.Clear(); _state = value?.defaultState; _time = 0; _posed = false; }
+        set { _controller = value; _bindings.Clear(); _boundState = null; _bound = []; _state = value?.defaultState; _time = 0; _posed = false; }
     }
 
     /// <summary>Multiplies the rate at which the state's time runs (1: real speed).</summary>
@@ -163,7 +165,8 @@ public sealed class Animator : Behaviour
     /// <summary>Finds each track's object once per state; a missing one is reported once and skipped.</summary>
     private Binding[] Bind(AnimatorState s)
     {
-        if (_bindings.TryGetValue(s, out var found)) return found;
+        if (s == _boundState) return _bound;
+        if (_bindings.TryGetValue(s, out var found)) { _boundState = s; return _bound = found; }
         var tracks = s.clip.tracks;
         var list = new List<Binding>(tracks.Count);
         foreach (var track in tracks)
@@ -183,7 +186,8 @@ public sealed class Animator : Behaviour
         }
         var arr = list.ToArray();
         _bindings[s] = arr;
-        return arr;
+        _boundState = s;
+        return _bound = arr;
     }
 
     private static void CheckLayer(int layer)

@@ -29,6 +29,8 @@ public sealed class AnimationTrack
     private readonly List<float> _times = new();
     private readonly List<Vector4> _values = new();
     private readonly List<Sprite?> _sprites = new();
+    private int _span = 1; // the key after the time evaluated last: frames seek near the last one
+    internal AnimationClip? Clip; // the clip whose length follows this track's keys
 
     public string path { get; }
     public AnimatedProperty property { get; }
@@ -52,6 +54,7 @@ public sealed class AnimationTrack
         if (i >= 0) { _values[i] = value; _sprites[i] = sprite; return this; } // same time: replace
         i = ~i;
         _times.Insert(i, time); _values.Insert(i, value); _sprites.Insert(i, sprite);
+        Clip?.KeysChanged();
         return this;
     }
 
@@ -62,9 +65,15 @@ public sealed class AnimationTrack
         if (n == 0) return default;
         if (time <= _times[0]) return _values[0];
         if (time >= _times[n - 1]) return _values[n - 1];
-        int i = _times.BinarySearch(time);
-        if (i >= 0) return _values[i];
-        i = ~i; // first key after time
+        int i = _span;
+        // Strictly between the keys around the last time (n >= 2 here): the search would give the same span.
+        if (i >= n || !(_times[i - 1] < time && time < _times[i]))
+        {
+            i = _times.BinarySearch(time);
+            if (i >= 0) return _values[i];
+            i = ~i; // first key after time
+            _span = i;
+        }
         float t0 = _times[i - 1], t1 = _times[i];
         return Vector4.Lerp(_values[i - 1], _values[i], (time - t0) / (t1 - t0));
     }
@@ -88,6 +97,7 @@ public sealed class AnimationClip
 {
     private readonly List<AnimationTrack> _tracks = new();
     private float? _length;
+    private float _keysLength = -1; // the last key time over the tracks, once worked out (-1: not yet)
 
     public string name { get; }
 
@@ -102,9 +112,10 @@ public sealed class AnimationClip
         get
         {
             if (_length is { } l) return l;
+            if (_keysLength >= 0) return _keysLength;
             float max = 0;
             foreach (var t in _tracks) max = MathF.Max(max, t.lastKeyTime);
-            return max;
+            return _keysLength = max;
         }
         set
         {
@@ -118,10 +129,13 @@ public sealed class AnimationClip
     /// <summary>Adds a track for <paramref name="property"/> of the object at <paramref name="path"/>; add keys to what it returns.</summary>
     public AnimationTrack AddTrack(string path, AnimatedProperty property)
     {
-        var t = new AnimationTrack(path, property);
+        var t = new AnimationTrack(path, property) { Clip = this };
         _tracks.Add(t);
+        KeysChanged();
         return t;
     }
+
+    internal void KeysChanged() => _keysLength = -1;
 
     public override string ToString() => $"AnimationClip({name}, {length:0.###} s{(isLooping ? ", looping" : "")})";
 }

@@ -120,4 +120,29 @@ public class AnimatorTests
         Assert.Contains(log, l => l.Contains("\"gone\""));
         Assert.Throws<ArgumentOutOfRangeException>(() => f.Animator.Play("swim", 1, 0));
     }
+    [Fact]
+    public void A_track_gives_the_line_between_its_keys_in_any_order_of_times_and_a_clip_follows_keys_added_later()
+    {
+        var clip = new AnimationClip("turn");
+        var track = clip.AddTrack("", AnimatedProperty.EulerZ).Key(0, 0f).Key(1, 10f).Key(2, 30f).Key(4, 70f);
+        Assert.Equal(4f, clip.length);
+        // Forward, back, on keys, outside, and back into a span seen before: each the straight line between its keys.
+        (float at, float value)[] cases =
+        [
+            (0.5f, 5), (0.75f, 7.5f), (1, 10), (1.5f, 20), (3, 50), (0.25f, 2.5f), (-1, 0), (2, 30),
+            (5, 70), (3.5f, 60), (1.25f, 15), (1.75f, 25),
+        ];
+        foreach (var (at, value) in cases) Assert.Equal(value, track.Evaluate(at).X, 4);
+
+        track.Key(3, 100f); // a key inside the span evaluated last
+        Assert.Equal(85f, track.Evaluate(3.5f).X, 4);
+        Assert.Equal(65f, track.Evaluate(2.5f).X, 4);
+        Assert.Equal(4f, clip.length);
+        track.Key(6, 0f);
+        Assert.Equal(6f, clip.length);
+        clip.AddTrack("", AnimatedProperty.LocalScale).Key(8, Vector3.One);
+        Assert.Equal(8f, clip.length);
+        clip.length = 2;
+        Assert.Equal(2f, clip.length);
+    }
 }

@@ -223,6 +223,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_value_tween_set_on_an_object_dies_with_it_and_one_moved_off_it_lives_on()
+    {
+        using var rt = new Runtime();
+        var gone = new SceneObject("gone");
+        var kept = new SceneObject("kept");
+        float a = 0, b = 0;
+        rt.Tweens.To(() => a, x => a = x, 1, 1).SetTarget(gone);
+        rt.Tweens.To(() => b, x => b = x, 1, 1).SetTarget(gone).SetTarget(kept);
+        rt.Tick(Frame);
+        SceneObject.Destroy(gone);
+        Run(rt, 0.5);
+        Assert.Equal(1, rt.Tweens.Count);
+        Assert.Equal(1, rt.Tweens.CountOf(kept));
+        Assert.True(b > a);
+    }
+
+    [Fact]
     public void A_shake_stays_within_its_strength_and_comes_to_rest_where_it_began()
     {
         using var rt = new Runtime(seed: 7);
