@@ -100,7 +100,7 @@ public class Transform : Component
     // Written in place: a returned matrix went through the stack two or three times on the way.
     private void ComputeWorld()
     {
-        if (_localEuler.Z != 0) _world = _parent == null ? localMatrix : localMatrix * _parent.World;
+        if (_localEuler.Z != 0) ComputeTurnedWorld();
         else
         {
             // The unturned local matrix (scale, then translate) times the parent's, written out term
@@ -119,6 +119,10 @@ public class Transform : Component
         }
         _worldDirty = false;
     }
+
+    // Apart, so the common unturned case does not set up the stack the matrix products need.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ComputeTurnedWorld() => _world = _parent == null ? localMatrix : localMatrix * _parent.World;
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, worldMatrix);
 

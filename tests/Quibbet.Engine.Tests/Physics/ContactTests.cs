@@ -323,4 +323,40 @@ public class ContactTests
         Assert.True(v.Overlaps(Cap(0, 24, CapsuleDirection2D.Horizontal)));  // cores 9 apart, radii 5 + 5
         Assert.False(v.Overlaps(Cap(24, 24, CapsuleDirection2D.Horizontal)));
     }
+
+    /// <summary>
+    /// A capsule keeps its world radius while it only moves: a scale, a turn or a new size or direction
+    /// after that must still reach the radius (the radius is the scale across the core times half the width).
+    /// </summary>
+    [Fact]
+    public void A_capsule_that_has_moved_takes_up_a_new_scale_turn_size_or_direction()
+    {
+        using var rt = new Runtime();
+        var shark = new SceneObject("shark");
+        var cap = shark.AddComponent<CapsuleCollider2D>();
+        cap.size = new Vector2(10, 40);
+        var box = Box("wall", 14, 0, 10, 10); // its left edge 9 from the core: out of reach of radius 5
+        Assert.False(cap.Overlaps(box.box));
+        Pos(shark.transform, 1, 0);
+        Assert.False(cap.Overlaps(box.box));
+        shark.transform.localScale = new Vector3(2, 1, 1); // radius 10 across x
+        Assert.True(cap.Overlaps(box.box));
+        shark.transform.localScale = Vector3.One;
+        Assert.False(cap.Overlaps(box.box));
+        shark.transform.localEulerAngles = new Vector3(0, 0, 90); // lying along x: the core's end reaches 15 + 1
+        Assert.True(cap.Overlaps(box.box));
+        shark.transform.localEulerAngles = Vector3.Zero;
+        Assert.False(cap.Overlaps(box.box));
+        cap.size = new Vector2(20, 40); // radius 10
+        Assert.True(cap.Overlaps(box.box));
+        cap.size = new Vector2(40, 10); // a horizontal capsule's height across its core: radius 5 again
+        cap.direction = CapsuleDirection2D.Horizontal;
+        Assert.True(cap.Overlaps(box.box)); // its core reaches 15 + 1 along x
+        shark.transform.localScale = new Vector3(1, 0.5f, 1); // and stays as far: only the radius across y shrinks
+        Assert.True(cap.Overlaps(box.box));
+        Pos(shark.transform, -14, 0); // core end at 1, radius 2.5: short of the wall at 9
+        Assert.False(cap.Overlaps(box.box));
+        shark.transform.localScale = new Vector3(1, 4, 1); // radius 20 across y, still short along x: 1 + 20 > 9
+        Assert.True(cap.Overlaps(box.box));
+    }
 }
