@@ -132,7 +132,7 @@ public sealed class Runtime : IDisposable
     /// </summary>
     public void Tick(double realSeconds)
     {
-        _current = this;
+        if (_current != this) _current = this; // a look costs less than a store (a reference store has a GC barrier)
         if (_quitDone) return;
         var ph = Phases;
         ph?.Begin();

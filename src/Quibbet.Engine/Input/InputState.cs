@@ -21,7 +21,7 @@ public sealed class InputState
     private readonly Queue<Event> _queue = new();
     private readonly object _gate = new();
     private readonly Touch[] _fingers = new Touch[MaxFingers];
-    private readonly bool[] _fingerLive = new bool[MaxFingers];
+    private int _live; // bit set: the fingers down, or up this frame
     private readonly Touch[] _touches = new Touch[MaxFingers];
     private int _touchCount;
     private readonly HashSet<Key> _held = new();
@@ -103,10 +103,10 @@ public sealed class InputState
     {
         _down.Clear(); _up.Clear(); _downAt.Clear();
         // Fingers that ended last frame are gone; live ones become stationary.
-        for (int f = 0; f < MaxFingers; f++)
+        for (int live = _live; live != 0; live &= live - 1)
         {
-            if (!_fingerLive[f]) continue;
-            if (_fingers[f].phase is TouchPhase.Ended or TouchPhase.Canceled) _fingerLive[f] = false;
+            int f = BitOperations.TrailingZeroCount(live);
+            if (_fingers[f].phase is TouchPhase.Ended or TouchPhase.Canceled) _live &= ~(1 << f);
             else _fingers[f].phase = TouchPhase.Stationary;
         }
         Blocked = InputBlocked?.Invoke() ?? false;
@@ -125,8 +125,7 @@ public sealed class InputState
             }
         }
         _touchCount = 0;
-        for (int f = 0; f < MaxFingers; f++)
-            if (_fingerLive[f]) _touches[_touchCount++] = _fingers[f];
+        for (int live = _live; live != 0; live &= live - 1) _touches[_touchCount++] = _fingers[BitOperations.TrailingZeroCount(live)];
     }
 
     /// <summary>Applies one event; false when it must wait a frame so an earlier phase is seen first.</summary>
@@ -144,7 +143,7 @@ public sealed class InputState
                 ref var t = ref _fingers[e.Finger];
                 if (e.Kind == Kind.Move)
                 {
-                    if (_fingerLive[e.Finger] && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+                    if ((_live & bit) != 0 && t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
                     {
                         t.position = e.Pos;
                         if (t.phase == TouchPhase.Stationary) t.phase = TouchPhase.Moved;
@@ -167,11 +166,11 @@ public sealed class InputState
                 {
                     _guardedFingers &= ~bit;
                     t = new Touch { fingerId = e.Finger, phase = TouchPhase.Began, position = e.Pos, timestamp = e.Time, fromKey = e.FromKey };
-                    _fingerLive[e.Finger] = true;
+                    _live |= bit;
                 }
                 else
                 {
-                    if (!_fingerLive[e.Finger]) return true;
+                    if ((_live & bit) == 0) return true;
                     t.phase = TouchPhase.Ended; t.position = e.Pos; t.timestamp = e.Time;
                 }
                 changedFinger |= bit;
@@ -197,7 +196,6 @@ public sealed class InputState
     {
         _held.Clear();
         _guardedKeys.Clear();
-        for (int f = 0; f < MaxFingers; f++)
-            if (_fingerLive[f]) _fingers[f].phase = TouchPhase.Canceled;
+        for (int live = _live; live != 0; live &= live - 1) _fingers[BitOperations.TrailingZeroCount(live)].phase = TouchPhase.Canceled;
     }
 }

@@ -31,6 +31,8 @@ public sealed class CoroutineRunner
     private readonly Dictionary<int, Running> _byId = new(Room);
     private readonly Stack<Running> _free = new(Room);
     private int _nextId;
+    private bool _endOfFrameAsked; // a routine yielded the end of the frame since the last end-of-frame pass
+    private bool _finishedAny; // a routine ended since the list was last compacted
 
     internal CoroutineRunner(Runtime runtime)
     {
@@ -77,13 +79,20 @@ public sealed class CoroutineRunner
         r.Stack.Clear();
         r.Condition = null;
         _byId.Remove(r.Id);
+        _finishedAny = true;
     }
 
     /// <summary>The routines phase: resumes every routine whose wait is over.</summary>
     internal void RunFrame() => Run(endOfFrame: false);
 
     /// <summary>After drawing: resumes the routines waiting for the end of the frame.</summary>
-    internal void RunEndOfFrame() => Run(endOfFrame: true);
+    internal void RunEndOfFrame()
+    {
+        // Every routine waiting for the end of the frame is resumed in this pass, so none waits unless one was asked for since.
+        if (!_endOfFrameAsked) return;
+        _endOfFrameAsked = false;
+        Run(endOfFrame: true);
+    }
 
     private void Run(bool endOfFrame)
     {
@@ -138,7 +147,7 @@ public sealed class CoroutineRunner
                 case null: r.Wait = WaitKind.Frame; r.StartedFrame = _runtime.Time.frameCount; return;
                 case WaitForSeconds w: r.Wait = WaitKind.Scaled; r.WaitUntilTime = _runtime.Time.timeAsDouble + w.Seconds; return;
                 case WaitForSecondsRealtime w: r.Wait = WaitKind.Realtime; r.WaitUntilTime = _runtime.Time.unscaledTimeAsDouble + w.Seconds; return;
-                case WaitForEndOfFrame: r.Wait = WaitKind.EndOfFrame; return;
+                case WaitForEndOfFrame: r.Wait = WaitKind.EndOfFrame; _endOfFrameAsked = true; return;
                 case WaitUntil w: r.Wait = WaitKind.Until; r.Condition = w.Condition; if (Guard(r, w.Condition, false)) continue; return;
                 case WaitWhile w: r.Wait = WaitKind.While; r.Condition = w.Condition; if (!Guard(r, w.Condition, true)) continue; return;
                 case IEnumerator nested: r.Stack.Push(nested); continue;
@@ -157,6 +166,8 @@ public sealed class CoroutineRunner
 
     private void Compact()
     {
+        if (!_finishedAny) return;
+        _finishedAny = false;
         for (int i = _running.Count - 1; i >= 0; i--)
         {
             var r = _running[i];

@@ -29,6 +29,17 @@ public class CoroutineTests
         public IEnumerator ForFrames(int n) { for (int i = 0; i < n; i++) yield return null; }
     }
 
+    // Starts a routine in its LateUpdate (after the routines phase) once asked to.
+    private sealed class LateStarter : Behaviour
+    {
+        public readonly List<string> Seen = new();
+        public Func<IEnumerator>? StartNext;
+        protected override void LateUpdate()
+        {
+            if (StartNext is { } next) { StartNext = null; StartCoroutine(next()); }
+        }
+    }
+
     private static void Run(Runtime rt, double seconds) { for (int i = 0; i < Math.Round(seconds * 60); i++) rt.Tick(1 / 60.0); }
 
     [Fact]
@@ -139,5 +150,31 @@ public class CoroutineTests
         Run(rt, 1);
         Assert.Equal(3, h.Invoked);
         Assert.False(h.IsInvoking("Ping"));
+    }
+    [Fact]
+    public void End_of_frame_waits_resume_after_drawing_of_the_frame_they_were_asked_in()
+    {
+        using var rt = new Runtime();
+        var h = new SceneObject("h").AddComponent<LateStarter>();
+        rt.Draw = () => h.Seen.Add("draw " + rt.Time.frameCount);
+        IEnumerator Twice(string name)
+        {
+            for (int i = 0; i < 2; i++) { yield return WaitForEndOfFrame.Instance; h.Seen.Add(name + " " + rt.Time.frameCount); }
+            yield return null;
+            h.Seen.Add(name + " done " + rt.Time.frameCount);
+        }
+        rt.Tick(1 / 60.0); // frame 1: started, nothing waits
+        h.StartNext = () => Twice("late"); // asked in LateUpdate of frame 2
+        rt.Tick(1 / 60.0);
+        h.StartCoroutine(Twice("between")); // asked between frames: at the end of frame 3
+        rt.Tick(1 / 60.0);
+        rt.Tick(1 / 60.0);
+        rt.Tick(1 / 60.0);
+        rt.Tick(1 / 60.0);
+        Assert.Equal(new[]
+        {
+            "draw 1", "draw 2", "late 2", "draw 3", "late 3", "between 3", "late done 4", "draw 4", "between 4",
+            "between done 5", "draw 5", "draw 6",
+        }, h.Seen);
     }
 }
