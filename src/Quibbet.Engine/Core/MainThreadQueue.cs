@@ -13,8 +13,15 @@ public sealed class MainThreadQueue
     private readonly ConcurrentQueue<Action> _queue = new();
     private readonly object _gate = new();
     private int _expected;
+    // Posted and not yet taken, counted after each post: a frame with none returns on one read (the
+    // queue's own emptiness test costs more). A post counted late waits for the next frame.
+    private int _posted;
 
-    public void Post(Action action) => _queue.Enqueue(action);
+    public void Post(Action action)
+    {
+        _queue.Enqueue(action);
+        Interlocked.Increment(ref _posted);
+    }
 
     public int Pending => _queue.Count;
 
@@ -45,7 +52,7 @@ public sealed class MainThreadQueue
     /// <summary>The expected answer: queued for the next frame, then no longer waited for.</summary>
     public void PostExpected(Action action)
     {
-        _queue.Enqueue(action);
+        Post(action);
         Answered();
     }
 
@@ -82,10 +89,10 @@ public sealed class MainThreadQueue
 
     internal void Drain(Log log)
     {
-        if (_queue.IsEmpty) return; // the usual frame: counting a concurrent queue costs more than this look
         // Bounded so work posted while draining waits for the next frame.
-        for (int n = _queue.Count; n > 0 && _queue.TryDequeue(out var a); n--)
+        for (int n = Volatile.Read(ref _posted); n > 0 && _queue.TryDequeue(out var a); n--)
         {
+            Interlocked.Decrement(ref _posted);
             try { a(); }
             catch (Exception e) { log.Write("error: main-thread callback failed: " + e); }
         }

@@ -113,7 +113,7 @@ public sealed class Runtime : IDisposable
         UI = new UISystem(this);
         Platform = new PlatformServices(this);
         FrameProvider = new RuntimeFrameProvider(this);
-        Input.InputBlocked = () => Platform.Overlays.IsModalOpen;
+        Input.Overlays = Platform.Overlays;
     }
 
 

@@ -36,8 +36,8 @@ public sealed class InputState
     private int _guardedFingers; // bit set: a finger whose press fell in the guard, so its release is not seen either
     private readonly HashSet<Key> _guardedKeys = new();
 
-    /// <summary>True while a modal overlay takes all input: the game's snapshot is then empty.</summary>
-    internal Func<bool>? InputBlocked;
+    /// <summary>The overlays: while a modal one is open the game's snapshot is empty.</summary>
+    internal Platform.OverlayLayer? Overlays;
 
     /// <summary>A modal overlay held the input this frame: the game sees no touches and no keys.</summary>
     public bool Blocked { get; private set; }
@@ -101,7 +101,10 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        _down.Clear(); _up.Clear(); _downAt.Clear();
+        // Counted first: most frames have nothing to clear, and a look is cheaper than the call.
+        if (_down.Count != 0) _down.Clear();
+        if (_up.Count != 0) _up.Clear();
+        if (_downAt.Count != 0) _downAt.Clear();
         // Fingers that ended last frame are gone; live ones become stationary.
         for (int live = _live; live != 0; live &= live - 1)
         {
@@ -109,7 +112,7 @@ public sealed class InputState
             if (_fingers[f].phase is TouchPhase.Ended or TouchPhase.Canceled) _live &= ~(1 << f);
             else _fingers[f].phase = TouchPhase.Stationary;
         }
-        Blocked = InputBlocked?.Invoke() ?? false;
+        Blocked = Overlays is { IsModalOpen: true };
         if (_queued != 0)
         {
             lock (_gate)
