@@ -112,10 +112,19 @@ public abstract class ObjectBase : Behaviour
             food.GetFood(sp);
     }
 
-    private static SharkPlayer? PlayerOf(Collider2D other)
+    // The shark this object met last: while the two overlap it reports the same collider every step,
+    // and looking up its components each time costs more than the rule. Components are only ever
+    // added after the ones there, so the shark stays the first ObjectBase on its object while it lives.
+    private Collider2D? _metCollider;
+    private SharkPlayer? _metPlayer;
+
+    private SharkPlayer? PlayerOf(Collider2D other)
     {
+        if (ReferenceEquals(other, _metCollider) && _metPlayer is { IsDestroyed: false } met && met.objType == ObjectType.Player) return met;
         var ob = other.sceneObject.GetComponent<ObjectBase>();
         if (ob == null || ob.objType != ObjectType.Player) return null;
-        return other.sceneObject.GetComponent<SharkPlayer>();
+        var sp = other.sceneObject.GetComponent<SharkPlayer>();
+        if (ReferenceEquals(sp, ob)) (_metCollider, _metPlayer) = (other, sp);
+        return sp;
     }
 }

@@ -77,6 +77,24 @@ public class ContactAndMovementTests
     }
 
     [Fact]
+    public void A_wall_the_shark_stays_in_judges_it_by_its_type_of_the_moment()
+    {
+        using var play = PlayHost.Start();
+        play.TapAndStep();
+        play.HoldShark();
+        play.Shark.setInvincible(true, 100);
+        play.PlaceAtShark<WallObject>(ObjectBase.ObjectType.Wall);
+        play.Step(2); // the wall has met the shark and goes on meeting it
+        play.Shark.Type = ObjectBase.ObjectType.None;
+        play.Shark.setInvincible(false, 0);
+        play.Step(2);
+        Assert.False(play.Shark.isDead.Value, "no longer the player: the wall leaves it be");
+        play.Shark.Type = ObjectBase.ObjectType.Player;
+        play.Step();
+        Assert.True(play.Shark.isDead.Value);
+    }
+
+    [Fact]
     public void The_ground_kills_also_in_the_grace_period_and_the_shark_lies_on_it_at_once()
     {
         using var play = PlayHost.Start();
