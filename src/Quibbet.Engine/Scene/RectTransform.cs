@@ -37,8 +37,10 @@ public sealed class RectTransform : Transform
         set { _anchoredPosition = value; MarkDirty(); }
     }
 
-    public override Vector3 localPosition
+    /// <summary>What <see cref="Transform.localPosition"/> reads and writes here: the anchored position from the anchor reference.</summary>
+    internal Vector3 AnchoredLocalPosition
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get { var r = AnchorReference(); return new Vector3(r + _anchoredPosition, _localPosition.Z); }
         set { _anchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(); _localPosition.Z = value.Z; MarkDirty(); }
     }

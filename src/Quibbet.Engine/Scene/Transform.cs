@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quibbet.Engine;
 
@@ -27,10 +28,18 @@ public class Transform : Component
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> children => _children;
 
-    public virtual Vector3 localPosition
+    // A type test rather than a virtual call: both cases inline where the position is read and written
+    // every frame (a transform job, the world matrix).
+    public Vector3 localPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => this is RectTransform r ? r.AnchoredLocalPosition : _localPosition;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        set
+        {
+            if (this is RectTransform r) r.AnchoredLocalPosition = value;
+            else { _localPosition = value; MarkDirty(); }
+        }
     }
 
     public Vector3 localEulerAngles
@@ -132,24 +141,19 @@ public class Transform : Component
     /// <summary>Marks this transform and all descendants for a world-matrix recompute.</summary>
     internal void MarkDirty()
     {
-        for (var c = _colliders; c != null; c = c.NextOnObject) c.TransformChanged();
         // A clean child always has a clean parent (computing it computes the parent), so a dirty
-        // transform's subtree is already dirty.
+        // transform's subtree is already dirty; and its colliders were told when it became dirty (a
+        // shape is built from a clean world only), so there is nothing left to do.
         if (_worldDirty) return;
         _worldDirty = true;
+        for (var c = _colliders; c != null; c = c.NextOnObject) c.TransformChanged();
         MarkChildrenDirty();
     }
 
-    private protected void MarkChildrenDirty()
+    private void MarkChildrenDirty()
     {
-        for (int i = 0; i < _children.Count; i++)
-        {
-            var child = _children[i];
-            // A child already dirty with no collider to tell has nothing to do: no call for it (a
-            // scrolled wall's pieces, whose world nothing reads headless).
-            if (child._worldDirty && child._colliders == null) continue;
-            child.MarkDirty();
-        }
+        foreach (var child in CollectionsMarshal.AsSpan(_children))
+            if (!child._worldDirty) child.MarkDirty(); // a dirty one (a scrolled wall's pieces, whose world nothing reads headless) costs no call
     }
 
     /// <summary>

@@ -359,4 +359,34 @@ public class ContactTests
         shark.transform.localScale = new Vector3(1, 4, 1); // radius 20 across y, still short along x: 1 + 20 > 9
         Assert.True(cap.Overlaps(box.box));
     }
+
+    /// <summary>
+    /// A shape follows its object and its parent however their moves and reads interleave: moves on a
+    /// transform whose world is already out of date, a child moved before or after its parent.
+    /// </summary>
+    [Fact]
+    public void Shapes_follow_every_move_of_an_object_and_its_parent_in_any_order()
+    {
+        using var rt = new Runtime();
+        var holder = new SceneObject("holder");
+        var food = Box("food", 0, 0);
+        food.obj.transform.SetParent(holder.transform);
+        Vector2 Centre() => food.box.bounds.center;
+        Assert.Equal(Vector2.Zero, Centre());
+        Pos(holder.transform, 100, 0);
+        Pos(holder.transform, 200, 0); // again before anything read the world
+        Assert.Equal(new Vector2(200, 0), Centre());
+        Pos(food.obj.transform, 0, 10); // the child first, then its parent
+        Pos(holder.transform, 300, 0);
+        Assert.Equal(new Vector2(300, 10), Centre());
+        Pos(holder.transform, 400, 0); // the parent first, then the child
+        Pos(food.obj.transform, 0, 20);
+        Assert.Equal(new Vector2(400, 20), Centre());
+        var shark = Box("shark", 400, 20);
+        Step(rt);
+        Assert.Equal(["enter food"], shark.rec.Events);
+        Pos(holder.transform, 0, 0);
+        Step(rt);
+        Assert.Equal(["enter food", "exit food"], shark.rec.Events);
+    }
 }
