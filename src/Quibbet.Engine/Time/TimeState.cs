@@ -74,16 +74,7 @@ public sealed class TimeState
 
     /// <summary>Seconds since 1970-01-01 UTC.</summary>
     // Rounded to microseconds: a sum of 3,660 steps of 1/60 s is 61 s, not a hair under it.
-    public double unixTime => WallClockSource?.Invoke() ?? HeadlessUnixTime();
-
-    private double _unixAt = double.NaN, _unixTime; // the headless wall clock, worked out once per real time
-
-    private double HeadlessUnixTime()
-    {
-        double real = realtimeSinceStartup;
-        if (real != _unixAt) { _unixTime = HeadlessEpoch + Math.Round(real, 6); _unixAt = real; }
-        return _unixTime;
-    }
+    public double unixTime => WallClockSource?.Invoke() ?? HeadlessEpoch + Math.Round(realtimeSinceStartup, 6);
 
     /// <summary><see cref="unixTime"/> as a date, to the millisecond (UTC).</summary>
     public DateTimeOffset wallClock => DateTimeOffset.FromUnixTimeMilliseconds((long)(unixTime * 1000));

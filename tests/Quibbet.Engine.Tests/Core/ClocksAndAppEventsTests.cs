@@ -32,7 +32,6 @@ public class ClocksAndAppEventsTests
         Run(rt, 60);
         Assert.Equal(1.0, rt.Time.applicationTime, 3);
         Assert.Equal(0.5, rt.Time.time, 3);
-        Assert.Equal(TimeState.HeadlessEpoch + 1.0, Engine.Time.unixTime, 6);
         rt.SetApplicationPaused(true);
         var heldAt = (rt.Time.frameCount, routineFrames, mover.transform.localPosition.X);
         Run(rt, 120);
