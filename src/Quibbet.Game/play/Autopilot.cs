@@ -56,7 +56,7 @@ public sealed class Autopilot : Behaviour
         }
         _readyFor = 0;
         if (shark.isDead.Value || shark.mMain == null) return;
-        if (ShouldStroke(shark)) Tap(runtime);
+        if (ShouldStroke(shark, runtime.Time.deltaTime)) Tap(runtime);
     }
 
     /// <summary>The interstitial, then the result dialog: each closed after a look. True while one is up.</summary>
@@ -80,14 +80,15 @@ public sealed class Autopilot : Behaviour
         return true;
     }
 
-    private bool ShouldStroke(SharkPlayer shark)
+    /// <param name="frameTime">the frame's scaled time</param>
+    private bool ShouldStroke(SharkPlayer shark, float frameTime)
     {
         var p = shark.mMain!.anchoredPosition;
         float g = MathF.Max(1, shark.mGravity);
         float v = shark.mVertialSpeedOnTap;
         float rise = v * v / (2 * g);
         // The tap lands next frame: judge by where the shark will be then.
-        float dt = Time.deltaTime > 0 ? Time.deltaTime : 1f / 60f;
+        float dt = frameTime > 0 ? frameTime : 1f / 60f;
         float nextY = p.Y + shark.vy * dt;
         // Never into the ceiling: the arc's top stays under the cap.
         if (nextY + rise > shark.mBottomLine && shark.mBottomLine > 0) return false;

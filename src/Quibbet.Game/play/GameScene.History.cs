@@ -11,9 +11,9 @@ public sealed partial class GameScene
     private bool _runRevived;
     private RunRecord? _keptRun; // this run's record as kept at its last death
 
-    private void CountRunTime()
+    private void CountRunTime(float frameTime)
     {
-        if (Data.DidStartGame && mSharkPlayer != null && !mSharkPlayer.isDead.Value) _runSeconds += Time.deltaTime;
+        if (Data.DidStartGame && mSharkPlayer != null && !mSharkPlayer.isDead.Value) _runSeconds += frameTime;
     }
 
     /// <summary>At a death: the run as it stands goes into the history, in place of its record before a revive.</summary>

@@ -65,7 +65,7 @@ public sealed partial class GameScene
         PoolWarmUp.WarmSize(ObjectBase.ObjectType.Food) + PoolWarmUp.WarmSize(ObjectBase.ObjectType.FoodEffect) + PoolWarmUp.WarmSize(ObjectBase.ObjectType.Wall);
 
     /// <summary>Every active wall, food and effect advances by the run's current speed times the frame time.</summary>
-    private void MoveObjectsStep()
+    private void MoveObjectsStep(float frameTime)
     {
         var list = MovedObjects;
         if (list.Count == 0) return;
@@ -79,7 +79,7 @@ public sealed partial class GameScene
         {
             vx = mHorizontalSpeed.Value,
             vy = 0,
-            deltaTime = Time.deltaTime,
+            deltaTime = frameTime,
             isActive = active,
         };
         job.Schedule(_moveObjs!).Complete();

@@ -361,7 +361,7 @@ public sealed partial class GameScene
         _recDeathScore = mScore.Value;
     }
 
-    private void RecordFrame()
+    private void RecordFrame(float frameTime)
     {
         if (!_recording) return;
         if (_recFirstFramePending)
@@ -369,10 +369,10 @@ public sealed partial class GameScene
             _recFirstFramePending = false;
             _recFirstSteps = (int)(sceneObject.Runtime.FixedStepCount - _recOrigin);
             _recFirstAccumulator = sceneObject.Runtime.Time.fixedAccumulator;
-            _recFirstTime = Time.deltaTime;
+            _recFirstTime = frameTime;
         }
         else if (_recFrames.Count >= ReplayRecord.MaxFrames) { _recording = false; return; } // too long to keep
-        else _recFrames.Add(Time.deltaTime);
+        else _recFrames.Add(frameTime);
         int frame = _recFrames.Count;
         var rect = CanvasRect();
         if (_recCanvas.Count == 0 || _recCanvas[^1].Width != rect.width || _recCanvas[^1].Height != rect.height)

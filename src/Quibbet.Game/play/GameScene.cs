@@ -250,11 +250,13 @@ public sealed partial class GameScene : BaseScene
 
     protected override void Update()
     {
+        // The frame's scaled time, read once from the scene's own runtime (the update runs outside the fixed steps).
+        float frameTime = sceneObject.Runtime.Time.deltaTime;
         if (IsReplaying) { ArmReplay(); CheckReplayFrame(); FinishReplayIfOver(); }
-        RecordFrame();
+        RecordFrame(frameTime);
         FollowGhost();
-        CountRunTime();
-        if (_objAnimation) MoveObjectsStep();
+        CountRunTime(frameTime);
+        if (_objAnimation) MoveObjectsStep(frameTime);
     }
 
     private void OnScore(int c)

@@ -76,7 +76,7 @@ public sealed class SharkPlayer : ObjectBase
     {
         if (isInvincible || !Data.DidStartGame || isOnLand.Value) return;
         if (mMain == null) return;
-        float dt = Time.fixedDeltaTime;
+        float dt = sceneObject.Runtime.Time.fixedDeltaTime; // its own runtime's clock: no look-up of the thread's
         var p = mMain.anchoredPosition;
         mMain.anchoredPosition = new Vector2(p.X + dt * vx, MathF.Min(mBottomLine, p.Y + dt * vy));
         vy -= dt * mGravity;
