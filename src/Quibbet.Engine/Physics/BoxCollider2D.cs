@@ -17,10 +17,10 @@ public sealed class BoxCollider2D : Collider2D
     private protected override void BuildShape(in Matrix3x2 world, Vector2 offset, ref WorldShape s)
     {
         var h = _size * 0.5f;
-        s.Kind = ShapeKind.Box;
-        s.P0 = Vector2.Transform(offset + new Vector2(-h.X, -h.Y), world);
-        s.P1 = Vector2.Transform(offset + new Vector2(h.X, -h.Y), world);
-        s.P2 = Vector2.Transform(offset + new Vector2(h.X, h.Y), world);
-        s.P3 = Vector2.Transform(offset + new Vector2(-h.X, h.Y), world);
+        Shapes2D.SetBox(ref s,
+            Vector2.Transform(offset + new Vector2(-h.X, -h.Y), world),
+            Vector2.Transform(offset + new Vector2(h.X, -h.Y), world),
+            Vector2.Transform(offset + new Vector2(h.X, h.Y), world),
+            Vector2.Transform(offset + new Vector2(-h.X, h.Y), world));
     }
 }

@@ -38,9 +38,8 @@ public sealed class CapsuleCollider2D : Collider2D
         float r = across * 0.5f;
         float half = MathF.Max(0, along * 0.5f - r);
         var axis = vertical ? new Vector2(0, half) : new Vector2(half, 0);
-        s.Kind = ShapeKind.Capsule;
-        s.A = Vector2.Transform(offset + axis, world);
-        s.B = Vector2.Transform(offset - axis, world);
+        var a = Vector2.Transform(offset + axis, world);
+        var b = Vector2.Transform(offset - axis, world);
         var linear = new Vector4(world.M11, world.M12, world.M21, world.M22);
         if (linear != _radiusFor) // NaN never matches; equal zeros of either sign give the same lengths
         {
@@ -50,6 +49,6 @@ public sealed class CapsuleCollider2D : Collider2D
             _radius = r * perp.Length();
             _radiusFor = linear;
         }
-        s.Radius = _radius;
+        Shapes2D.SetCapsule(ref s, a, b, _radius);
     }
 }

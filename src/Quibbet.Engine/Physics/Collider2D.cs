@@ -76,11 +76,11 @@ public abstract class Collider2D : Component
     private void Rebuild(Transform t)
     {
         BuildShape(in t.World, _offset, ref Shape);
-        Shapes2D.SetBounds(ref Shape);
         _shapeDirty = false;
         ShapeStamp++;
     }
 
+    /// <summary>Sets the world shape and its bounds (through <see cref="Shapes2D.SetBox"/> or <see cref="Shapes2D.SetCapsule"/>).</summary>
     private protected abstract void BuildShape(in Matrix3x2 world, Vector2 offset, ref WorldShape shape);
 
     internal override void OnAttached()

@@ -113,19 +113,23 @@ internal static class Shapes2D
         return ((o1 > 0) != (o2 > 0)) && ((o3 > 0) != (o4 > 0)) && o1 != 0 && o2 != 0 && o3 != 0 && o4 != 0;
     }
 
+    // The shape and its bounds are set from the values just worked out, not read back from the shape.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void SetBounds(ref WorldShape s)
+    public static void SetBox(ref WorldShape s, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3)
     {
-        if (s.Kind == ShapeKind.Box)
-        {
-            s.Min = Vector2.Min(Vector2.Min(s.P0, s.P1), Vector2.Min(s.P2, s.P3));
-            s.Max = Vector2.Max(Vector2.Max(s.P0, s.P1), Vector2.Max(s.P2, s.P3));
-        }
-        else
-        {
-            var r = new Vector2(s.Radius);
-            s.Min = Vector2.Min(s.A, s.B) - r;
-            s.Max = Vector2.Max(s.A, s.B) + r;
-        }
+        s.Kind = ShapeKind.Box;
+        s.P0 = p0; s.P1 = p1; s.P2 = p2; s.P3 = p3;
+        s.Min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+        s.Max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void SetCapsule(ref WorldShape s, Vector2 a, Vector2 b, float radius)
+    {
+        s.Kind = ShapeKind.Capsule;
+        s.A = a; s.B = b; s.Radius = radius;
+        var r = new Vector2(radius);
+        s.Min = Vector2.Min(a, b) - r;
+        s.Max = Vector2.Max(a, b) + r;
     }
 }
