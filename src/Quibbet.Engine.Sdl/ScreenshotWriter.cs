@@ -12,19 +12,23 @@ internal sealed unsafe class ScreenshotWriter : IDisposable
     private readonly Log _log;
     private readonly List<string> _requested = new();
     private readonly List<Task> _writing = new();
+    private readonly Action<string, string?> _announce;
     private int _lastNumber;
 
-    public ScreenshotWriter(SDL_Renderer* renderer, Log log) { _renderer = renderer; _log = log; }
+    /// <param name="announce">
+    /// Called on the writer's thread for each of the player's shots, written or failed, for the note
+    /// on screen: the file's full path, and null or why it was not saved.
+    /// </param>
+    public ScreenshotWriter(SDL_Renderer* renderer, Log log, Action<string, string?> announce)
+    {
+        _renderer = renderer;
+        _log = log;
+        _announce = announce;
+    }
 
     public void Request(string path) => _requested.Add(path);
 
-    /// <summary>
-    /// The player's shots that were written or failed, for the note on screen: the file's name, or
-    /// null with why it was not saved. Filled by the writer's thread, taken on the main thread.
-    /// </summary>
-    public System.Collections.Concurrent.ConcurrentQueue<(string Path, string? Problem)> Announced { get; } = new();
-
-    /// <summary>Asks for a shot whose outcome goes to <see cref="Announced"/> (the player's F12).</summary>
+    /// <summary>Asks for a shot whose outcome is announced (the player's F12).</summary>
     public void RequestAnnounced(string path) { _announced.Add(Path.GetFullPath(path)); _requested.Add(path); }
 
     private readonly HashSet<string> _announced = new();
@@ -93,7 +97,7 @@ internal sealed unsafe class ScreenshotWriter : IDisposable
                     problem = e.Message;
                 }
                 if (problem != null) _log.Write($"error: screenshot \"{path}\": {problem}");
-                if (announced != null && Array.IndexOf(announced, full) >= 0) Announced.Enqueue((full, problem));
+                if (announced != null && Array.IndexOf(announced, full) >= 0) _announce(full, problem);
             }
         }
         finally { SDL3.SDL_DestroySurface(surface); }

@@ -103,7 +103,10 @@ public sealed unsafe partial class SdlHost : IDisposable
         UpdateScreenSize();
         Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
         Sprites.Releasing = Sink.Release;
-        _screenshots = new ScreenshotWriter(_renderer, runtime.Log);
+        // The note goes through the main thread's queue, which the frame drains anyway.
+        _screenshots = new ScreenshotWriter(_renderer, runtime.Log, (path, problem) => runtime.MainThread.Post(() => runtime.Platform.ShowNote(problem == null
+            ? "Screenshot saved: " + Path.GetFileName(path)
+            : "Screenshot not saved: " + problem)));
         Audio = new SdlAudioBackend(runtime.Log, _options.Audio, runtime.Resources.Reads);
         Video = new SdlVideoBackend(runtime, _renderer);
 
@@ -148,14 +151,6 @@ public sealed unsafe partial class SdlHost : IDisposable
 
     /// <summary>F12: a numbered shot in the screenshot folder, with a note on screen when it is written or why not.</summary>
     private void TakePlayerScreenshot() => _screenshots.RequestAnnounced(_screenshots.NextNumberedName(_options.ScreenshotFolder ?? ""));
-
-    private void AnnounceScreenshots()
-    {
-        while (_screenshots.Announced.TryDequeue(out var shot))
-            _runtime.Platform.ShowNote(shot.Problem == null
-                ? "Screenshot saved: " + Path.GetFileName(shot.Path)
-                : "Screenshot not saved: " + shot.Problem);
-    }
 
     private void SetIcon()
     {
@@ -231,11 +226,12 @@ public sealed unsafe partial class SdlHost : IDisposable
                 _pacing.Add(dt);
                 if (dt > LongFrameSeconds) NoteLongFrame(dt);
             }
-            _gcAtFrameStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            // Every collection counts in generation 0: the older ones are read only after one.
+            int gen0 = GC.CollectionCount(0);
+            if (gen0 != _gcAtFrameStart.Item1) _gcAtFrameStart = (gen0, GC.CollectionCount(1), GC.CollectionCount(2));
             double step = FrameCount == 0 ? 1.0 / Math.Max(1, _runtime.Platform.targetFrameRate) : dt;
             _input.BeginFrame(SDL3.SDL_GetTicksNS(), _runtime.Time.realtimeSinceStartup + step);
             PumpEvents();
-            if (!_screenshots.Announced.IsEmpty) AnnounceScreenshots();
             long eventsEnd = clock.ElapsedTicks;
             if (!_running) break;
             // Pictures decoded again for a grown window go in before this frame draws.
@@ -248,7 +244,8 @@ public sealed unsafe partial class SdlHost : IDisposable
             SDL3.SDL_RenderPresent(_renderer);
             long presentEnd = clock.ElapsedTicks;
             LastPresentMicros = (presentEnd - cpuEnd) * 1_000_000 / Stopwatch.Frequency;
-            _split.Add(FrameCount, eventsEnd - frameStart, LastDrawMicros, cpuEnd - frameStart, presentEnd - cpuEnd);
+            // The frame that quits runs the shutdown (the final save): no frame of play, as a closed window's is none.
+            if (!_runtime.HasQuit) _split.Add(FrameCount, eventsEnd - frameStart, LastDrawMicros, cpuEnd - frameStart, presentEnd - cpuEnd);
             FrameCount++;
             if (FrameCount == 1) LogFirstFrame();
             TrimAfterUploads();

@@ -52,6 +52,26 @@ public sealed class GameWindowTests(Display display)
     }
 
     /// <summary>
+    /// The main thread's split counts frames of play: the one that quits runs the shutdown and its
+    /// final save, a few milliseconds once, and is left out (the pacing counts every interval).
+    /// </summary>
+    [WindowFact]
+    public void The_frame_that_quits_is_no_frame_of_the_main_threads_split()
+    {
+        using var game = new GameProcess(display, "at 9 quit\n", "--renderer", "software", "--autoplay", "--log", "log.txt");
+        Assert.Equal(0, game.WaitForExit());
+        var log = File.ReadAllLines(game.PathOf("log.txt"));
+        int Frames(string pattern)
+        {
+            var line = log.Single(l => System.Text.RegularExpressions.Regex.IsMatch(l, pattern));
+            return int.Parse(System.Text.RegularExpressions.Regex.Match(line, pattern).Groups[1].Value);
+        }
+        // Pacing adds the interval before each frame after the first; the split skips the first 300.
+        int intervals = Frames(@"frame pacing over (\d+) frames"), split = Frames(@"main thread a frame over (\d+) frames");
+        Assert.Equal(intervals - 300, split);
+    }
+
+    /// <summary>
     /// From the title on, nothing is read from the disk on the main thread: the title's loading, the
     /// music's start, the run's pictures and sounds all come from what was read behind the overlay.
     /// </summary>
