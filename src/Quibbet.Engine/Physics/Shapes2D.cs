@@ -119,8 +119,18 @@ internal static class Shapes2D
     {
         s.Kind = ShapeKind.Box;
         s.P0 = p0; s.P1 = p1; s.P2 = p2; s.P3 = p3;
-        s.Min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
-        s.Max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        // The processor's own minimum and maximum are Vector2.Min and Max, NaN and signed zeros apart:
+        // a box with a NaN corner or a zero bound takes those (the sum is NaN when any corner is).
+        var min = Vector2.MinNative(Vector2.MinNative(p0, p1), Vector2.MinNative(p2, p3));
+        var max = Vector2.MaxNative(Vector2.MaxNative(p0, p1), Vector2.MaxNative(p2, p3));
+        var sum = p0 + p1 + p2 + p3;
+        if (float.IsNaN(sum.X + sum.Y) || min.X == 0 || min.Y == 0 || max.X == 0 || max.Y == 0)
+        {
+            min = Vector2.Min(Vector2.Min(p0, p1), Vector2.Min(p2, p3));
+            max = Vector2.Max(Vector2.Max(p0, p1), Vector2.Max(p2, p3));
+        }
+        s.Min = min;
+        s.Max = max;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
