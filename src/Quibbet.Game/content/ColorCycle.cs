@@ -17,7 +17,7 @@ public sealed class ColorCycle : Behaviour
     protected override void Update()
     {
         if (target == null) return;
-        float t = (float)(Time.timeAsDouble % periodSeconds) / periodSeconds * Colors.Length;
+        float t = (float)Cycle.Remainder(Time.timeAsDouble, periodSeconds) / periodSeconds * Colors.Length;
         int i = (int)t;
         var c = Color.Lerp(Colors[i % Colors.Length], Colors[(i + 1) % Colors.Length], t - i);
         target.color = c.WithAlpha(alpha);

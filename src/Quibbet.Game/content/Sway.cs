@@ -11,7 +11,7 @@ public sealed class Sway : Behaviour
 
     protected override void Update()
     {
-        float phase = (float)(Time.timeAsDouble % periodSeconds) / periodSeconds;
+        float phase = (float)Cycle.Remainder(Time.timeAsDouble, periodSeconds) / periodSeconds;
         var e = transform.localEulerAngles;
         transform.localEulerAngles = new Vector3(e.X, e.Y, degrees * MathF.Sin(phase * MathF.Tau));
     }
