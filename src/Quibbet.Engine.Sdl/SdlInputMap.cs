@@ -84,7 +84,10 @@ internal sealed class SdlInputMap
         };
     }
 
-    private static Key Letter(char c) => Enum.Parse<Key>(c.ToString());
+    // Key's letters are not in a run (W, A, S and D come first): looked up by name once, not at each press.
+    private static readonly Key[] Letters = Enumerable.Range(0, 26).Select(i => Enum.Parse<Key>(((char)('A' + i)).ToString())).ToArray();
+
+    private static Key Letter(char c) => Letters[c - 'A'];
 
     public static Key PadKeyOf(SDL_GamepadButton button) => button switch
     {
