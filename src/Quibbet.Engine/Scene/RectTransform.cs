@@ -48,24 +48,31 @@ public sealed class RectTransform : Transform
     /// <summary>The rectangle in local space, relative to the pivot.</summary>
     public Rect rect
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         get
         {
             var size = Size;
-            return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+            // The corner as one vector product (the same negation and product in each lane): four
+            // floats stored one by one and read back in pairs to return stall the read.
+            var min = new Vector2(-_pivot.X, -_pivot.Y) * size;
+            return new Rect(min.X, min.Y, size.X, size.Y);
         }
     }
 
+    // Read every frame (a canvas's width, an anchor's place): the kept size inlines, the rest does not.
     private Vector2 Size
     {
-        get
-        {
-            if (_sizeValid) return _size;
-            var size = _sizeDelta;
-            if (_parent is RectTransform p) size += p.Size * (_anchorMax - _anchorMin);
-            _size = size;
-            _sizeValid = true;
-            return size;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _sizeValid ? _size : ComputeSize();
+    }
+
+    private Vector2 ComputeSize()
+    {
+        var size = _sizeDelta;
+        if (_parent is RectTransform p) size += p.Size * (_anchorMax - _anchorMin);
+        _size = size;
+        _sizeValid = true;
+        return size;
     }
 
     private void InvalidateSize(bool force)
