@@ -23,7 +23,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     internal struct Entry
     {
-        public SDL_Texture* Page;
+        public SdlTexture? Page; // the whole atlas page
         public int Width, Height, XOffset, YOffset;
         public float U0, V0, U1, V1;
     }

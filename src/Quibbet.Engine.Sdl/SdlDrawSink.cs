@@ -18,6 +18,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     private readonly int[] _indices = new int[MaxQuads * 6];
     private int _quads;
     private SDL_Texture* _batchTexture;
+    private TextureModes? _batchModes;
 
     /// <summary>Geometry calls and quads of the last frame (for stats and tests).</summary>
     public int DrawCalls { get; private set; }
@@ -37,9 +38,8 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     public int RectQuads { get; private set; }
     private int _rectQuads;
 
-    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, SdlTexture? white, Func<Sprite, bool> loadLate, bool software, int atlasPageSize)
+    internal SdlDrawSink(SDL_Renderer* renderer, GlyphAtlas glyphs, SdlTexture? white, Func<Sprite, bool> loadLate, bool software)
     {
-        _glyphInfo = new SdlTexture(null, atlasPageSize, atlasPageSize);
         _renderer = renderer;
         _software = software;
         _white = white;
@@ -57,11 +57,13 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     {
         _drawCalls = 0; _quadCount = 0; _geometryTicks = 0; _pixels = 0; _rectQuads = 0;
         _screenW = screenWidth; _screenH = screenHeight;
+        _leading = true; _underCount = 0;
     }
 
     internal void EndFrame()
     {
         Flush();
+        if (_leading) { _leading = false; BlackUncovered(); }
         DrawCalls = _drawCalls; Quads = _quadCount; PixelsDrawn = _pixels; RectQuads = _rectQuads;
         GeometryMicros = _geometryTicks * 1_000_000 / System.Diagnostics.Stopwatch.Frequency;
     }
@@ -133,21 +135,18 @@ public sealed unsafe class SdlDrawSink : IDrawSink
             if (upright && MathF.Abs(e.Width * (k * m.M11 - 1)) < 1 && MathF.Abs(e.Height * (k * -m.M22 - 1)) < 1)
             {
                 float left = MathF.Round(x0 * m.M11 + m.M31) + offX, top = MathF.Round(y1 * m.M22 + m.M32) + offY;
-                Draw(e.Page, _glyphInfo, ScreenUp, left, -top - e.Height, left + e.Width, -top, e.U0, e.V0, e.U1, e.V1, c);
+                Draw(e.Page!.Handle, e.Page, ScreenUp, left, -top - e.Height, left + e.Width, -top, e.U0, e.V0, e.U1, e.V1, c);
                 continue;
             }
             x0 += dx;
             y1 += dy;
             float x1 = x0 + e.Width * k, y0 = y1 - e.Height * k;
-            Draw(e.Page, _glyphInfo, m, x0, y0, x1, y1, e.U0, e.V0, e.U1, e.V1, c);
+            Draw(e.Page!.Handle, e.Page, m, x0, y0, x1, y1, e.U0, e.V0, e.U1, e.V1, c);
         }
     }
 
     /// <summary>Screen pixels with y up, as a canvas has it: a glyph placed on whole pixels goes through the same path.</summary>
     private static readonly Matrix3x2 ScreenUp = new(1, 0, 0, -1, 0, 0);
-
-    // Glyphs live on atlas pages and always blend.
-    private readonly SdlTexture _glyphInfo;
 
     /// <summary>
     /// One quad, after skipping what cannot show (off screen, fully transparent). The software renderer
@@ -183,7 +182,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
                 return;
             }
         }
-        Quad(tex, m, x0, y0, x1, y1, u0, v0, u1, v1, c);
+        Quad(tex, (info ?? _white)?.Modes, m, x0, y0, x1, y1, u0, v0, u1, v1, c);
     }
 
     /// <summary>An upright quad on the software renderer: a fill for a solid, else a copy with the flips it needs.</summary>
@@ -196,25 +195,20 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         var dst = new SDL_FRect { x = x, y = y, w = w, h = h };
         if (info == null)
         {
-            SDL3.SDL_SetRenderDrawBlendMode(_renderer, c.a >= 1 ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
-            SDL3.SDL_SetRenderDrawColorFloat(_renderer, c.r, c.g, c.b, c.a);
-            SDL3.SDL_RenderFillRect(_renderer, &dst);
+            Fill(dst, c.r, c.g, c.b, c.a);
             return;
         }
         if (info.Uniform)
         {
             // One colour throughout: a fill of it, tinted, costs a fraction of a stretched copy and no memory.
-            float a = info.UniformA * c.a;
-            SDL3.SDL_SetRenderDrawBlendMode(_renderer, a >= 1 ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
-            SDL3.SDL_SetRenderDrawColorFloat(_renderer, info.UniformR * c.r, info.UniformG * c.g, info.UniformB * c.b, a);
-            SDL3.SDL_RenderFillRect(_renderer, &dst);
+            Fill(dst, info.UniformR * c.r, info.UniformG * c.g, info.UniformB * c.b, info.UniformA * c.a);
             return;
         }
         // Texture v runs down and the local rectangle's y up: v1 is its bottom edge.
         bool flipX = (u0 > u1) != mirrorX, flipY = (v0 > v1) != mirrorY;
         float tw = info.TextureWidth, th = info.TextureHeight;
         var src = new SDL_FRect { x = MathF.Min(u0, u1) * tw, y = MathF.Min(v0, v1) * th, w = MathF.Abs(u1 - u0) * tw, h = MathF.Abs(v1 - v0) * th };
-        if (ScaledCopy(ref tex, info, ref src, ref dst, ref flipX, ref flipY, ref c))
+        if (ScaledCopy(ref tex, info, ref src, ref dst, ref flipX, ref flipY, ref c, out var copy))
         {
             // 1:1 in whole pixels: the part inside the window is the same part of the copy. Clipped
             // by fractions instead, the two sides round apart and SDL scales the edge tile in the blit.
@@ -237,11 +231,11 @@ public sealed unsafe class SdlDrawSink : IDrawSink
                 dst = new SDL_FRect { x = cx0, y = cy0, w = cx1 - cx0, h = cy1 - cy0 };
             }
         }
-        SDL3.SDL_SetTextureBlendMode(tex, info.Opaque && c.a >= 1 ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND);
+        bool opaque = info.Opaque && c.a >= 1;
+        int sw = copy != null ? copy.Width : info.TextureWidth, sh = copy != null ? copy.Height : info.TextureHeight;
+        BeforeDraw(opaque && !flipX && !flipY && src.x >= 0 && src.y >= 0 && src.x + src.w <= sw && src.y + src.h <= sh, dst);
         // Filtered scaling makes SDL stretch into a scratch surface first; nearest scales within the blit.
-        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
-        SDL3.SDL_SetTextureColorModFloat(tex, c.r, c.g, c.b);
-        SDL3.SDL_SetTextureAlphaModFloat(tex, c.a);
+        (copy?.Modes ?? info.Modes).Set(tex, opaque ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND, SDL_ScaleMode.SDL_SCALEMODE_NEAREST, c.r, c.g, c.b, c.a);
         if (!flipX && !flipY) SDL3.SDL_RenderTexture(_renderer, tex, &src, &dst);
         else
         {
@@ -272,8 +266,9 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     /// untinted copies. A picture whose size keeps changing (a pop-in tween) is scaled in the blit;
     /// no copy is larger than the window, and the copies stay within a memory budget.
     /// </summary>
-    private bool ScaledCopy(ref SDL_Texture* tex, SdlTexture info, ref SDL_FRect src, ref SDL_FRect dst, ref bool flipX, ref bool flipY, ref SDL_FColor c)
+    private bool ScaledCopy(ref SDL_Texture* tex, SdlTexture info, ref SDL_FRect src, ref SDL_FRect dst, ref bool flipX, ref bool flipY, ref SDL_FColor c, out DrawnCopy? copy)
     {
+        copy = null;
         if (info.Changing || info.TextureWidth != info.Width || info.TextureHeight != info.Height) return false;
         if (src.x != 0 || src.y != 0 || src.w != info.Width || src.h != info.Height) return false;
         int w = Snap(dst.w, info.LastWidth), h = Snap(dst.h, info.LastHeight);
@@ -301,16 +296,16 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         if (++info.SameSizeDraws < 3) return false;
         int slot = (flipX ? 1 : 0) | (flipY ? 2 : 0);
         info.Copies ??= new DrawnCopy?[4];
-        var copy = info.Copies[slot];
+        copy = info.Copies[slot];
         bool fits = copy != null && copy.Width == w && copy.Height == h;
         if (fits && !TintedAs(copy!, c) && !TintedAs(copy!, White)) { info.TintVaries = true; fits = false; }
         if (!fits)
         {
             long bytes = (long)w * h * 4, old = copy?.Bytes ?? 0;
-            if (_scaledBytes - old + bytes > ScaledBudget) return false;
+            if (_scaledBytes - old + bytes > ScaledBudget) { copy = null; return false; }
             var tint = info.TintVaries ? White : c;
-            var made = MakeCopy(info.Handle, w, h, (flipX ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : 0) | (flipY ? SDL_FlipMode.SDL_FLIP_VERTICAL : 0), tint);
-            if (made == null) return false;
+            var made = MakeCopy(info, w, h, (flipX ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : 0) | (flipY ? SDL_FlipMode.SDL_FLIP_VERTICAL : 0), tint);
+            if (made == null) { copy = null; return false; }
             info.DropCopy(slot);
             _scaledBytes += bytes - old;
             info.Copies[slot] = copy = made;
@@ -329,19 +324,16 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     private static bool TintedAs(DrawnCopy copy, SDL_FColor c) => copy.R == c.r && copy.G == c.g && copy.B == c.b;
 
     /// <summary>The picture scaled (filtered) to w x h with its tint multiplied in, then flipped; null when SDL cannot make it.</summary>
-    private DrawnCopy? MakeCopy(SDL_Texture* picture, int w, int h, SDL_FlipMode flip, SDL_FColor tint)
+    private DrawnCopy? MakeCopy(SdlTexture info, int w, int h, SDL_FlipMode flip, SDL_FColor tint)
     {
+        var picture = info.Handle;
         var copy = SDL3.SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET, w, h);
         if (copy == null) return null;
         var target = SDL3.SDL_GetRenderTarget(_renderer);
         SDL3.SDL_SetRenderTarget(_renderer, copy);
-        SDL3.SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        SDL3.SDL_SetRenderDrawColorFloat(_renderer, 0, 0, 0, 0);
+        DrawModes(SDL_BlendMode.SDL_BLENDMODE_NONE, 0, 0, 0, 0);
         SDL3.SDL_RenderClear(_renderer);
-        SDL3.SDL_SetTextureBlendMode(picture, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        SDL3.SDL_SetTextureScaleMode(picture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        SDL3.SDL_SetTextureColorModFloat(picture, tint.r, tint.g, tint.b);
-        SDL3.SDL_SetTextureAlphaModFloat(picture, 1);
+        info.Modes.Set(picture, SDL_BlendMode.SDL_BLENDMODE_NONE, SDL_ScaleMode.SDL_SCALEMODE_LINEAR, tint.r, tint.g, tint.b, 1);
         var whole = new SDL_FRect { x = 0, y = 0, w = w, h = h };
         SDL3.SDL_RenderTexture(_renderer, picture, null, &whole);
         if (flip != SDL_FlipMode.SDL_FLIP_NONE)
@@ -380,21 +372,108 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         float tw = info.TextureWidth, th = info.TextureHeight;
         var src = new SDL_FRect { x = MathF.Min(u0, u1) * tw, y = MathF.Min(v0, v1) * th, w = MathF.Abs(u1 - u0) * tw, h = MathF.Abs(v1 - v0) * th };
         var dst = new SDL_FRect { x = centreX - w * 0.5f, y = centreY - h * 0.5f, w = w, h = h };
-        SDL3.SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-        SDL3.SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
-        SDL3.SDL_SetTextureColorModFloat(tex, c.r, c.g, c.b);
-        SDL3.SDL_SetTextureAlphaModFloat(tex, c.a);
+        BeforeDraw(false, default);
+        info.Modes.Set(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND, SDL_ScaleMode.SDL_SCALEMODE_NEAREST, c.r, c.g, c.b, c.a);
         var flip = (flipX ? SDL_FlipMode.SDL_FLIP_HORIZONTAL : 0) | (flipY ? SDL_FlipMode.SDL_FLIP_VERTICAL : 0);
         SDL3.SDL_RenderTextureRotated(_renderer, tex, &src, &dst, 90, null, flip);
+    }
+
+    /// <summary>A solid rectangle in one colour: without blending when it is opaque.</summary>
+    private void Fill(SDL_FRect dst, float r, float g, float b, float a)
+    {
+        bool opaque = a >= 1;
+        BeforeDraw(opaque, dst);
+        DrawModes(opaque ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND, r, g, b, a);
+        SDL3.SDL_RenderFillRect(_renderer, &dst);
+    }
+
+    // The renderer's blend and colour for fills and clears, as last set.
+    private SDL_BlendMode _drawBlend = SDL_BlendMode.SDL_BLENDMODE_INVALID;
+    private float _drawR = float.NaN, _drawG = float.NaN, _drawB = float.NaN, _drawA = float.NaN;
+
+    private void DrawModes(SDL_BlendMode blend, float r, float g, float b, float a)
+    {
+        if (blend != _drawBlend) { SDL3.SDL_SetRenderDrawBlendMode(_renderer, blend); _drawBlend = blend; }
+        DrawColour(r, g, b, a);
+    }
+
+    private void DrawColour(float r, float g, float b, float a)
+    {
+        if (r != _drawR || g != _drawG || b != _drawB || a != _drawA)
+        {
+            SDL3.SDL_SetRenderDrawColorFloat(_renderer, r, g, b, a);
+            _drawR = r; _drawG = g; _drawB = b; _drawA = a;
+        }
+    }
+
+    /// <summary>
+    /// The window is black where the frame draws nothing. Clearing all of it cost a tenth of the
+    /// software present, though the far background covers it: the frame's leading opaque rectangles
+    /// on whole pixels are noted instead, and just before the first other draw only what they leave
+    /// uncovered is filled black (nothing, behind a background as wide as the window; the bars round
+    /// a replay's canvas). What they cover they overwrite, so it is the picture a clear first gives.
+    /// </summary>
+    private void BeforeDraw(bool opaque, in SDL_FRect dst)
+    {
+        if (!_leading) return;
+        if (opaque && _underCount < MaxUnder && dst.x == MathF.Floor(dst.x) && dst.y == MathF.Floor(dst.y) && dst.w == MathF.Floor(dst.w) && dst.h == MathF.Floor(dst.h))
+        {
+            int x0 = (int)MathF.Max(dst.x, 0), y0 = (int)MathF.Max(dst.y, 0);
+            int x1 = (int)MathF.Min(dst.x + dst.w, _screenW), y1 = (int)MathF.Min(dst.y + dst.h, _screenH);
+            if (x1 > x0 && y1 > y0) _under[_underCount++] = new Box(x0, y0, x1, y1);
+            return;
+        }
+        _leading = false;
+        BlackUncovered();
+    }
+
+    private const int MaxUnder = 8;
+    private readonly record struct Box(int X0, int Y0, int X1, int Y1);
+    private readonly Box[] _under = new Box[MaxUnder];
+    private int _underCount;
+    private bool _leading;
+
+    /// <summary>Black fills where the leading rectangles left the window uncovered: column by column between their sides, each gap down it.</summary>
+    private void BlackUncovered()
+    {
+        DrawModes(SDL_BlendMode.SDL_BLENDMODE_NONE, 0, 0, 0, 1);
+        if (_underCount == 0) { SDL3.SDL_RenderClear(_renderer); return; }
+        int w = (int)_screenW, h = (int)_screenH, n = 0;
+        Span<int> xs = stackalloc int[2 * MaxUnder + 2];
+        xs[n++] = 0; xs[n++] = w;
+        for (int i = 0; i < _underCount; i++) { xs[n++] = _under[i].X0; xs[n++] = _under[i].X1; }
+        xs = xs[..n];
+        xs.Sort();
+        for (int c = 0; c + 1 < n; c++)
+        {
+            int xa = xs[c], xb = xs[c + 1];
+            if (xb <= xa) continue;
+            for (int y = 0; y < h;)
+            {
+                int reach = y, next = h;
+                for (int i = 0; i < _underCount; i++)
+                {
+                    var b = _under[i];
+                    if (b.X0 > xa || b.X1 < xb) continue; // not across this column
+                    if (b.Y0 <= y) reach = Math.Max(reach, b.Y1);
+                    else next = Math.Min(next, b.Y0);
+                }
+                if (reach > y) { y = reach; continue; }
+                var gap = new SDL_FRect { x = xa, y = y, w = xb - xa, h = next - y };
+                SDL3.SDL_RenderFillRect(_renderer, &gap);
+                y = next;
+            }
+        }
     }
 
     private static SDL_FColor ToF(Color c) => new() { r = c.r, g = c.g, b = c.b, a = c.a };
 
     /// <summary>One quad: a local rectangle (y up) through the matrix, texture v running down.</summary>
-    private void Quad(SDL_Texture* tex, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, SDL_FColor c)
+    private void Quad(SDL_Texture* tex, TextureModes? modes, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, SDL_FColor c)
     {
         if (_quads > 0 && (tex != _batchTexture || _quads == MaxQuads)) Flush();
         _batchTexture = tex;
+        _batchModes = modes;
         int v = _quads * 4;
         Set(ref _verts[v], m, x0, y0, u0, v1, c);
         Set(ref _verts[v + 1], m, x1, y0, u1, v1, c);
@@ -416,11 +495,8 @@ public sealed unsafe class SdlDrawSink : IDrawSink
     internal void Flush()
     {
         if (_quads == 0) return;
-        if (_software)
-        {
-            SDL3.SDL_SetTextureBlendMode(_batchTexture, SDL_BlendMode.SDL_BLENDMODE_BLEND);
-            SDL3.SDL_SetTextureScaleMode(_batchTexture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        }
+        BeforeDraw(false, default);
+        if (_software && _batchTexture != null) _batchModes!.Set(_batchTexture, SDL_BlendMode.SDL_BLENDMODE_BLEND, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         fixed (SDL_Vertex* v = _verts)
         fixed (int* i = _indices)

@@ -101,7 +101,7 @@ public sealed unsafe partial class SdlHost : IDisposable
         NativeHeap.MapLargeBlocks(256 * 1024);
         Sprites = new SdlSpriteDecoder(_renderer, _atlas, runtime.Log, runtime.Resources.Reads, IsSoftwareRenderer);
         UpdateScreenSize();
-        Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer, _atlas.PageSize);
+        Sink = new SdlDrawSink(_renderer, _glyphs, _atlas.White, LoadLate, IsSoftwareRenderer);
         Sprites.Releasing = Sink.Release;
         // The note goes through the main thread's queue, which the frame drains anyway.
         _screenshots = new ScreenshotWriter(_renderer, runtime.Log, (path, problem) => runtime.MainThread.Post(() => runtime.Platform.ShowNote(problem == null
@@ -331,8 +331,6 @@ public sealed unsafe partial class SdlHost : IDisposable
 
     private void DrawFrame()
     {
-        SDL3.SDL_SetRenderDrawColor(_renderer, 0, 0, 0, 255);
-        SDL3.SDL_RenderClear(_renderer);
         long start = Stopwatch.GetTimestamp();
         Sink.BeginFrame(_runtime.Screen.width, _runtime.Screen.height);
         CanvasDrawWalk.Render(_runtime.UI, Sink);

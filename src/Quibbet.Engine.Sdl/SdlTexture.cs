@@ -16,6 +16,8 @@ public sealed unsafe class SdlTexture
     /// <summary>Size of the whole texture the region lies in (an atlas page or the texture itself).</summary>
     public int TextureWidth { get; }
     public int TextureHeight { get; }
+    /// <summary>What the SDL texture was last set to draw with; shared by the regions of one atlas page.</summary>
+    internal TextureModes Modes { get; init; } = new();
     /// <summary>Every pixel fully opaque: drawn at full alpha it needs no blending.</summary>
     public bool Opaque { get; internal set; }
 
@@ -95,8 +97,35 @@ public sealed unsafe class SdlTexture
 internal sealed unsafe class DrawnCopy
 {
     public SDL_Texture* Handle;
+    public readonly TextureModes Modes = new();
     public int Width, Height;
     /// <summary>The tint multiplied in (1, 1, 1: none).</summary>
     public float R, G, B;
     public long Bytes => (long)Width * Height * 4;
+}
+
+/// <summary>
+/// The blend, scaling and tint an SDL texture was last given (unknown until the first draw sets
+/// them): a draw that changes none of them makes no call, which is most draws, frame after frame.
+/// </summary>
+internal sealed class TextureModes
+{
+    public SDL_BlendMode Blend = SDL_BlendMode.SDL_BLENDMODE_INVALID;
+    public SDL_ScaleMode Scale = SDL_ScaleMode.SDL_SCALEMODE_INVALID;
+    public float R = float.NaN, G = float.NaN, B = float.NaN, A = float.NaN;
+
+    public unsafe void Set(SDL_Texture* texture, SDL_BlendMode blend, SDL_ScaleMode scale, float r, float g, float b, float a)
+    {
+        if (blend != Blend) { SDL3.SDL_SetTextureBlendMode(texture, blend); Blend = blend; }
+        if (scale != Scale) { SDL3.SDL_SetTextureScaleMode(texture, scale); Scale = scale; }
+        if (r != R || g != G || b != B) { SDL3.SDL_SetTextureColorModFloat(texture, r, g, b); R = r; G = g; B = b; }
+        if (a != A) { SDL3.SDL_SetTextureAlphaModFloat(texture, a); A = a; }
+    }
+
+    /// <summary>Blend and scaling only, the tint left as it is.</summary>
+    public unsafe void Set(SDL_Texture* texture, SDL_BlendMode blend, SDL_ScaleMode scale)
+    {
+        if (blend != Blend) { SDL3.SDL_SetTextureBlendMode(texture, blend); Blend = blend; }
+        if (scale != Scale) { SDL3.SDL_SetTextureScaleMode(texture, scale); Scale = scale; }
+    }
 }

@@ -22,7 +22,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
     private readonly SDL_Renderer* _renderer;
     private readonly bool _software;
     private readonly Log _log;
-    private readonly List<IntPtr> _pages = new();
+    private readonly List<SdlTexture> _pages = new();
     private int _x, _y, _rowHeight;
     private uint[] _column = new uint[MaxColumn]; // an edge column being extruded: glyphs added mid-run allocate nothing
     private const int MaxColumn = 1024 + 2; // the GPU page's largest picture and its two extruded texels
@@ -37,7 +37,7 @@ internal sealed unsafe class TextureAtlas : IDisposable
         var region = Add(4, 4, white, 16);
         // Solid rectangles sample the middle of a white block: they batch with the atlas's sprites.
         if (region != null)
-            White = new SdlTexture(region.Handle, 1, 1, region.U0 + 1.5f / PageSize, region.V0 + 1.5f / PageSize, region.U0 + 2.5f / PageSize, region.V0 + 2.5f / PageSize, PageSize) { Opaque = true };
+            White = new SdlTexture(region.Handle, 1, 1, region.U0 + 1.5f / PageSize, region.V0 + 1.5f / PageSize, region.U0 + 2.5f / PageSize, region.V0 + 2.5f / PageSize, PageSize) { Opaque = true, Modes = region.Modes };
     }
 
     public SdlTexture? White { get; }
@@ -49,15 +49,15 @@ internal sealed unsafe class TextureAtlas : IDisposable
     public SdlTexture? Add(int w, int h, byte* pixels, int pitch)
     {
         if (!TryAdd(w, h, pixels, pitch, out var r)) return null;
-        return new SdlTexture(r.Page, w, h, r.U0, r.V0, r.U1, r.V1, PageSize) { Opaque = IsOpaque(w, h, pixels, pitch) };
+        return new SdlTexture(r.Page.Handle, w, h, r.U0, r.V0, r.U1, r.V1, PageSize) { Opaque = IsOpaque(w, h, pixels, pitch), Modes = r.Page.Modes };
     }
 
-    /// <summary>Where a picture went: its page and its corners in normalised coordinates (v down).</summary>
+    /// <summary>Where a picture went: its page (the whole texture) and its corners in normalised coordinates (v down).</summary>
     public readonly struct Region
     {
-        public readonly SDL_Texture* Page;
+        public readonly SdlTexture Page;
         public readonly float U0, V0, U1, V1;
-        public Region(SDL_Texture* page, float u0, float v0, float u1, float v1) { Page = page; U0 = u0; V0 = v0; U1 = u1; V1 = v1; }
+        public Region(SdlTexture page, float u0, float v0, float u1, float v1) { Page = page; U0 = u0; V0 = v0; U1 = u1; V1 = v1; }
     }
 
     /// <summary>
@@ -69,10 +69,10 @@ internal sealed unsafe class TextureAtlas : IDisposable
         region = default;
         if (!Fits(w, h)) return false;
         if (_pages.Count == 0 || !Place(w, h)) { if (!NewPage()) return false; Place(w, h); }
-        var page = (SDL_Texture*)_pages[^1];
+        var page = _pages[^1];
         var rect = new SDL_Rect { x = _x, y = _y, w = w, h = h };
-        SDL3.SDL_UpdateTexture(page, &rect, (IntPtr)pixels, pitch);
-        Extrude(page, _x, _y, w, h, pixels, pitch);
+        SDL3.SDL_UpdateTexture(page.Handle, &rect, (IntPtr)pixels, pitch);
+        Extrude(page.Handle, _x, _y, w, h, pixels, pitch);
         region = new Region(page, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize);
         _x += w + Pad;
         _rowHeight = Math.Max(_rowHeight, h + Pad);
@@ -142,14 +142,14 @@ internal sealed unsafe class TextureAtlas : IDisposable
                 var r = new SDL_Rect { x = 0, y = y, w = PageSize, h = 64 };
                 SDL3.SDL_UpdateTexture(tex, &r, (IntPtr)z, PageSize * 4);
             }
-        _pages.Add((IntPtr)tex);
+        _pages.Add(new SdlTexture(tex, PageSize, PageSize));
         _x = Pad; _y = Pad; _rowHeight = 0;
         return true;
     }
 
     public void Dispose()
     {
-        foreach (var p in _pages) SDL3.SDL_DestroyTexture((SDL_Texture*)p);
+        foreach (var p in _pages) p.Destroy();
         _pages.Clear();
     }
 }
