@@ -19,6 +19,7 @@ internal static class Fixtures
         PngWriter.Write(Path.Combine(root, "Img", "white.png"), 8, 8, white);
         WriteBroken(Path.Combine(root, "Img", "broken.png"));
         PngWriter.Write(Path.Combine(root, "Img", "stripes.png"), StripesSize, StripesSize, Stripes());
+        PngWriter.Write(Path.Combine(root, "Img", "ramp.png"), RampWidth, RampHeight, Ramp());
         var fonts = Path.Combine(AppContext.BaseDirectory, "Fonts");
         if (Directory.Exists(fonts))
         {
@@ -43,6 +44,21 @@ internal static class Fixtures
         var bytes = File.ReadAllBytes(tmp)[..33];
         File.Delete(tmp);
         File.WriteAllBytes(path, [.. bytes, .. "garbage, not image data"u8.ToArray()]);
+    }
+
+    public const int RampWidth = 200, RampHeight = 40;
+
+    /// <summary>Opaque, every column its own colour (red rising, green falling): a column dropped or doubled shows.</summary>
+    private static byte[] Ramp()
+    {
+        var px = new byte[RampWidth * RampHeight * 4];
+        for (int y = 0; y < RampHeight; y++)
+            for (int x = 0; x < RampWidth; x++)
+            {
+                int o = (y * RampWidth + x) * 4;
+                px[o] = (byte)x; px[o + 1] = (byte)(255 - x); px[o + 2] = 100; px[o + 3] = 255;
+            }
+        return px;
     }
 
     public const int StripesSize = 256;

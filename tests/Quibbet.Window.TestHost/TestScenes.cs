@@ -54,6 +54,9 @@ internal static class TestScenes
                 Picture(canvas, "Plain", quad, new(0, 300), 192);
                 runtime.Resources.Reads.Watch(); // every picture is in: from now on the disk is for workers only
                 break;
+            case "edges":
+                BuildEdges(canvas, runtime.Resources.Load<Sprite>("Img/ramp"));
+                break;
             case "input":
                 canvas.AddComponent<InputRecorder>().Output = inputLog;
                 Label(canvas, "Hint", "tap", new(0, 0), 64);
@@ -100,6 +103,28 @@ internal static class TestScenes
         }
         for (int i = 0; i < 24; i++)
             Label(canvas, "L" + i, i % 2 == 0 ? $"Score {i * 37}" : $"점수 {i * 11} 최고", new(-180 + (i % 2) * 360, 600 - i * 52), 40);
+    }
+
+    /// <summary>Width of a ramp tile on the reference canvas; three quarters of it on a 540-wide window.</summary>
+    public const float EdgeTileWidth = 200;
+    /// <summary>How far each edge tile reaches past the window's side, in window pixels at 540 wide (fractions as a scrolling layer has them).</summary>
+    public static readonly float[] EdgeOverhangs = [1, 10.5f, 37.25f, 74.6f, 100, 133.3f];
+
+    /// <summary>
+    /// Ramp tiles drawn scaled, as a scrolling layer's are: one inside the window, the others across
+    /// its left and right sides by the overhangs.
+    /// </summary>
+    private static void BuildEdges(SceneObject canvas, Sprite? ramp)
+    {
+        const float k = 540f / 720f, half = EdgeTileWidth / 2;
+        void Tile(string name, float x, float y) => Picture(canvas, name, ramp, new(x, y), EdgeTileWidth).rectTransform!.sizeDelta = new(EdgeTileWidth, 40);
+        Tile("Inside", 0, 520);
+        for (int i = 0; i < EdgeOverhangs.Length; i++)
+        {
+            float over = EdgeOverhangs[i], y = 440 - i * 70;
+            Tile("Left" + i, half + (-over - 270) / k, y);
+            Tile("Right" + i, (270 + over) / k - half, y - 35);
+        }
     }
 
     /// <summary>Looping music and an effect every 0.3 s, from the game's sound files.</summary>

@@ -98,6 +98,40 @@ public sealed class DrawingTests(Display display)
         Assert.Equal(0, host.Quit());
     }
 
+    // A picture blitted one for one (decoded at the size it is drawn, or its copy at that size) that
+    // reaches past the window's side is clipped in whole pixels from where the whole blit would go:
+    // what shows is its columns one for one, up to the window's edge. Clipped by fractions, the two
+    // sides of the blit rounded apart, and the window's last column was left out.
+    [WindowFact]
+    public void Tiles_across_the_window_sides_show_the_columns_of_one_inside_it()
+    {
+        using var host = new HostProcess(display, "edges", "--renderer", "software");
+        var shot = host.Shot("edges");
+        var layout = host.Layout();
+        var inside = HostProcess.Rect(layout, "Inside");
+        int left = (int)MathF.Round(inside.X - inside.W / 2), width = (int)MathF.Round(inside.W);
+        var columns = Enumerable.Range(left, width).Select(x => shot[x, (int)inside.Y]).ToArray();
+        Assert.Equal(width, columns.Distinct().Count()); // each column its own colour, so a doubled one shows
+
+        var torn = new List<string>();
+        int tiles = 0;
+        foreach (var o in layout.GetProperty("objects").EnumerateArray())
+        {
+            var name = o.GetProperty("name").GetString()!;
+            if (!name.StartsWith("Left", StringComparison.Ordinal) && !name.StartsWith("Right", StringComparison.Ordinal)) continue;
+            tiles++;
+            var r = HostProcess.Rect(layout, name);
+            // What shows of the tile, a pixel clear of its inner side.
+            var (from, to) = name.StartsWith("Left", StringComparison.Ordinal) ? (0, (int)(r.X + r.W / 2) - 2) : ((int)(r.X - r.W / 2) + 2, shot.Width - 1);
+            var shown = Enumerable.Range(from, to - from + 1).Select(x => shot[x, (int)r.Y]).ToArray();
+            if (!Enumerable.Range(0, width - shown.Length + 1).Any(s => shown.AsSpan().SequenceEqual(columns.AsSpan(s, shown.Length))))
+                torn.Add($"{name} ({shown.Length} columns shown)");
+        }
+        Assert.Equal(12, tiles);
+        Assert.True(torn.Count == 0, "not a run of the inside tile's columns: " + string.Join(", ", torn));
+        Assert.Equal(0, host.Quit());
+    }
+
     private static float Prop(System.Text.Json.JsonElement layout, string name, string prop)
     {
         foreach (var o in layout.GetProperty("objects").EnumerateArray())
