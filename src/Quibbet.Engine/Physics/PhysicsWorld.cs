@@ -261,15 +261,17 @@ public sealed class PhysicsWorld
         if (obj.IsDestroyed || !obj.activeInHierarchy) return;
         var hook = Hook(kind);
         if ((obj.ContactHooks & hook) == 0) return; // nobody here handles this kind
-        var comps = obj.components;
-        int count = comps.Count;
-        for (int i = 0; i < count && i < comps.Count; i++)
+        // The behaviours and streams as they were when the report began: one added by a handler hears
+        // from the next report on, as components are only removed at the end of the frame.
+        var receivers = obj.ContactReceivers;
+        for (int i = 0; i < receivers.Length; i++)
         {
-            var comp = comps[i];
+            var r = receivers[i];
+            Component comp = (Component?)r.Behaviour ?? r.Streams!;
             if (comp.IsDestroyed) continue;
             try
             {
-                if (comp is Behaviour b)
+                if (r.Behaviour is { } b)
                 {
                     if (!b._awoken || (b._hooks & hook) == 0) continue; // nothing to call
                     switch (kind)
@@ -280,8 +282,9 @@ public sealed class PhysicsWorld
                         default: b.OnCollisionEnter2D(collision!); break;
                     }
                 }
-                else if (comp is ContactStreams s)
+                else
                 {
+                    var s = r.Streams!;
                     switch (kind)
                     {
                         case ContactKind.Enter: s.Enter(other); break;

@@ -88,23 +88,56 @@ public sealed class SceneObject : EngineObject
     // The contact kinds some component here handles (an awake behaviour's override, or a contact
     // stream someone asked for), so a contact nobody handles costs a step nothing; -1: to be counted.
     private int _contactHooks = -1;
+    private ContactReceiver[] _contactReceivers = [];
+
+    /// <summary>A component a contact report may go to: a behaviour or the contact streams.</summary>
+    internal readonly struct ContactReceiver(Behaviour? behaviour, Physics.ContactStreams? streams)
+    {
+        public readonly Behaviour? Behaviour = behaviour;
+        public readonly Physics.ContactStreams? Streams = streams;
+    }
 
     internal LifecycleFlags ContactHooks
     {
         get
         {
-            if (_contactHooks < 0)
-            {
-                var f = LifecycleFlags.None;
-                foreach (var c in _components)
-                {
-                    if (c is Behaviour b) { if (b._awoken) f |= b._hooks & LifecycleFlags.Contacts; }
-                    else if (c is Physics.ContactStreams s) f |= s.Wanted;
-                }
-                _contactHooks = (int)f;
-            }
+            if (_contactHooks < 0) CountContactHandlers();
             return (LifecycleFlags)_contactHooks;
         }
+    }
+
+    /// <summary>
+    /// Every behaviour and contact stream component, in component order, as they were when
+    /// <see cref="ContactHooks"/> was last counted: a report walks these instead of testing the type
+    /// of every component. A new count makes a new array, so a walk under way keeps its own.
+    /// </summary>
+    internal ContactReceiver[] ContactReceivers
+    {
+        get
+        {
+            if (_contactHooks < 0) CountContactHandlers();
+            return _contactReceivers;
+        }
+    }
+
+    private void CountContactHandlers()
+    {
+        var f = LifecycleFlags.None;
+        int n = 0;
+        foreach (var c in _components)
+        {
+            if (c is Behaviour b) { n++; if (b._awoken) f |= b._hooks & LifecycleFlags.Contacts; }
+            else if (c is Physics.ContactStreams s) { n++; f |= s.Wanted; }
+        }
+        var receivers = n == 0 ? [] : new ContactReceiver[n];
+        n = 0;
+        foreach (var c in _components)
+        {
+            if (c is Behaviour b) receivers[n++] = new ContactReceiver(b, null);
+            else if (c is Physics.ContactStreams s) receivers[n++] = new ContactReceiver(null, s);
+        }
+        _contactReceivers = receivers;
+        _contactHooks = (int)f;
     }
 
     /// <summary>A component came, went, woke or had a contact stream asked for.</summary>

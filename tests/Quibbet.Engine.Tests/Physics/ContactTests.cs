@@ -389,4 +389,40 @@ public class ContactTests
         Step(rt);
         Assert.Equal(["enter food", "exit food"], shark.rec.Events);
     }
+
+    private sealed class Logger : Behaviour
+    {
+        public List<string> Log = new();
+        public string Tag = "";
+        public bool AddOnEnter;
+        protected internal override void OnTriggerEnter2D(Collider2D other)
+        {
+            Log.Add(Tag + " enter " + other.name);
+            if (AddOnEnter) { var late = sceneObject.AddComponent<Logger>(); late.Log = Log; late.Tag = "late"; }
+        }
+        protected internal override void OnTriggerStay2D(Collider2D other) => Log.Add(Tag + " stay " + other.name);
+    }
+
+    /// <summary>
+    /// Reports go to an object's behaviours in component order; one a handler adds during a report
+    /// hears from the next report on, after those that were there.
+    /// </summary>
+    [Fact]
+    public void A_behaviour_a_handler_adds_hears_from_the_next_report_on_in_component_order()
+    {
+        using var rt = new Runtime();
+        var a = new SceneObject("a");
+        var first = a.AddComponent<Logger>();
+        first.Tag = "first";
+        first.AddOnEnter = true;
+        a.AddComponent<BoxCollider2D>().size = new Vector2(10, 10);
+        var second = a.AddComponent<Logger>();
+        second.Log = first.Log;
+        second.Tag = "second";
+        Box("b", 5, 0);
+        Step(rt);
+        Assert.Equal(["first enter b", "second enter b"], first.Log);
+        Step(rt);
+        Assert.Equal(["first enter b", "second enter b", "first stay b", "second stay b", "late stay b"], first.Log);
+    }
 }
