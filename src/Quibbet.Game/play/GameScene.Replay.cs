@@ -32,9 +32,8 @@ public sealed partial class GameScene
     private readonly List<ReplayRecord.CanvasShape> _recCanvas = new(4);
     private readonly List<int> _recFocus = new(1024);
     private readonly List<ReplayRecord.RunCheck> _recChecks = new(ReplayRecord.MaxFrames / 60 + 256);
-    // The shark's place at each frame's end, for a later attempt's ghost: room for ten minutes is taken
-    // with the scene (a longer run grows it now and then).
-    private readonly List<ReplayRecord.PathPoint> _recPath = new(60 * 60 * 10);
+    // The shark's place at each frame's end, for a later attempt's ghost: one a frame, the first included.
+    private readonly List<ReplayRecord.PathPoint> _recPath = new(ReplayRecord.MaxFrames + 1);
     private string? _recDaily; // the daily field's day the run is played on
     private bool _recStartFocused;
     private long _recNextCheckStep;
