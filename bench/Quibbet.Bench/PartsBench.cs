@@ -4,12 +4,13 @@ using Quibbet.Engine;
 
 namespace Quibbet.Bench;
 
-/// <summary>The facilities alone: one contact step, one tween phase, the transform job inline and in parallel.</summary>
+/// <summary>The facilities alone: one contact step (a crowd, a play field), one tween phase, the transform job inline and in parallel.</summary>
 internal static class PartsBench
 {
     public static void Run(BenchOptions o)
     {
         Contacts(o);
+        FieldContacts(o);
         Tweens(o);
         Job(o);
     }
@@ -26,6 +27,37 @@ internal static class PartsBench
         }
         var s = FrameStats.Measure(o.Warmup, o.Frames, () => rt.Physics.Step(rt.Time.fixedDeltaTime));
         Console.WriteLine($"contact step: {n} colliders, {rt.Physics.ContactCount} overlapping pairs: mean {s.Mean:0.0} us, p99 {s.Percentile(0.99):0.0} us, {s.BytesPerFrame:0.##} bytes per step");
+    }
+
+    // A play field's shape: a ground box as wide as the field, boxes on one layer that does not meet
+    // itself, moved once every four steps (a frame of fixed steps), and a capsule that moves every step.
+    private static void FieldContacts(BenchOptions o)
+    {
+        using var rt = new Runtime();
+        rt.Physics.IgnoreLayerCollision(8, 8);
+        var ground = new SceneObject("ground") { layer = 8 };
+        ground.rectTransform!.anchoredPosition = new Vector2(0, -568);
+        ground.AddComponent<BoxCollider2D>().size = new Vector2(4000, 144);
+        var mover = new SceneObject("capsule");
+        var capsule = mover.AddComponent<CapsuleCollider2D>();
+        capsule.size = new Vector2(110, 60);
+        capsule.direction = CapsuleDirection2D.Horizontal;
+        var holder = new SceneObject("boxes");
+        for (int i = 0; i < 10; i++)
+        {
+            var box = holder.CreateChild("box" + i);
+            box.layer = 8;
+            box.rectTransform!.anchoredPosition = new Vector2(-300 + 150 * (i / 2), i % 2 == 0 ? -1100 : 1100);
+            box.AddComponent<BoxCollider2D>().size = new Vector2(124, 1790);
+        }
+        int step = 0;
+        var s = FrameStats.Measure(o.Warmup, o.Frames, () =>
+        {
+            mover.rectTransform!.anchoredPosition = new Vector2(-176, 100 * MathF.Sin(step * 0.01f));
+            if (step++ % 4 == 0) holder.rectTransform!.anchoredPosition = new Vector2(-(step % 4000) * 0.1f, 0);
+            rt.Physics.Step(rt.Time.fixedDeltaTime);
+        });
+        Console.WriteLine($"contact step, a field: 12 colliders, a ground, a capsule moving every step, boxes every fourth: mean {s.Mean * 1000:0} ns, {s.BytesPerFrame:0.##} bytes per step");
     }
 
     private static void Tweens(BenchOptions o)
