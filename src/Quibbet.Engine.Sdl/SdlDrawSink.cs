@@ -281,14 +281,15 @@ public sealed unsafe class SdlDrawSink : IDrawSink
             bool tinted = c.r != 1 || c.g != 1 || c.b != 1;
             if (!flipX && !flipY && (!tinted || info.TintVaries))
             {
-                // At its own size SDL's plain blit puts it in place (truncating); across the window's
-                // side it is clipped here in whole pixels from that place, as clipped by fractions
-                // the blit lost the column at the window's edge.
+                // At its own size SDL's plain blit puts it in place (truncating, which inside the
+                // window is the floor); across the window's side it is clipped here in whole pixels
+                // from the floor of its place, as clipped by fractions the blit lost the column at the
+                // window's edge, and truncated a tile leaving by the left would stand still a pixel.
                 bool own = w == info.Width && h == info.Height;
                 if (own && dst.x >= 0 && dst.y >= 0 && dst.x + dst.w <= _screenW && dst.y + dst.h <= _screenH) return false;
                 src = new SDL_FRect { x = 0, y = 0, w = info.Width, h = info.Height };
                 dst = own
-                    ? new SDL_FRect { x = MathF.Truncate(dst.x), y = MathF.Truncate(dst.y), w = w, h = h }
+                    ? new SDL_FRect { x = MathF.Floor(dst.x), y = MathF.Floor(dst.y), w = w, h = h }
                     : new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = info.Width, h = info.Height };
                 return true;
             }
@@ -321,7 +322,7 @@ public sealed unsafe class SdlDrawSink : IDrawSink
         flipX = flipY = false;
         src = new SDL_FRect { x = 0, y = 0, w = w, h = h };
         dst = ownPlace
-            ? new SDL_FRect { x = MathF.Truncate(dst.x), y = MathF.Truncate(dst.y), w = w, h = h }
+            ? new SDL_FRect { x = MathF.Floor(dst.x), y = MathF.Floor(dst.y), w = w, h = h }
             : new SDL_FRect { x = MathF.Round(dst.x), y = MathF.Round(dst.y), w = w, h = h };
         return true;
     }

@@ -124,8 +124,11 @@ public sealed class DrawingTests(Display display)
             // What shows of the tile, a pixel clear of its inner side.
             var (from, to) = name.StartsWith("Left", StringComparison.Ordinal) ? (0, (int)(r.X + r.W / 2) - 2) : ((int)(r.X - r.W / 2) + 2, shot.Width - 1);
             var shown = Enumerable.Range(from, to - from + 1).Select(x => shot[x, (int)r.Y]).ToArray();
-            if (!Enumerable.Range(0, width - shown.Length + 1).Any(s => shown.AsSpan().SequenceEqual(columns.AsSpan(s, shown.Length))))
-                torn.Add($"{name} ({shown.Length} columns shown)");
+            // Placed at the floor of its left side, as inside the window, so a tile moves on by a
+            // column for each pixel it moves, also while it leaves by the left.
+            int first = from - (int)MathF.Floor(r.X - r.W / 2);
+            if (first < 0 || first + shown.Length > width || !shown.AsSpan().SequenceEqual(columns.AsSpan(first, shown.Length)))
+                torn.Add($"{name} ({shown.Length} columns shown, not from column {first})");
         }
         Assert.Equal(12, tiles);
         Assert.True(torn.Count == 0, "not a run of the inside tile's columns: " + string.Join(", ", torn));
