@@ -24,16 +24,8 @@ public sealed partial class GameScene
     private float _recFirstAccumulator, _recFirstTime;
     private long _recOrigin;
     private ReplayRecord? _recKept; // this run as offered at its last death: a revive's next death replaces it
-    // Room for the longest run kept (two hours of frames; taps for far longer than a run lasts) is
-    // taken with the scene, so recording a run allocates nothing while it is played.
-    private readonly List<long> _recTaps = new(1 << 14);
-    private readonly List<int> _recRevives = new(2);
-    private readonly List<float> _recFrames = new(ReplayRecord.MaxFrames);
-    private readonly List<ReplayRecord.CanvasShape> _recCanvas = new(4);
-    private readonly List<int> _recFocus = new(1024);
-    private readonly List<ReplayRecord.RunCheck> _recChecks = new(ReplayRecord.MaxFrames / 60 + 256);
-    // The shark's place at each frame's end, for a later attempt's ghost: one a frame, the first included.
-    private readonly List<ReplayRecord.PathPoint> _recPath = new(ReplayRecord.MaxFrames + 1);
+    // The lists of the run being recorded, in room lent by the runtime (taken at the scene's start).
+    private RecordingRoom _rec = null!;
     private string? _recDaily; // the daily field's day the run is played on
     private bool _recStartFocused;
     private long _recNextCheckStep;
@@ -310,6 +302,16 @@ public sealed partial class GameScene
 
     // ---- recording ----
 
+    private void TakeRecordingRoom() => _rec = RecordingRoom.Take(sceneObject.Runtime);
+
+    // After the scene's last recording was kept: the next scene records into the same room.
+    private void ReturnRecordingRoom()
+    {
+        if (_rec is null) return;
+        RecordingRoom.Return(sceneObject.Runtime, _rec);
+        _rec = null!;
+    }
+
     /// <summary>The run's first tap: its spawns get a seed of their own, and the recording starts here.</summary>
     private void BeginRun()
     {
@@ -325,8 +327,8 @@ public sealed partial class GameScene
         _recording = true;
         _recFirstFramePending = true;
         _recOrigin = sceneObject.Runtime.FixedStepCount;
-        _recTaps.Clear(); _recRevives.Clear(); _recFrames.Clear();
-        _recCanvas.Clear(); _recFocus.Clear(); _recChecks.Clear(); _recPath.Clear();
+        _rec.Taps.Clear(); _rec.Revives.Clear(); _rec.Frames.Clear();
+        _rec.Canvas.Clear(); _rec.Focus.Clear(); _rec.Checks.Clear(); _rec.Path.Clear();
         _recStartFocused = Application.isFocused;
         _recNextCheckStep = 0;
         _recLastDeathFrame = -1;
@@ -335,28 +337,28 @@ public sealed partial class GameScene
 
     private void RecordTap()
     {
-        if (_recording) _recTaps.Add(sceneObject.Runtime.FixedStepCount - _recOrigin);
+        if (_recording) _rec.Taps.Add(sceneObject.Runtime.FixedStepCount - _recOrigin);
     }
 
     private void RecordRevive()
     {
         // It comes in before the frame's steps: the frame whose length is not recorded yet.
-        if (_recording) _recRevives.Add(_recFrames.Count + 1);
+        if (_recording) _rec.Revives.Add(_rec.Frames.Count + 1);
     }
 
     /// <summary>The window's focus changed; it counts from the next frame of the run (focus comes in before a frame's steps).</summary>
     private void RecordFocus()
     {
         if (!_recording || _recFirstFramePending) return;
-        if (_recFocus.Count >= ReplayRecord.MaxFocusChanges) { _recording = false; return; } // a record that long would not read back
-        _recFocus.Add(_recFrames.Count + 1);
+        if (_rec.Focus.Count >= ReplayRecord.MaxFocusChanges) { _recording = false; return; } // a record that long would not read back
+        _rec.Focus.Add(_rec.Frames.Count + 1);
     }
 
     // The death's frame is the run's last: the recording is offered once its length is in (RecordFrame).
     private void RecordDeath()
     {
         if (!_recording) return;
-        _recLastDeathFrame = _recFrames.Count;
+        _recLastDeathFrame = _rec.Frames.Count;
         _recDeathScore = mScore.Value;
     }
 
@@ -370,25 +372,25 @@ public sealed partial class GameScene
             _recFirstAccumulator = sceneObject.Runtime.Time.fixedAccumulator;
             _recFirstTime = frameTime;
         }
-        else if (_recFrames.Count >= ReplayRecord.MaxFrames) { _recording = false; return; } // too long to keep
-        else _recFrames.Add(frameTime);
-        int frame = _recFrames.Count;
+        else if (_rec.Frames.Count >= ReplayRecord.MaxFrames) { _recording = false; return; } // too long to keep
+        else _rec.Frames.Add(frameTime);
+        int frame = _rec.Frames.Count;
         var rect = CanvasRect();
-        if (_recCanvas.Count == 0 || _recCanvas[^1].Width != rect.width || _recCanvas[^1].Height != rect.height)
+        if (_rec.Canvas.Count == 0 || _rec.Canvas[^1].Width != rect.width || _rec.Canvas[^1].Height != rect.height)
         {
-            if (_recCanvas.Count < ReplayRecord.MaxCanvasShapes) _recCanvas.Add(new ReplayRecord.CanvasShape(frame, rect.width, rect.height));
+            if (_rec.Canvas.Count < ReplayRecord.MaxCanvasShapes) _rec.Canvas.Add(new ReplayRecord.CanvasShape(frame, rect.width, rect.height));
             else _recording = false; // a window dragged through ten thousand shapes: not a run to keep
         }
         long steps = sceneObject.Runtime.FixedStepCount - _recOrigin;
         if (mSharkPlayer?.mMain is { } main)
         {
             var at = main.anchoredPosition;
-            _recPath.Add(new ReplayRecord.PathPoint((int)steps, at.X, at.Y, mSharkPlayer.transform.localEulerAngles.Z, mScore.Value));
+            _rec.Path.Add(new ReplayRecord.PathPoint((int)steps, at.X, at.Y, mSharkPlayer.transform.localEulerAngles.Z, mScore.Value));
         }
-        bool revived = _recRevives.Count > 0 && _recRevives[^1] == frame;
+        bool revived = _rec.Revives.Count > 0 && _rec.Revives[^1] == frame;
         if (steps >= _recNextCheckStep || _recDeathScore >= 0 || revived)
         {
-            _recChecks.Add(RunCheckNow(frame));
+            _rec.Checks.Add(RunCheckNow(frame));
             while (_recNextCheckStep <= steps) _recNextCheckStep += CheckEverySteps;
         }
         if (_recDeathScore >= 0) KeepRunRecording();
@@ -404,15 +406,15 @@ public sealed partial class GameScene
         _recDeathScore = -1;
         if (!_recording || _recFirstFramePending || _recLastDeathFrame < 0) return;
         // Past the death nothing can change the score: the frames up to it are the run.
-        int frames = Math.Min(_recFrames.Count, _recLastDeathFrame + 1);
+        int frames = Math.Min(_rec.Frames.Count, _recLastDeathFrame + 1);
         var record = new ReplayRecord
         {
             Seed = _recSeed, Mode = RunRecord.ModeName(Data.mGameMode), Character = (int)Data.mShark, Tuning = Data.SettingsDigest,
             Score = score, FirstFrameSteps = _recFirstSteps, FirstFrameAccumulator = _recFirstAccumulator, FirstFrameTime = _recFirstTime,
-            Taps = _recTaps.ToArray(), Revives = _recRevives.Where(r => r <= frames).ToArray(), Frames = _recFrames.GetRange(0, frames).ToArray(),
-            Canvas = _recCanvas.Where(c => c.Frame <= frames).ToArray(), StartFocused = _recStartFocused,
-            FocusChanges = _recFocus.Where(f => f <= frames).ToArray(), Checks = _recChecks.Where(c => c.Frame <= frames).ToArray(),
-            Daily = _recDaily, Path = _recPath.GetRange(0, Math.Min(_recPath.Count, frames + 1)).ToArray(),
+            Taps = _rec.Taps.ToArray(), Revives = _rec.Revives.Where(r => r <= frames).ToArray(), Frames = _rec.Frames.GetRange(0, frames).ToArray(),
+            Canvas = _rec.Canvas.Where(c => c.Frame <= frames).ToArray(), StartFocused = _recStartFocused,
+            FocusChanges = _rec.Focus.Where(f => f <= frames).ToArray(), Checks = _rec.Checks.Where(c => c.Frame <= frames).ToArray(),
+            Daily = _recDaily, Path = _rec.Path.GetRange(0, Math.Min(_rec.Path.Count, frames + 1)).ToArray(),
             Date = sceneObject.Runtime.Time.wallClock.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture),
         };
         LastRecording = record;

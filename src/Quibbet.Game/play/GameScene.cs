@@ -77,6 +77,7 @@ public sealed partial class GameScene : BaseScene
     protected override void Start()
     {
         base.Start();
+        TakeRecordingRoom();
         ListenToSwitchHolds();
         if (mNearBg != null) mWallPlaceholder = mNearBg.transform.Find("moveObjs/WallPlaceholder");
         RefreshMovedList();
@@ -379,6 +380,7 @@ public sealed partial class GameScene : BaseScene
         if (_resultPictures != null) sceneObject.Runtime.Resources.Unload(_resultPictures);
         if (_hardModePictures) sceneObject.Runtime.Resources.Unload(OccasionalPictures.HardModePictures);
         KeepFinishedRun();
+        ReturnRecordingRoom();
         ReleaseReplayHooks();
         ReleaseMoveList();
         StopListeningToSwitchHolds();
