@@ -64,12 +64,17 @@ public sealed class HostProcess : WindowedProcess
         WaitFor(() => File.Exists(path) && done(File.ReadAllLines(path)), name + " complete", seconds);
     }
 
-    /// <summary>Asks the host to quit and waits for a clean exit; returns its exit code.</summary>
+    /// <summary>Asks the host to quit and waits for a clean exit (0); any other exit fails with the host's last log lines.</summary>
     public int Quit()
     {
-        if (Process.HasExited) return Process.ExitCode;
-        Send("quit");
-        if (!Process.WaitForExit(TimeSpan.FromSeconds(15))) throw new TimeoutException("the host did not quit"); // disposal ends it
-        return Process.ExitCode;
+        if (!Process.HasExited)
+        {
+            Send("quit");
+            if (!Process.WaitForExit(TimeSpan.FromSeconds(15))) throw new TimeoutException("the host did not quit"); // disposal ends it
+        }
+        // A host that failed says why on its error stream (X and SDL errors included): that is the failure's message.
+        if (Process.ExitCode != 0)
+            throw new InvalidOperationException($"the host exited with {Process.ExitCode}; its last lines:\n" + string.Join("\n", Log.TakeLast(25)));
+        return 0;
     }
 }
