@@ -327,8 +327,7 @@ public sealed partial class GameScene
         _recording = true;
         _recFirstFramePending = true;
         _recOrigin = sceneObject.Runtime.FixedStepCount;
-        _rec.Taps.Clear(); _rec.Revives.Clear(); _rec.Frames.Clear();
-        _rec.Canvas.Clear(); _rec.Focus.Clear(); _rec.Checks.Clear(); _rec.Path.Clear();
+        _rec.Clear();
         _recStartFocused = Application.isFocused;
         _recNextCheckStep = 0;
         _recLastDeathFrame = -1;

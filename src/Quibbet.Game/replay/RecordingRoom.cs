@@ -33,11 +33,17 @@ internal sealed class RecordingRoom
         return room;
     }
 
+    /// <summary>Empties every list, keeping its room: a run starts recording here.</summary>
+    public void Clear()
+    {
+        Taps.Clear(); Revives.Clear(); Frames.Clear(); Canvas.Clear();
+        Focus.Clear(); Checks.Clear(); Path.Clear();
+    }
+
     /// <summary>Gives the room back, emptied, for the next scene.</summary>
     public static void Return(Runtime runtime, RecordingRoom room)
     {
-        room.Taps.Clear(); room.Revives.Clear(); room.Frames.Clear(); room.Canvas.Clear();
-        room.Focus.Clear(); room.Checks.Clear(); room.Path.Clear();
+        room.Clear();
         runtime.GetOrAdd(static _ => new Shelf()).Free = room;
     }
 }
